@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Motra.Input;
+
+public enum InputKind : byte
+{
+    PointerDown,
+    PointerUp,
+    PointerMove,
+
+    /// <summary><see cref="InputEvent.Wheel"/> holds the vertical scroll amount (positive = away from the user).</summary>
+    Wheel,
+
+    KeyDown,
+    KeyUp,
+
+    /// <summary><see cref="InputEvent.Text"/> holds typed characters.</summary>
+    Text,
+
+    /// <summary>The window's close button or the OS asked the app to quit.</summary>
+    Quit,
+
+    FocusGained,
+    FocusLost,
+
+    /// <summary>The window was resized; <see cref="InputEvent.Position"/> holds the new size in pixels.</summary>
+    Resized,
+}
+
+public enum Key : byte
+{
+    None,
+    Escape,
+    Back,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Tab,
+    F12,
+    Other,
+}
+
+public enum PointerButton : byte { Left, Right, Middle, Back, Forward }
+
+/// <summary>One input event from the OS queue (or injected by a test), in arrival order.</summary>
+public readonly record struct InputEvent(
+    InputKind Kind,
+    Vector2 Position = default,
+    PointerButton Button = PointerButton.Left,
+    Key Key = Key.None,
+    float Wheel = 0,
+    string? Text = null)
+{
+    public static InputEvent Down(Vector2 p, PointerButton b = PointerButton.Left) => new(InputKind.PointerDown, p, b);
+    public static InputEvent Up(Vector2 p, PointerButton b = PointerButton.Left) => new(InputKind.PointerUp, p, b);
+    public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
+    public static InputEvent Scroll(Vector2 p, float amount) => new(InputKind.Wheel, p, Wheel: amount);
+    public static InputEvent KeyPress(Key k) => new(InputKind.KeyDown, Key: k);
+    public static InputEvent Typed(string text) => new(InputKind.Text, Text: text);
+}

@@ -1,0 +1,50 @@
+namespace Motra.Platform;
+
+/// <summary>Where the app keeps its private data and finds its packaged read-only assets.</summary>
+public static class AppPaths
+{
+    public const string AppFolderName = "KalomaPomzy";
+
+    static string? dataFolderOverride;
+    static string? resourcesOverride;
+
+    /// <summary>
+    /// The per-user data folder: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows,
+    /// ~/Library/Application Support on macOS, each under "KalomaPomzy/". Not created until written to.
+    /// </summary>
+    public static string DataFolder => dataFolderOverride ?? DefaultDataFolder();
+
+    /// <summary>Packaged read-only assets: "Resources/" beside the executable.</summary>
+    public static string ResourcesFolder => resourcesOverride ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Points the data folder elsewhere (tests, tools); null restores the default.</summary>
+    public static void SetDataFolder(string? path) => dataFolderOverride = path;
+
+    /// <summary>Points the packaged assets elsewhere (tests); null restores the default.</summary>
+    public static void SetResourcesFolder(string? path) => resourcesOverride = path;
+
+    /// <summary>The data folder, created if it does not exist yet.</summary>
+    public static string EnsureDataFolder()
+    {
+        string dir = DataFolder;
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static string DefaultDataFolder()
+    {
+        string root;
+        if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        else
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, AppFolderName);
+    }
+}

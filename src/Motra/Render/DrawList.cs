@@ -1,0 +1,79 @@
+using System.Numerics;
+using Motra.Graphics;
+
+namespace Motra.Render;
+
+public enum QuadKind : byte
+{
+    /// <summary>A texture sampled as colour, multiplied by the tint.</summary>
+    Image,
+
+    /// <summary>A distance-field glyph: the texture's alpha is the distance, the tint colours the face.</summary>
+    Text,
+}
+
+/// <summary>
+/// One textured quad in screen pixels (origin lower-left, y up). The corners run counter-clockwise:
+/// P0 lower-left (u0, v0), P1 lower-right (u1, v0), P2 upper-right (u1, v1), P3 upper-left (u0, v1),
+/// so any 2D affine transform of a rectangle is drawn exactly.
+/// </summary>
+public struct DrawQuad
+{
+    public Texture Texture;
+    public QuadKind Kind;
+    public Vector2 P0, P1, P2, P3;
+
+    /// <summary>u0, v0, u1, v1.</summary>
+    public Vector4 Uv;
+
+    /// <summary>Straight-alpha tint; the backend premultiplies.</summary>
+    public Color Color;
+
+    /// <summary>When <see cref="Clipped"/>, only pixels inside this screen rectangle are drawn.</summary>
+    public RectF Clip;
+    public bool Clipped;
+
+    // Distance-field parameters (Kind == Text).
+    /// <summary>Outline colour, straight alpha.</summary>
+    public Color OutlineColor;
+
+    /// <summary>Outline width as a fraction of the distance range (0 = no outline).</summary>
+    public float OutlineWidth;
+
+    /// <summary>Face dilation as a fraction of the distance range (positive thickens).</summary>
+    public float Dilation;
+
+    /// <summary>Distance units per screen pixel at this glyph's size, for anti-aliasing width.</summary>
+    public float Sharpness;
+}
+
+/// <summary>What one frame draws, in order (later quads over earlier ones). Reused from frame to frame.</summary>
+public sealed class DrawList
+{
+    DrawQuad[] items = new DrawQuad[256];
+
+    public int Count { get; private set; }
+
+    /// <summary>Screen size in pixels this list was built for.</summary>
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    /// <summary>Colour the frame is cleared to before drawing.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public ReadOnlySpan<DrawQuad> Items => items.AsSpan(0, Count);
+
+    public ref DrawQuad this[int index] => ref items[index];
+
+    public void Clear() => Count = 0;
+
+    public ref DrawQuad Add()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref DrawQuad q = ref items[Count++];
+        q = default;
+        return ref q;
+    }
+
+    public void Add(in DrawQuad quad) => Add() = quad;
+}

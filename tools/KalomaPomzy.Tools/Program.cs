@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Reflection;
+using Motra.Platform;
+
+namespace KalomaPomzy.Tools;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Log.ToConsole = false;
+        var output = Console.Out;
+        output.NewLine = "\n";
+        return Run(args, output, Console.Error);
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        var commands = Commands();
+        if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
+        {
+            if (args.Length > 0) errors.WriteLine($"unknown command \"{args[0]}\"");
+            errors.Write(Usage(commands.Values));
+            return 2;
+        }
+        try
+        {
+            int code = command.Run(args.Skip(1).ToArray(), output);
+            output.Flush();
+            return code;
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine($"usage: {command.Name} {command.Arguments}");
+            return 2;
+        }
+    }
+
+    public static SortedDictionary<string, ToolCommand> Commands()
+    {
+        var all = new SortedDictionary<string, ToolCommand>(StringComparer.Ordinal);
+        foreach (var type in Assembly.GetExecutingAssembly().GetTypes())
+        {
+            if (type.IsAbstract || !typeof(ToolCommand).IsAssignableFrom(type)) continue;
+            var c = (ToolCommand)Activator.CreateInstance(type)!;
+            all.Add(c.Name, c);
+        }
+        return all;
+    }
+
+    static string Usage(IEnumerable<ToolCommand> commands)
+    {
+        var w = new StringWriter { NewLine = "\n" };
+        w.WriteLine("usage: dotnet run --project tools/KalomaPomzy.Tools -- COMMAND [ARGS]");
+        w.WriteLine("commands:");
+        foreach (var c in commands)
+            w.WriteLine($"  {(c.Name + " " + c.Arguments).TrimEnd(),-28} {c.Summary}");
+        return w.ToString();
+    }
+}

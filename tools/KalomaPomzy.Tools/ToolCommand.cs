@@ -1,0 +1,37 @@
+namespace KalomaPomzy.Tools;
+
+/// <summary>
+/// One developer command. Every concrete subclass in this assembly is found by <see cref="Program"/>,
+/// so adding a command is adding a file.
+/// </summary>
+public abstract class ToolCommand
+{
+    /// <summary>The word that picks the command.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Arguments as shown in the usage text, e.g. "L BUDGET".</summary>
+    public abstract string Arguments { get; }
+
+    /// <summary>One line on what it does.</summary>
+    public abstract string Summary { get; }
+
+    /// <summary>Runs with the words after the command name; returns the exit code.</summary>
+    public abstract int Run(IReadOnlyList<string> args, TextWriter output);
+
+    /// <summary>Thrown for arguments that do not fit; the program prints the message and the usage, exit code 2.</summary>
+    protected static UsageException Bad(string message) => new(message);
+
+    protected static int ParseInt(string text, string what)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+            throw Bad($"{what} must be a whole number, not \"{text}\"");
+        return v;
+    }
+
+    protected void ExpectCount(IReadOnlyList<string> args, int count)
+    {
+        if (args.Count != count) throw Bad($"{Name} takes {Arguments}");
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);
