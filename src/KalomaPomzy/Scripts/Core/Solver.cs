@@ -203,7 +203,7 @@ public static class Solver
 
         // Nearest twin first. Three candidates use a fixed compare-and-swap network (not stable);
         // more use a stable insertion sort. The plans depend on this exact order.
-        static void Order(Span<int> cand, Span<int> dist)
+        internal static void Order(Span<int> cand, Span<int> dist)
         {
             int n = cand.Length;
             if (n == 2)
