@@ -157,3 +157,20 @@ public class SolverTests
             string.Join(",", plan!));
     }
 }
+
+public class PackedKeySetTests
+{
+    [Fact]
+    public void Holds_every_key_once_across_growth_including_the_extremes()
+    {
+        var set = new PackedKeySet();
+        var keys = new List<ulong> { 0, ulong.MaxValue, ulong.MaxValue - 1 };
+        for (ulong i = 1; i < 5000; i++) keys.Add(i * 0x10001UL);
+        foreach (var k in keys) set.Add(k);
+        foreach (var k in keys) set.Add(k);
+        Assert.Equal(keys.Count, set.Count);
+        Assert.All(keys, k => Assert.True(set.Contains(k)));
+        Assert.False(set.Contains(3));
+        Assert.False(new PackedKeySet().Contains(ulong.MaxValue));
+    }
+}

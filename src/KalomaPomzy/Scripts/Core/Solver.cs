@@ -61,7 +61,7 @@ public static class Solver
         /// <summary>Keys of states proven unwinnable, when keys are text.</summary>
         public readonly HashSet<string>? dead;
         /// <summary>Keys of states proven unwinnable, when keys are packed.</summary>
-        public readonly HashSet<ulong>? deadPacked;
+        internal readonly PackedKeySet? deadPacked;
         readonly StringBuilder sb = new();
 
         // Packed key layout: offsets of column i at offShift[i], then chute slot p holds kind + 1 at
@@ -81,7 +81,7 @@ public static class Solver
             offShift = new int[cols.Length];
             if (!textKeys && TryLayout(cols, chute, cap, offShift, out chuteShift, out kindBits))
             {
-                deadPacked = [];
+                deadPacked = new PackedKeySet();
                 for (int p = 0; p < this.chute.Count; p++) packed += Digit(p, this.chute[p]);
             }
             else
