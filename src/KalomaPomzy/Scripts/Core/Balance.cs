@@ -42,7 +42,7 @@ public static class Balance
         // Single precision, in this exact order: the boards depend on the bits.
         float openBias = MathF.Min(0.62f, (w == 1 ? 0.06f : 0f) + (float)((float)(a * 0.012f) + 0.3f));
         float mystery = l <= 3 ? 0f : MathF.Min(0.2f, (float)((float)(a * 0.006f) + 0.06f));
-        int seed = l * 7919 + 17;
+        int seed = unchecked(l * 7919 + 17);
         if (l >= 31) seed = unchecked(seed + Environment.TickCount);
         return new LevelSpec
         {
