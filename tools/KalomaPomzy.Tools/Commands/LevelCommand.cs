@@ -4,7 +4,7 @@ using KalomaPomzy.Core;
 
 namespace KalomaPomzy.Tools.Commands;
 
-/// <summary>One line of JSON: the spec and the dealt columns of a level.</summary>
+/// <summary>One line of JSON: a level's generation parameters and its dealt columns.</summary>
 public sealed class LevelCommand : ToolCommand
 {
     public override string Name => "level";
