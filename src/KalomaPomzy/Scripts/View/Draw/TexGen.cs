@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using KalomaPomzy.Core;
@@ -26,14 +27,22 @@ public static partial class TexGen
     {
         if (cache.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
         var tex = new Texture(w, h, point ? FilterMode.Point : FilterMode.Bilinear, key);
-        var px = new Color[w * h];
-        for (int j = 0; j < h; j++)
+        // The float colours are only a staging area on the way to the texture's bytes.
+        var px = ArrayPool<Color>.Shared.Rent(w * h);
+        try
         {
-            float v = (j + 0.5f) / h;
-            int row = j * w;
-            for (int i = 0; i < w; i++) px[row + i] = f((i + 0.5f) / w, v);
+            for (int j = 0; j < h; j++)
+            {
+                float v = (j + 0.5f) / h;
+                int row = j * w;
+                for (int i = 0; i < w; i++) px[row + i] = f((i + 0.5f) / w, v);
+            }
+            tex.SetPixels(px.AsSpan(0, w * h));
         }
-        tex.SetPixels(px);
+        finally
+        {
+            ArrayPool<Color>.Shared.Return(px);
+        }
         tex.Apply();
         cache[key] = tex;
         return tex;
