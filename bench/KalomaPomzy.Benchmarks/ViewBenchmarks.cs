@@ -41,3 +41,57 @@ public class ViewBenchmarks
     [Benchmark]
     public int Music() => Sfx.Music().Length;
 }
+
+/// <summary><c>Sfx.Init</c> as start-up runs it: voices and music source on a host node, every clip, the music switch.</summary>
+[MemoryDiagnoser]
+public class SfxInitBenchmarks
+{
+    string dir = "";
+    Motra.Headless.HeadlessHost? host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Path.Combine(Path.GetTempPath(), "kp-bench-" + Guid.NewGuid().ToString("N"));
+        Motra.Platform.AppPaths.SetDataFolder(dir);
+        KalomaPomzy.Meta.SaveManager.ResetForTests();
+    }
+
+    [IterationSetup]
+    public void Fresh()
+    {
+        Sfx.ResetForTests();
+        host?.Dispose();
+        host = new Motra.Headless.HeadlessHost();
+    }
+
+    [Benchmark]
+    public AudioClipCount Init()
+    {
+        Sfx.Init(new Motra.Scene.Node("[App]"));
+        return new AudioClipCount(Sfx.Clip("music")!.SampleCount);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Sfx.ResetForTests();
+        host?.Dispose();
+        Motra.Platform.AppPaths.SetDataFolder(null);
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    public readonly record struct AudioClipCount(int Samples);
+}
+
+/// <summary>Where the music's time goes, layer by layer, into one 20-second track.</summary>
+public class MusicLayerBenchmarks
+{
+    readonly float[] track = new float[882_000];
+
+    [Benchmark] public void Strums() { Sfx.ResetNoise(); Sfx.AddStrums(track); }
+    [Benchmark] public void Bells() => Sfx.AddBells(track);
+    [Benchmark] public void Ticks() => Sfx.AddTicks(track);
+    [Benchmark] public void SteelAnswers() => Sfx.AddSteelAnswers(track);
+    [Benchmark] public float[] Surf() => Sfx.Waves(882_000, 3, 0.09f);
+}

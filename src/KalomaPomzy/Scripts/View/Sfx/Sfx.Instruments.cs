@@ -196,9 +196,11 @@ public static partial class Sfx
                 float decay = last ? MathF.Exp(-1.6f * tj) : 1f;
                 float swell = wah ? 0.6f + 0.4f * MathF.Sin(PI * e) : 1f;
                 float attack = MathF.Min(tj / 0.03f, 1f);
-                float a = TAU * phi;
-                s[pos + j] = attack * decay * swell
-                    * (MathF.Sin(a) + 0.45f * MathF.Sin(2f * a) + 0.2f * MathF.Sin(3f * a) + 0.08f * MathF.Sin(4f * a)) * vol * 0.55f;
+                // sin a + 0.45 sin 2a + 0.2 sin 3a + 0.08 sin 4a, the higher ones from sin a and cos a.
+                var (sin1, cos1) = MathF.SinCos(TAU * phi);
+                float sin2 = 2f * sin1 * cos1, cos2 = 1f - 2f * sin1 * sin1;
+                float sin3 = sin1 * (3f - 4f * sin1 * sin1), sin4 = 2f * sin2 * cos2;
+                s[pos + j] = attack * decay * swell * (sin1 + 0.45f * sin2 + 0.2f * sin3 + 0.08f * sin4) * vol * 0.55f;
             }
             pos += j;
         }
