@@ -272,6 +272,11 @@ public sealed class TexGenTests : IDisposable
         for (int kind = 0; kind < Fruit.Tints.Length; kind++)
             Assert.Equal("fruit" + kind, TexGen.FruitPlaceholder(kind).Texture.Name);
         Assert.NotSame(TexGen.FruitPlaceholder(0), TexGen.FruitPlaceholder(1));
+
+        var stray = TexGen.FruitPlaceholder(99).Texture;
+        Assert.Equal("fruit99", stray.Name);
+        var body = stray.GetPixel(110, 60);
+        Assert.True(body.r == body.g && body.g == body.b, "an unknown kind is drawn untinted");
     }
 
     [Fact]

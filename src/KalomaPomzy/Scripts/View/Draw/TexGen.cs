@@ -172,7 +172,9 @@ public static partial class TexGen
         string key = "fruit" + kind.ToString(CultureInfo.InvariantCulture);
         if (!cache.TryGetValue(key, out var tex) || tex.IsDestroyed)
         {
-            Color tint = HtmlColor.Parse("#" + Fruit.Tints[kind], Color.White);
+            // A kind outside the table (say, read from a damaged save) gets a white fruit rather than an exception.
+            string? hex = kind >= 0 && kind < Fruit.Tints.Length ? Fruit.Tints[kind] : null;
+            Color tint = HtmlColor.Parse("#" + hex, Color.White);
             tex = Make(key, 160, 160, (u, v) => FruitPixel(tint, u, v));
         }
         return SpriteOf(tex, 160, Vector4.Zero);
