@@ -26,7 +26,8 @@ public sealed class SfxTests : IDisposable
 
     public SfxTests()
     {
-        AppPaths.SetDataFolder(dir);
+        AppPaths.SetDataFolder(Path.Combine(dir, "data"));
+        AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
         SaveManager.ResetForTests();
         Sfx.ResetForTests();
         host = new HeadlessHost();
@@ -39,6 +40,7 @@ public sealed class SfxTests : IDisposable
         host.Dispose();
         SaveManager.ResetForTests();
         AppPaths.SetDataFolder(null);
+        AppPaths.SetResourcesFolder(null);
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -206,5 +208,33 @@ public sealed class SfxTests : IDisposable
         Assert.Equal((1, 44100), (after.Channels, after.Frequency));
         Sfx.Play("tap");
         Assert.Same(after, Heard[^1].Clip);
+    }
+
+    [Fact]
+    public void A_packaged_clip_replaces_the_synthesized_one_and_the_rest_sound_the_same()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "res", "Audio"));
+        File.WriteAllBytes(Path.Combine(dir, "res", "Audio", "click.wav"), Wav16([1000, -1000, 0, 16384]));
+        Sfx.Init(app);
+        var click = Sfx.Clip("click")!;
+        Assert.Equal(4, click.SampleCount);
+        Assert.Equal(0.5f, click.Samples[3], 3);
+        // "click" was still synthesized, so "tap" got the same noise as without the packaged file.
+        Assert.Equal(Sounds.Value[1].samples, Sfx.Clip("tap")!.Samples);
+        Assert.Equal(2205, Sounds.Value[0].samples.Length);
+        Sfx.Play("click");
+        Assert.Same(click, Heard[^1].Clip);
+    }
+
+    /// <summary>A mono 16-bit WAVE file at 44100 Hz.</summary>
+    static byte[] Wav16(short[] samples)
+    {
+        var m = new MemoryStream();
+        var w = new BinaryWriter(m);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (short v in samples) w.Write(v);
+        return m.ToArray();
     }
 }

@@ -1,6 +1,7 @@
 using KalomaPomzy.Meta;
 using Motra.Audio;
 using Motra.Loop;
+using Motra.Resources;
 using Motra.Scene;
 using SeededRandom = KalomaPomzy.Core.Random;
 
@@ -104,7 +105,8 @@ public static partial class Sfx
         source.Pitch += (p - source.Pitch) * 0.1f;
     }
 
-    static AudioClip? LoadPackaged(string name) => null;
+    /// <summary>A packaged clip that stands in for the synthesized one of the same name, or null.</summary>
+    static AudioClip? LoadPackaged(string name) => Resource.Load<AudioClip>("Audio/" + name);
 
     /// <summary>Forgets voices, clips, times and the noise position, so a test starts as a fresh process would.</summary>
     internal static void ResetForTests()
