@@ -1,0 +1,393 @@
+using System.Globalization;
+using System.Text;
+
+namespace KalomaPomzy.Meta;
+
+/// <summary>
+/// The game's own reader and writer for loosely typed JSON (rewards, catalogue, payloads, the cloud envelope).
+/// Values are plain objects: null, <see cref="bool"/>, <see cref="long"/>, <see cref="double"/>,
+/// <see cref="string"/>, <c>List&lt;object?&gt;</c> and <c>OrderedDictionary&lt;string, object?&gt;</c>
+/// (insertion order; a repeated key replaces the value in its first position).
+/// Every problem in the text is a <see cref="FormatException"/> whose message names the position.
+/// </summary>
+public static class MiniJson
+{
+    /// <summary>
+    /// Deepest nesting of arrays and objects that is read. Text from a server can nest arbitrarily, and a
+    /// stack overflow ends the process without a chance to catch it.
+    /// </summary>
+    public const int MaxDepth = 512;
+
+    // Shared boxes for the values that come up all the time; boxes are immutable, so sharing is safe.
+    static readonly object boxedTrue = true;
+    static readonly object boxedFalse = false;
+    const int SmallMin = -128, SmallMax = 1023;
+    static readonly object[] smallInts = MakeSmallInts();
+
+    static object[] MakeSmallInts()
+    {
+        var a = new object[SmallMax - SmallMin + 1];
+        for (int k = 0; k < a.Length; k++) a[k] = (long)(k + SmallMin);
+        return a;
+    }
+
+    internal static object Box(bool b) => b ? boxedTrue : boxedFalse;
+
+    internal static object Box(long v) => v >= SmallMin && v <= SmallMax ? smallInts[v - SmallMin] : v;
+
+    /// <summary>Parses one value that must take the whole text, apart from surrounding white space.</summary>
+    public static object? Parse(string json)
+    {
+        if (json == null) throw new FormatException("null json");
+        var p = new Parser(json);
+        object? value = p.ReadValue();
+        p.SkipWhitespace();
+        if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
+        return value;
+    }
+
+    /// <summary><see cref="Parse"/> that gives false and null instead of a format error.</summary>
+    public static bool TryParse(string json, out object? value)
+    {
+        try
+        {
+            value = Parse(json);
+            return true;
+        }
+        catch (FormatException)
+        {
+            value = null;
+            return false;
+        }
+    }
+
+    /// <summary>Compact text of a value tree, with no white space at all.</summary>
+    public static string Serialize(object? value)
+    {
+        var sb = new StringBuilder(256);
+        Write(sb, value);
+        return sb.ToString();
+    }
+
+    public static void Write(StringBuilder sb, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                sb.Append("null");
+                break;
+            case string s:
+                WriteString(sb, s);
+                break;
+            case bool b:
+                sb.Append(b ? "true" : "false");
+                break;
+            case long l:
+                sb.Append(l);
+                break;
+            case double d:
+                WriteDouble(sb, d);
+                break;
+            case IDictionary<string, object?> map:
+            {
+                sb.Append('{');
+                bool first = true;
+                foreach (var kv in map)
+                {
+                    if (!first) sb.Append(',');
+                    first = false;
+                    WriteString(sb, kv.Key);
+                    sb.Append(':');
+                    Write(sb, kv.Value);
+                }
+                sb.Append('}');
+                break;
+            }
+            case IList<object?> list:
+            {
+                sb.Append('[');
+                for (int k = 0; k < list.Count; k++)
+                {
+                    if (k > 0) sb.Append(',');
+                    Write(sb, list[k]);
+                }
+                sb.Append(']');
+                break;
+            }
+            default:
+                throw new FormatException("cannot serialize " + value.GetType().Name);
+        }
+    }
+
+    static void WriteDouble(StringBuilder sb, double d)
+    {
+        // JSON has no text for NaN or the infinities (1e999 parses to infinity); null keeps the output readable.
+        if (!double.IsFinite(d))
+        {
+            sb.Append("null");
+            return;
+        }
+        Span<char> buf = stackalloc char[32];
+        // "R" is the shortest text that reads back to the same double; a whole number has no decimal point.
+        if (d.TryFormat(buf, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(buf[..n]);
+        else sb.Append(d.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    public static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        int start = 0;
+        for (int k = 0; k < s.Length; k++)
+        {
+            char c = s[k];
+            if (c >= ' ' && c != '"' && c != '\\') continue;
+            if (k > start) sb.Append(s, start, k - start);
+            start = k + 1;
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                default:
+                    sb.Append("\\u00");
+                    sb.Append(HexDigit(c >> 4));
+                    sb.Append(HexDigit(c & 0xF));
+                    break;
+            }
+        }
+        if (s.Length > start) sb.Append(s, start, s.Length - start);
+        sb.Append('"');
+    }
+
+    static char HexDigit(int v) => (char)(v < 10 ? '0' + v : 'a' + v - 10);
+
+    /// <summary>One parse: <see cref="s"/> is the whole text, <see cref="i"/> the current position.</summary>
+    public sealed class Parser
+    {
+        public readonly string s;
+        public int i;
+        int depth;
+        StringBuilder? scratch;
+
+        public Parser(string s)
+        {
+            ArgumentNullException.ThrowIfNull(s);
+            this.s = s;
+        }
+
+        public bool AtEnd => i >= s.Length;
+
+        public int Position => i;
+
+        public void SkipWhitespace()
+        {
+            while (i < s.Length && char.IsWhiteSpace(s[i])) i++;
+        }
+
+        public char Peek()
+        {
+            SkipWhitespace();
+            if (i >= s.Length) throw new FormatException("unexpected end");
+            return s[i];
+        }
+
+        public void Expect(char c)
+        {
+            if (Peek() != c) throw new FormatException("expected '" + c + "' at " + i);
+            i++;
+        }
+
+        public object? ReadValue()
+        {
+            char c = Peek();
+            switch (c)
+            {
+                case '"': return ReadString();
+                case '[': return ReadArray();
+                case '{': return ReadObject();
+                case 't': ReadLiteral("true"); return boxedTrue;
+                case 'f': ReadLiteral("false"); return boxedFalse;
+                case 'n': ReadLiteral("null"); return null;
+            }
+            if (c == '-' || char.IsDigit(c)) return ReadNumber();
+            throw new FormatException("unexpected '" + c + "' at " + i);
+        }
+
+        public void ReadLiteral(string lit)
+        {
+            if (!s.AsSpan(i).StartsWith(lit))
+                throw new FormatException("expected " + lit + " at " + i);
+            i += lit.Length;
+        }
+
+        public OrderedDictionary<string, object?> ReadObject()
+        {
+            Expect('{');
+            Enter();
+            var map = new OrderedDictionary<string, object?>();
+            if (Peek() == '}')
+            {
+                i++;
+                depth--;
+                return map;
+            }
+            while (Peek() == '"')
+            {
+                string key = ReadString();
+                Expect(':');
+                object? value = ReadValue();
+                map[key] = value;
+                char c = Peek();
+                int p = i++;
+                if (c == ',') continue;
+                if (c == '}')
+                {
+                    depth--;
+                    return map;
+                }
+                throw new FormatException("expected ',' or '}' at " + p);
+            }
+            throw new FormatException("expected key at " + i);
+        }
+
+        public List<object?> ReadArray()
+        {
+            Expect('[');
+            Enter();
+            var list = new List<object?>();
+            if (Peek() == ']')
+            {
+                i++;
+                depth--;
+                return list;
+            }
+            char c;
+            int p;
+            do
+            {
+                list.Add(ReadValue());
+                c = Peek();
+                p = i++;
+            } while (c == ',');
+            if (c != ']') throw new FormatException("expected ',' or ']' at " + p);
+            depth--;
+            return list;
+        }
+
+        void Enter()
+        {
+            // The opening bracket was just consumed; its position is the one reported.
+            if (++depth > MaxDepth) throw new FormatException("nesting deeper than " + MaxDepth + " at " + (i - 1));
+        }
+
+        public string ReadString()
+        {
+            Expect('"');
+            // Fast path: no escape before the closing quote.
+            int rest = s.AsSpan(i).IndexOfAny('"', '\\');
+            if (rest < 0) throw new FormatException("unterminated string");
+            if (s[i + rest] == '"')
+            {
+                string plain = s.Substring(i, rest);
+                i += rest + 1;
+                return plain;
+            }
+            var sb = scratch ??= new StringBuilder();
+            sb.Clear();
+            while (true)
+            {
+                if (i >= s.Length) throw new FormatException("unterminated string");
+                int run = s.AsSpan(i).IndexOfAny('"', '\\');
+                if (run < 0) throw new FormatException("unterminated string");
+                sb.Append(s, i, run);
+                i += run;
+                char c = s[i++];
+                if (c == '"') return sb.ToString();
+                if (i >= s.Length) throw new FormatException("bad escape");
+                char e = s[i++];
+                switch (e)
+                {
+                    case '"': case '/': case '\\': sb.Append(e); break;
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        if (s.Length - i < 4) throw new FormatException("bad unicode escape");
+                        sb.Append(ReadHex4());
+                        break;
+                    default:
+                        throw new FormatException("bad escape \\" + e);
+                }
+            }
+        }
+
+        char ReadHex4()
+        {
+            int v = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int d = HexValue(s[i + k]);
+                if (d < 0) throw new FormatException("bad unicode escape \\u" + s.Substring(i, 4) + " at " + (i - 2));
+                v = v * 16 + d;
+            }
+            i += 4;
+            return (char)v;
+        }
+
+        static int HexValue(char c) => c switch
+        {
+            >= '0' and <= '9' => c - '0',
+            >= 'a' and <= 'f' => c - 'a' + 10,
+            >= 'A' and <= 'F' => c - 'A' + 10,
+            _ => -1,
+        };
+
+        public object ReadNumber()
+        {
+            int start = i;
+            if (i < s.Length && s[i] == '-') i++;
+            bool integral = true;
+            while (i < s.Length)
+            {
+                char c = s[i];
+                if (char.IsDigit(c) || c == '+' || c == '-') i++;
+                else if (c == '.' || c == 'e' || c == 'E')
+                {
+                    integral = false;
+                    i++;
+                }
+                else break;
+            }
+            var token = s.AsSpan(start, i - start);
+            if (integral && TryInt64(token, out long l)) return Box(l);
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
+            throw new FormatException("bad number " + token.ToString());
+        }
+
+        // Plain ASCII digits are by far the common case; everything else goes to the library parser.
+        static bool TryInt64(ReadOnlySpan<char> t, out long value)
+        {
+            bool neg = t.Length > 0 && t[0] == '-';
+            int k = neg ? 1 : 0;
+            int digits = t.Length - k;
+            if (digits > 0 && digits <= 18)
+            {
+                long v = 0;
+                for (; k < t.Length; k++)
+                {
+                    int d = t[k] - '0';
+                    if ((uint)d > 9) goto slow;
+                    v = v * 10 + d;
+                }
+                value = neg ? -v : v;
+                return true;
+            }
+        slow:
+            return long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using KalomaPomzy.Meta;
+using Motra.Audio;
+using Motra.Loop;
+using Motra.Resources;
+using Motra.Scene;
+using SeededRandom = KalomaPomzy.Core.Random;
+
+namespace KalomaPomzy.View;
+
+/// <summary>
+/// The game's sounds: every effect and the music are synthesized once at start-up into mono sample arrays,
+/// kept as clips by name, and played through twelve voices with optional per-name throttling. The looping
+/// music follows the player's music switch. Main thread only.
+/// </summary>
+public static partial class Sfx
+{
+    /// <summary>Samples per second of every clip.</summary>
+    public const int Rate = 44100;
+
+    /// <summary>Effect voices; the oldest request gives way when all of them sound.</summary>
+    public const int VoiceCount = 12;
+
+    const float MusicVolume = 0.32f;
+
+    /// <summary>The noise of the effect instruments; its draws are handed out in the order the clips are built.</summary>
+    static SeededRandom rng = new(5);
+
+    static readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, float> lastPlayed = new(StringComparer.Ordinal);
+    static AudioSource[]? voices;
+    static AudioSource? music;
+    static Runtime? runtime;
+    static int next;
+
+    /// <summary>Creates the voices and the music source on <paramref name="host"/>, builds every clip and applies the
+    /// music switch. Runs once; later calls do nothing.</summary>
+    public static void Init(Node host) => Init(host, Synthesize);
+
+    /// <summary><see cref="Init(Node)"/> with the sounds made by <paramref name="synthesize"/> (tests reuse one set).</summary>
+    internal static void Init(Node host, Func<IEnumerable<(string name, float[] samples)>> synthesize)
+    {
+        if (voices != null) return;
+        runtime = host.Runtime;
+        var pool = new AudioSource[VoiceCount];
+        for (int k = 0; k < pool.Length; k++) pool[k] = host.Add(new AudioSource());
+        music = host.Add(new AudioSource { Loop = true, Volume = MusicVolume });
+        voices = pool;
+        foreach (var (name, samples) in synthesize()) Add(name, samples);
+        Apply();
+    }
+
+    /// <summary>
+    /// Plays the clip <paramref name="name"/> once on the next voice. With <paramref name="minGap"/> above 0, a request
+    /// within that many unscaled seconds of the last one of the same name is dropped. Nothing before
+    /// <see cref="Init"/> or with the sound switch off.
+    /// </summary>
+    public static void Play(string name, float pitch = 1f, float volume = 1f, float minGap = 0f)
+    {
+        var pool = voices;
+        if (pool == null || !SaveManager.Data.sound) return;
+        float now = (float)(runtime ?? Runtime.Current).UnscaledTime;
+        if (minGap > 0f && lastPlayed.TryGetValue(name, out float last) && now - last < minGap) return;
+        // Also for a name with no clip, so the gap holds whatever the name.
+        lastPlayed[name] = now;
+        if (!clips.TryGetValue(name, out var clip)) return;
+        var voice = pool[next];
+        next = (next + 1) % pool.Length;
+        voice.Pitch = pitch;
+        voice.Volume = volume;
+        voice.Clip = clip;
+        voice.Play();
+    }
+
+    /// <summary>Starts the music from its beginning or stops it, as the save's music switch says.</summary>
+    public static void Apply()
+    {
+        var source = music;
+        if (source == null) return;
+        if (!SaveManager.Data.music)
+        {
+            if (source.IsPlaying) source.Stop();
+        }
+        else if (!source.IsPlaying)
+        {
+            source.Clip = Clip("music");
+            source.Play();
+        }
+    }
+
+    /// <summary>The clip of that name, or null.</summary>
+    public static AudioClip? Clip(string name) => clips.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>Stores the clip <paramref name="name"/>: the packaged "Audio/" resource of that name when there is one,
+    /// else a clip of <paramref name="samples"/>. Replaces an earlier clip of the name.</summary>
+    public static void Add(string name, float[] samples)
+    {
+        clips[name] = LoadPackaged(name) ?? new AudioClip(name, samples, Rate);
+    }
+
+    /// <summary>Moves the music's pitch a tenth of the way towards <paramref name="p"/>.</summary>
+    public static void MusicPitch(float p)
+    {
+        var source = music;
+        if (source == null) return;
+        source.Pitch += (p - source.Pitch) * 0.1f;
+    }
+
+    /// <summary>A packaged clip that stands in for the synthesized one of the same name, or null.</summary>
+    static AudioClip? LoadPackaged(string name) => Resource.Load<AudioClip>("Audio/" + name);
+
+    /// <summary>Forgets voices, clips, times and the noise position, so a test starts as a fresh process would.</summary>
+    internal static void ResetForTests()
+    {
+        voices = null;
+        music = null;
+        runtime = null;
+        next = 0;
+        clips.Clear();
+        lastPlayed.Clear();
+        ResetNoise();
+    }
+
+    internal static AudioSource? MusicSource => music;
+    internal static IReadOnlyList<AudioSource>? Voices => voices;
+
+    /// <summary>
+    /// Every clip of the game with its samples, in the order they are built (the order fixes which noise each
+    /// sound gets). The music comes last.
+    /// </summary>
+    internal static List<(string name, float[] samples)> Synthesize()
+    {
+        return
+        [
+            ("click", Wood(1500f, 0.05f, 0.35f)),
+            ("tap", Wood(1150f, 0.08f, 0.5f)),
+            ("drop", Mix(Wood(620f, 0.12f, 0.55f), Ipu(0.18f, 0.35f, false), 0f)),
+            ("stack", Wood(480f, 0.12f, 0.5f)),
+            ("pop", Mix(Uke([784f, 1047f, 1319f], 0.045f, 0.5f), Bubble(0.18f, 0.25f), 0f)),
+            ("splash", Splash(0.35f, 0.35f)),
+            ("reveal", Uke([659f, 784f, 988f, 1319f], 0.05f, 0.4f)),
+            ("warn", Steel([740f, 622f], [0.16f, 0.3f], 0.32f, false)),
+            ("lose", Steel([659f, 622f, 587f, 494f], [0.3f, 0.3f, 0.3f, 1.0f], 0.35f, true)),
+            ("win", Mix(Strum([392f, 523.3f, 659.3f, 784f], 0.9f, 0.16f),
+                Steel([523f, 659f, 784f, 1047f], [0.14f, 0.14f, 0.14f, 1.1f], 0.32f, false), 0.35f)),
+            ("coin", Uke([1319f, 1976f], 0.05f, 0.4f)),
+            ("deny", Wood(300f, 0.1f, 0.4f)),
+            ("star", Uke([1568f], 0.05f, 0.5f)),
+            ("hint", Steel([784f, 1175f], [0.08f, 0.45f], 0.28f, false)),
+            ("shuffle", Shaker(0.6f, 0.3f)),
+            ("slot", Uke([523f, 659f, 784f, 1047f], 0.04f, 0.45f)),
+            ("music", Music()),
+        ];
+    }
+
+    /// <summary>Puts the noise source back to its first draw, as at process start.</summary>
+    internal static void ResetNoise() => rng = new SeededRandom(5);
+
+    /// <summary>The next draw of the noise source, so tests can tell how many draws a sound took.</summary>
+    internal static double DrawForTests() => rng.NextDouble();
+}
