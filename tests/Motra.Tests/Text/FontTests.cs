@@ -112,6 +112,23 @@ public sealed class FontTests(FontFixture fonts)
     }
 
     [Fact]
+    public void Default_font_is_the_packaged_fallback_beside_the_executable()
+    {
+        try
+        {
+            Font.ResetForTests();
+            var d = Font.Default;
+            Assert.Equal("Fallback", d.Name);
+            Assert.Same(d, Font.Default);
+            Assert.True(d.HasCharacters("Kaloma Привет Γειά"));
+        }
+        finally
+        {
+            Font.Default = fonts.Fallback;
+        }
+    }
+
+    [Fact]
     public void Missing_default_font_gives_an_empty_font_that_still_measures()
     {
         try
