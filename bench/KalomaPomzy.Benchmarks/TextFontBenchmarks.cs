@@ -25,12 +25,27 @@ public class TextFontBenchmarks
     [Benchmark(Description = "Font load (both files: read, decode, face init)")]
     public int LoadFont() => Font.Load(mainDir).Faces.Count;
 
-    [Benchmark(Description = "Glyph atlas, printable ASCII (95 glyphs)")]
+    [Benchmark(Description = "Glyph atlas, printable ASCII (95 glyphs), prewarm on half the cores")]
     public int AtlasPrintableAscii()
     {
         var atlas = new GlyphAtlas();
         atlas.Prewarm(font, GlyphAtlas.PrintableAscii);
         return atlas.GlyphCount;
+    }
+
+    [Benchmark(Description = "Glyph atlas, printable ASCII, one thread")]
+    public int AtlasPrintableAsciiOneThread()
+    {
+        var atlas = new GlyphAtlas();
+        atlas.Prewarm(font, GlyphAtlas.PrintableAscii, threads: 1);
+        return atlas.GlyphCount;
+    }
+
+    [Benchmark(Description = "One glyph SDF render ('W'), exact per-curve method")]
+    public int RenderOneGlyphExact()
+    {
+        var g = font.Resolve('W');
+        return g.Face!.RenderSdfExact(g.Index, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale).Width;
     }
 
     [Benchmark(Description = "One glyph SDF render ('W')")]
