@@ -186,6 +186,7 @@ public sealed class FontTests(FontFixture fonts)
         BinaryPrimitives.WriteUInt32BigEndian(outside.AsSpan(44 + 4), 0x7FFFFFF0);
         byte[] bomb = (byte[])good.Clone();
         BinaryPrimitives.WriteUInt32BigEndian(bomb.AsSpan(44 + 12), 0x7FFFFFF0);
+        byte[] sfnt = WoffReader.Decode(good);
         byte[] woff2 = (byte[])good.Clone();
         "wOF2"u8.CopyTo(woff2);
         return new TheoryData<string, byte[]>
@@ -198,6 +199,8 @@ public sealed class FontTests(FontFixture fonts)
             { "table outside", outside },
             { "inflate bomb", bomb },
             { "woff2", woff2 },
+            { "truncated ttf", sfnt[..(sfnt.Length / 2)] },
+            { "ttf directory only", sfnt[..40] },
         };
     }
 
