@@ -4,7 +4,7 @@ namespace Motra.Text;
 /// Fast glyph distance fields: the glyph is rasterised at <see cref="Supersample"/> times the wanted
 /// size, an exact Euclidean distance transform (two separable passes, linear time) gives every
 /// fine pixel its distance to the outline, and blocks of fine distances are averaged into the output
-/// pixels. About ten times faster than measuring each pixel against every outline curve, and within a
+/// pixels. Three to five times faster than measuring each pixel against every outline curve, and within a
 /// fraction of a pixel of it, which the smoothing band hides.
 /// </summary>
 internal static class SdfGenerator

@@ -8,7 +8,7 @@ public sealed class SdfTests(FontFixture fonts)
     [Theory]
     [InlineData('A')]
     [InlineData('g')]
-    [InlineData('W')] // overlapping strokes: the exact method measures to the hidden inner edges there
+    [InlineData('W')] // a notch thinner than half a fine pixel at its inner apex: the only place the two differ by more
     [InlineData('o')]
     [InlineData('@')]
     [InlineData('%')]
