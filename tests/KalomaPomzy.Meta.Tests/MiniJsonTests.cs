@@ -14,7 +14,7 @@ public class MiniJsonTests
         long l => l.ToString(CultureInfo.InvariantCulture) + "L",
         double d => d.ToString("R", CultureInfo.InvariantCulture) + "D",
         string s => "'" + s + "'",
-        OrderedDictionary<string, object?> m => "{" + string.Join(",", m.Select(kv => kv.Key + ":" + Describe(kv.Value))) + "}",
+        MiniJson.Map m => "{" + string.Join(",", m.Select(kv => kv.Key + ":" + Describe(kv.Value))) + "}",
         List<object?> l => "[" + string.Join(",", l.Select(Describe)) + "]",
         _ => throw new InvalidOperationException("parser made a " + v.GetType().Name),
     };
@@ -134,7 +134,7 @@ public class MiniJsonTests
     [Fact]
     public void Serializes_compactly_in_map_order()
     {
-        var map = new OrderedDictionary<string, object?> { ["q"] = "a\"b\nc" };
+        var map = new MiniJson.Map { ["q"] = "a\"b\nc" };
         string text = MiniJson.Serialize(map);
         Assert.Equal("{\"q\":\"a\\\"b\\nc\"}", text);
         Assert.Equal(15, text.Length);
@@ -143,7 +143,7 @@ public class MiniJsonTests
         {
             ["z"] = 1L,
             ["a"] = new List<object?> { true, false, null, -7L, 0.5, "s" },
-            ["m"] = new OrderedDictionary<string, object?>(),
+            ["m"] = new MiniJson.Map(),
         };
         Assert.Equal("{\"z\":1,\"a\":[true,false,null,-7,0.5,\"s\"],\"m\":{}}", MiniJson.Serialize(tree));
     }
@@ -203,5 +203,35 @@ public class MiniJsonTests
         p.i++;
         Assert.True(p.AtEnd);
         Assert.Equal("unexpected end", Assert.Throws<FormatException>(() => p.Peek()).Message);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Maps_keep_first_insertion_order_small_and_large(int size)
+    {
+        var m = new MiniJson.Map();
+        for (int k = 0; k < size; k++) m["k" + k] = (long)k;
+        m["k1"] = "again";
+        Assert.Equal(size, m.Count);
+        Assert.Equal("again", m["k1"]);
+        Assert.Equal(Enumerable.Range(0, size).Select(k => "k" + k), m.Keys);
+        Assert.True(m.Remove("k0"));
+        Assert.False(m.Remove("k0"));
+        Assert.False(m.ContainsKey("k0"));
+        Assert.Equal("k1", m.KeyAt(0));
+        Assert.Equal((long)(size - 1), m["k" + (size - 1)]);
+        Assert.Throws<ArgumentException>(() => m.Add("k2", null));
+        Assert.False(m.TryGetValue("nope", out _));
+        Assert.Throws<KeyNotFoundException>(() => m["nope"]);
+    }
+
+    [Fact]
+    public void Keys_are_read_exactly_whatever_their_form()
+    {
+        string json = "{\"rewards\":1,\"rewar\\u0064s\":2,\"" + new string('k', 40) + "\":3,\"\":4,\"rewardz\":5}";
+        var m = Assert.IsType<MiniJson.Map>(MiniJson.Parse(json));
+        Assert.Equal(["rewards", new string('k', 40), "", "rewardz"], m.Keys);
+        Assert.Equal(2L, m["rewards"]);
     }
 }

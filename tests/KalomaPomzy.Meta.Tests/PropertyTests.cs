@@ -46,7 +46,7 @@ public partial class PropertyTests
             }
             default:
             {
-                var map = new OrderedDictionary<string, object?>();
+                var map = new MiniJson.Map();
                 for (int k = r.Next(6); k > 0; k--) map[keys[r.Next(keys.Length)]] = Tree(r, depth + 1);
                 return map;
             }
@@ -152,7 +152,7 @@ public partial class PropertyTests
     {
         genStrictMembers.Sample(members =>
         {
-            var map = new OrderedDictionary<string, object?>();
+            var map = new MiniJson.Map();
             foreach (var (k, v) in members) map[k] = v;
             bool ok = RewardParser.ParseStrict(map, out var rewards, out string? error);
 
@@ -240,7 +240,7 @@ public partial class PropertyTests
     // Structural damage keeps the text JSON but puts values of the wrong kind where the record has members.
     static string Damage(string saveText, System.Random r)
     {
-        var root = (OrderedDictionary<string, object?>)MiniJson.Parse(saveText)!;
+        var root = (MiniJson.Map)MiniJson.Parse(saveText)!;
         for (int k = r.Next(1, 4); k > 0; k--)
         {
             string member = root.Keys.ElementAt(r.Next(root.Count));

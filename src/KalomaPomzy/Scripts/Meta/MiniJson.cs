@@ -6,11 +6,11 @@ namespace KalomaPomzy.Meta;
 /// <summary>
 /// The game's own reader and writer for loosely typed JSON (rewards, catalogue, payloads, the cloud envelope).
 /// Values are plain objects: null, <see cref="bool"/>, <see cref="long"/>, <see cref="double"/>,
-/// <see cref="string"/>, <c>List&lt;object?&gt;</c> and <c>OrderedDictionary&lt;string, object?&gt;</c>
-/// (insertion order; a repeated key replaces the value in its first position).
+/// <see cref="string"/>, <c>List&lt;object?&gt;</c> and <see cref="Map"/> (insertion order; a repeated key
+/// replaces the value in its first position). Readers test for <c>IDictionary&lt;string, object?&gt;</c> or <see cref="Map"/>.
 /// Every problem in the text is a <see cref="FormatException"/> whose message names the position.
 /// </summary>
-public static class MiniJson
+public static partial class MiniJson
 {
     /// <summary>
     /// Deepest nesting of arrays and objects that is read. Text from a server can nest arbitrarily, and a
@@ -163,6 +163,9 @@ public static class MiniJson
 
     static char HexDigit(int v) => (char)(v < 10 ? '0' + v : 'a' + v - 10);
 
+    const int KeyCacheSize = 512;
+    static readonly string?[] keyCache = new string?[KeyCacheSize];
+
     /// <summary>One parse: <see cref="s"/> is the whole text, <see cref="i"/> the current position.</summary>
     public sealed class Parser
     {
@@ -188,16 +191,35 @@ public static class MiniJson
 
         public char Peek()
         {
-            SkipWhitespace();
-            if (i >= s.Length) throw new FormatException("unexpected end");
-            return s[i];
+            string text = s;
+            int at = i;
+            // Most positions hold no white space at all; the library test runs only for the rest.
+            while ((uint)at < (uint)text.Length)
+            {
+                char c = text[at];
+                if ((c > ' ' && c < 0x7F) || !char.IsWhiteSpace(c))
+                {
+                    i = at;
+                    return c;
+                }
+                at++;
+            }
+            i = at;
+            return ThrowEnd();
         }
 
         public void Expect(char c)
         {
-            if (Peek() != c) throw new FormatException("expected '" + c + "' at " + i);
+            if (Peek() != c) ThrowExpected(c);
             i++;
         }
+
+        // Throws live outside the hot methods so those stay small enough to inline.
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        static char ThrowEnd() => throw new FormatException("unexpected end");
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        void ThrowExpected(char c) => throw new FormatException("expected '" + c + "' at " + i);
 
         public object? ReadValue()
         {
@@ -222,11 +244,11 @@ public static class MiniJson
             i += lit.Length;
         }
 
-        public OrderedDictionary<string, object?> ReadObject()
+        public Map ReadObject()
         {
             Expect('{');
             Enter();
-            var map = new OrderedDictionary<string, object?>();
+            var map = new Map();
             if (Peek() == '}')
             {
                 i++;
@@ -235,7 +257,7 @@ public static class MiniJson
             }
             while (Peek() == '"')
             {
-                string key = ReadString();
+                string key = ReadKey();
                 Expect(':');
                 object? value = ReadValue();
                 map[key] = value;
@@ -280,6 +302,24 @@ public static class MiniJson
         {
             // The opening bracket was just consumed; its position is the one reported.
             if (++depth > MaxDepth) throw new FormatException("nesting deeper than " + MaxDepth + " at " + (i - 1));
+        }
+
+        // Object keys repeat across objects and texts ("productId", "rewards", ...); plain ones come from a
+        // small shared table instead of a new string each time. The table is only a cache: a slot that
+        // another thread overwrites merely misses, since every hit is compared in full.
+        string ReadKey()
+        {
+            int start = i + 1;
+            int len = s.AsSpan(start).IndexOfAny('"', '\\');
+            if (len < 0 || len > 32 || s[start + len] != '"') return ReadString();
+            var span = s.AsSpan(start, len);
+            uint h = 2166136261;
+            foreach (char c in span) h = (h ^ c) * 16777619;
+            ref string? slot = ref keyCache[h & (KeyCacheSize - 1)];
+            string? hit = slot;
+            i = start + len + 1;
+            if (hit != null && span.SequenceEqual(hit)) return hit;
+            return slot = new string(span);
         }
 
         public string ReadString()
