@@ -115,6 +115,20 @@ public partial class PropertyTests
         }, iter: Iterations);
     }
 
+    [Fact]
+    public void Decimal_numbers_read_exactly_as_the_library_reads_them()
+    {
+        Gen.Select(Gen.Long[0, 999_999_999_999_999], Gen.Int[0, 15], Gen.Bool).Sample((digits, point, neg) =>
+        {
+            string d = digits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int at = Math.Min(point, d.Length);
+            string text = (neg ? "-" : "") + d[..(d.Length - at)] + "." + d[(d.Length - at)..];
+            if (text.StartsWith('.') || text.StartsWith("-.")) text = text.Replace(".", "0.");
+            double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(expected, Assert.IsType<double>(MiniJson.Parse(text)));
+        }, iter: Iterations);
+    }
+
     static void AssertWellFormed(List<Reward> rewards)
     {
         Assert.Equal(rewards.Count, rewards.Select(r => r.itemId).Distinct().Count());

@@ -7,23 +7,27 @@ public static partial class MiniJson
 {
     /// <summary>
     /// A JSON object: string keys in the order they were first inserted; setting a present key replaces its
-    /// value in place. Objects from servers and catalogues are small, so lookups scan until a map grows
-    /// past a few entries and only then build a hash index.
+    /// value in place. Objects from servers and catalogues are small, so a lookup scans stored key hashes
+    /// and only a map that grows past a few dozen entries builds a hash index.
     /// </summary>
     public sealed class Map : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
     {
-        const int ScanLimit = 8;
+        const int ScanLimit = 32;
 
-        KeyValuePair<string, object?>[] entries;
+        struct Entry
+        {
+            public string Key;
+            public object? Value;
+            public int Hash;
+        }
+
+        Entry[] entries;
         int count;
         Dictionary<string, int>? index;
 
         public Map() : this(4) { }
 
-        public Map(int capacity)
-        {
-            entries = new KeyValuePair<string, object?>[Math.Max(capacity, 1)];
-        }
+        public Map(int capacity) => entries = new Entry[Math.Max(capacity, 1)];
 
         public int Count => count;
 
@@ -32,12 +36,7 @@ public static partial class MiniJson
         public object? this[string key]
         {
             get => IndexOf(key) is var at and >= 0 ? entries[at].Value : throw new KeyNotFoundException($"no member \"{key}\"");
-            set
-            {
-                int at = IndexOf(key);
-                if (at >= 0) entries[at] = new(entries[at].Key, value);
-                else Append(key, value);
-            }
+            set => Set(key, KeyHash(key), value);
         }
 
         /// <summary>The key at a position in insertion order.</summary>
@@ -54,16 +53,30 @@ public static partial class MiniJson
         public int IndexOf(string key)
         {
             ArgumentNullException.ThrowIfNull(key);
+            return IndexOf(key, KeyHash(key));
+        }
+
+        int IndexOf(string key, int hash)
+        {
             if (index != null) return index.TryGetValue(key, out int at) ? at : -1;
+            var e = entries;
             for (int k = 0; k < count; k++)
-                if (string.Equals(entries[k].Key, key)) return k;
+                if (e[k].Hash == hash && string.Equals(e[k].Key, key)) return k;
             return -1;
         }
 
-        void Append(string key, object? value)
+        /// <summary>Sets a member whose <see cref="KeyHash"/> the caller already has (the parser does).</summary>
+        internal void Set(string key, int hash, object? value)
         {
+            int at = IndexOf(key, hash);
+            if (at >= 0)
+            {
+                entries[at].Value = value;
+                return;
+            }
             if (count == entries.Length) Array.Resize(ref entries, count * 2);
-            entries[count++] = new(key, value);
+            entries[count] = new Entry { Key = key, Value = value, Hash = hash };
+            count++;
             if (index != null) index[key] = count - 1;
             else if (count > ScanLimit) BuildIndex();
         }
@@ -77,7 +90,7 @@ public static partial class MiniJson
         public void Add(string key, object? value)
         {
             if (IndexOf(key) >= 0) throw new ArgumentException($"member \"{key}\" is already present", nameof(key));
-            Append(key, value);
+            Set(key, KeyHash(key), value);
         }
 
         public bool ContainsKey(string key) => IndexOf(key) >= 0;
@@ -122,7 +135,7 @@ public static partial class MiniJson
 
         void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
         {
-            Array.Copy(entries, 0, array, arrayIndex, count);
+            for (int k = 0; k < count; k++) array[arrayIndex + k] = new(entries[k].Key, entries[k].Value);
         }
 
         bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item) =>
@@ -139,11 +152,19 @@ public static partial class MiniJson
                 at = -1;
             }
 
-            public readonly KeyValuePair<string, object?> Current => map.entries[at];
+            public readonly KeyValuePair<string, object?> Current => new(map.entries[at].Key, map.entries[at].Value);
             readonly object IEnumerator.Current => Current;
             public bool MoveNext() => ++at < map.count;
             public void Reset() => at = -1;
             public readonly void Dispose() { }
         }
+    }
+
+    /// <summary>FNV-1a over the UTF-16 units: cheap for the short keys JSON objects have.</summary>
+    internal static int KeyHash(ReadOnlySpan<char> key)
+    {
+        uint h = 2166136261;
+        foreach (char c in key) h = (h ^ c) * 16777619;
+        return (int)h;
     }
 }

@@ -64,10 +64,22 @@ public static partial class MiniJson
     /// <summary>Compact text of a value tree, with no white space at all.</summary>
     public static string Serialize(object? value)
     {
-        var sb = new StringBuilder(256);
-        Write(sb, value);
-        return sb.ToString();
+        var sb = cachedBuilder ?? new StringBuilder(1024);
+        cachedBuilder = null;
+        sb.Clear();
+        try
+        {
+            Write(sb, value);
+            return sb.ToString();
+        }
+        finally
+        {
+            // One builder per thread is reused, unless a huge text made it too big to keep around.
+            if (sb.Capacity <= 64 * 1024) cachedBuilder = sb;
+        }
     }
+
+    [ThreadStatic] static StringBuilder? cachedBuilder;
 
     public static void Write(StringBuilder sb, object? value)
     {
@@ -257,10 +269,10 @@ public static partial class MiniJson
             }
             while (Peek() == '"')
             {
-                string key = ReadKey();
+                string key = ReadKey(out int hash);
                 Expect(':');
                 object? value = ReadValue();
-                map[key] = value;
+                map.Set(key, hash, value);
                 char c = Peek();
                 int p = i++;
                 if (c == ',') continue;
@@ -307,15 +319,19 @@ public static partial class MiniJson
         // Object keys repeat across objects and texts ("productId", "rewards", ...); plain ones come from a
         // small shared table instead of a new string each time. The table is only a cache: a slot that
         // another thread overwrites merely misses, since every hit is compared in full.
-        string ReadKey()
+        string ReadKey(out int hash)
         {
             int start = i + 1;
             int len = s.AsSpan(start).IndexOfAny('"', '\\');
-            if (len < 0 || len > 32 || s[start + len] != '"') return ReadString();
+            if (len < 0 || len > 32 || s[start + len] != '"')
+            {
+                string key = ReadString();
+                hash = KeyHash(key);
+                return key;
+            }
             var span = s.AsSpan(start, len);
-            uint h = 2166136261;
-            foreach (char c in span) h = (h ^ c) * 16777619;
-            ref string? slot = ref keyCache[h & (KeyCacheSize - 1)];
+            hash = KeyHash(span);
+            ref string? slot = ref keyCache[hash & (KeyCacheSize - 1)];
             string? hit = slot;
             i = start + len + 1;
             if (hit != null && span.SequenceEqual(hit)) return hit;
@@ -404,8 +420,41 @@ public static partial class MiniJson
             }
             var token = s.AsSpan(start, i - start);
             if (integral && TryInt64(token, out long l)) return Box(l);
+            if (TryPlainDecimal(token, out double plain)) return plain;
             if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
             throw new FormatException("bad number " + token.ToString());
+        }
+
+        static readonly double[] powersOf10 =
+            [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
+        // Prices and ratios ("4.99", "-0.25"): digits, one point, no exponent. With at most 15 digits the
+        // digits and the power of ten are both exact doubles, so one division is correctly rounded and
+        // gives the same double as the full parser, much faster.
+        static bool TryPlainDecimal(ReadOnlySpan<char> t, out double value)
+        {
+            value = 0;
+            bool neg = t.Length > 0 && t[0] == '-';
+            int k = neg ? 1 : 0;
+            long m = 0;
+            int digits = 0, point = -1;
+            for (; k < t.Length; k++)
+            {
+                char c = t[k];
+                if (c == '.')
+                {
+                    if (point >= 0) return false;
+                    point = digits;
+                    continue;
+                }
+                int d = c - '0';
+                if ((uint)d > 9 || ++digits > 15) return false;
+                m = m * 10 + d;
+            }
+            if (point < 0 || digits == 0) return false;
+            double v = m / powersOf10[digits - point];
+            value = neg ? -v : v;
+            return true;
         }
 
         // Plain ASCII digits are by far the common case; everything else goes to the library parser.
