@@ -160,11 +160,14 @@ public static partial class MiniJson
         }
     }
 
-    /// <summary>FNV-1a over the UTF-16 units: cheap for the short keys JSON objects have.</summary>
+    /// <summary>
+    /// A quick hash from the length and three characters: enough to tell the keys of one object apart,
+    /// and a clash costs only a full comparison.
+    /// </summary>
     internal static int KeyHash(ReadOnlySpan<char> key)
     {
-        uint h = 2166136261;
-        foreach (char c in key) h = (h ^ c) * 16777619;
-        return (int)h;
+        int n = key.Length;
+        if (n == 0) return 0;
+        return (int)(((uint)n * 0x9E3779B1u) ^ key[0] ^ ((uint)key[n - 1] << 10) ^ ((uint)key[n >> 1] << 20));
     }
 }

@@ -13,8 +13,8 @@ public static partial class MiniJson
         int depth;
         StringBuilder? scratch;
 
-        const int KeyCacheSize = 512;
-        static readonly string?[] keyCache = new string?[KeyCacheSize];
+        const int KeyCacheBits = 9;
+        static readonly string?[] keyCache = new string?[1 << KeyCacheBits];
 
         public Parser(string s)
         {
@@ -152,7 +152,7 @@ public static partial class MiniJson
         string ReadKey(out int hash)
         {
             int start = i + 1;
-            int len = s.AsSpan(start).IndexOfAny('"', '\\');
+            int len = QuoteOrEscape(start) - start;
             if (len < 0 || len > 32 || s[start + len] != '"')
             {
                 string key = ReadString();
@@ -161,19 +161,36 @@ public static partial class MiniJson
             }
             var span = s.AsSpan(start, len);
             hash = KeyHash(span);
-            ref string? slot = ref keyCache[hash & (KeyCacheSize - 1)];
+            ref string? slot = ref keyCache[((uint)hash * 0x9E3779B1u) >> (32 - KeyCacheBits)];
             string? hit = slot;
             i = start + len + 1;
             if (hit != null && span.SequenceEqual(hit)) return hit;
             return slot = new string(span);
         }
 
+        // Where the next double quote or backslash is, or -1. Keys and values are mostly short, where a
+        // plain loop beats the setup of a vector search; longer runs still get one.
+        int QuoteOrEscape(int from)
+        {
+            string text = s;
+            int stop = Math.Min(text.Length, from + 24);
+            for (int k = from; k < stop; k++)
+            {
+                char c = text[k];
+                if (c == '"' || c == '\\') return k;
+            }
+            if (stop == text.Length) return -1;
+            int found = text.AsSpan(stop).IndexOfAny('"', '\\');
+            return found < 0 ? -1 : stop + found;
+        }
+
         public string ReadString()
         {
             Expect('"');
             // Fast path: no escape before the closing quote.
-            int rest = s.AsSpan(i).IndexOfAny('"', '\\');
-            if (rest < 0) throw new FormatException("unterminated string");
+            int end = QuoteOrEscape(i);
+            if (end < 0) throw new FormatException("unterminated string");
+            int rest = end - i;
             if (s[i + rest] == '"')
             {
                 string plain = s.Substring(i, rest);
