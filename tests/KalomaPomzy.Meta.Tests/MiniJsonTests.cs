@@ -240,5 +240,13 @@ public class MiniJsonTests
         var m = Assert.IsType<MiniJson.Map>(MiniJson.Parse(json));
         Assert.Equal(["rewards", new string('k', 40), "", "rewardz"], m.Keys);
         Assert.Equal(2L, m["rewards"]);
+
+        // Keys alike in length and in their first, middle and last characters stay apart.
+        for (int round = 0; round < 2; round++)
+        {
+            var alike = Assert.IsType<MiniJson.Map>(MiniJson.Parse("{\"axbyc\":1,\"azbwc\":2,\"axbyc\":3}"));
+            Assert.Equal(["axbyc", "azbwc"], alike.Keys);
+            Assert.Equal((3L, 2L), (alike["axbyc"], alike["azbwc"]));
+        }
     }
 }
