@@ -14,7 +14,7 @@ public class MiniJsonTests
         long l => l.ToString(CultureInfo.InvariantCulture) + "L",
         double d => d.ToString("R", CultureInfo.InvariantCulture) + "D",
         string s => "'" + s + "'",
-        OrderedDictionary<string, object?> m => "{" + string.Join(",", m.Select(kv => kv.Key + ":" + Describe(kv.Value))) + "}",
+        MiniJson.Map m => "{" + string.Join(",", m.Select(kv => kv.Key + ":" + Describe(kv.Value))) + "}",
         List<object?> l => "[" + string.Join(",", l.Select(Describe)) + "]",
         _ => throw new InvalidOperationException("parser made a " + v.GetType().Name),
     };
@@ -33,6 +33,11 @@ public class MiniJsonTests
     [InlineData("1e2", "100D")]
     [InlineData("1E+2", "100D")]
     [InlineData("-.5", "-0.5D")]
+    [InlineData("4.99", "4.99D")]
+    [InlineData("-0.1", "-0.1D")]
+    [InlineData("123456789012.345", "123456789012.345D")]
+    [InlineData("0.30000000000000004", "0.30000000000000004D")]
+    [InlineData("1234567890.1234567", "1234567890.1234567D")]
     [InlineData("9223372036854775807", "9223372036854775807L")]
     [InlineData("-9223372036854775808", "-9223372036854775808L")]
     [InlineData("9223372036854775808", "9.223372036854776E+18D")]
@@ -134,7 +139,7 @@ public class MiniJsonTests
     [Fact]
     public void Serializes_compactly_in_map_order()
     {
-        var map = new OrderedDictionary<string, object?> { ["q"] = "a\"b\nc" };
+        var map = new MiniJson.Map { ["q"] = "a\"b\nc" };
         string text = MiniJson.Serialize(map);
         Assert.Equal("{\"q\":\"a\\\"b\\nc\"}", text);
         Assert.Equal(15, text.Length);
@@ -143,7 +148,7 @@ public class MiniJsonTests
         {
             ["z"] = 1L,
             ["a"] = new List<object?> { true, false, null, -7L, 0.5, "s" },
-            ["m"] = new OrderedDictionary<string, object?>(),
+            ["m"] = new MiniJson.Map(),
         };
         Assert.Equal("{\"z\":1,\"a\":[true,false,null,-7,0.5,\"s\"],\"m\":{}}", MiniJson.Serialize(tree));
     }
@@ -168,6 +173,8 @@ public class MiniJsonTests
 
     [Theory]
     [InlineData(0.1)]
+    [InlineData(4.99)]
+    [InlineData(0.1 + 0.2)]
     [InlineData(1.0 / 3)]
     [InlineData(-2.5e-300)]
     [InlineData(123456.789)]
@@ -203,5 +210,43 @@ public class MiniJsonTests
         p.i++;
         Assert.True(p.AtEnd);
         Assert.Equal("unexpected end", Assert.Throws<FormatException>(() => p.Peek()).Message);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Maps_keep_first_insertion_order_small_and_large(int size)
+    {
+        var m = new MiniJson.Map();
+        for (int k = 0; k < size; k++) m["k" + k] = (long)k;
+        m["k1"] = "again";
+        Assert.Equal(size, m.Count);
+        Assert.Equal("again", m["k1"]);
+        Assert.Equal(Enumerable.Range(0, size).Select(k => "k" + k), m.Keys);
+        Assert.True(m.Remove("k0"));
+        Assert.False(m.Remove("k0"));
+        Assert.False(m.ContainsKey("k0"));
+        Assert.Equal("k1", m.KeyAt(0));
+        Assert.Equal((long)(size - 1), m["k" + (size - 1)]);
+        Assert.Throws<ArgumentException>(() => m.Add("k2", null));
+        Assert.False(m.TryGetValue("nope", out _));
+        Assert.Throws<KeyNotFoundException>(() => m["nope"]);
+    }
+
+    [Fact]
+    public void Keys_are_read_exactly_whatever_their_form()
+    {
+        string json = "{\"rewards\":1,\"rewar\\u0064s\":2,\"" + new string('k', 40) + "\":3,\"\":4,\"rewardz\":5}";
+        var m = Assert.IsType<MiniJson.Map>(MiniJson.Parse(json));
+        Assert.Equal(["rewards", new string('k', 40), "", "rewardz"], m.Keys);
+        Assert.Equal(2L, m["rewards"]);
+
+        // Keys alike in length and in their first, middle and last characters stay apart.
+        for (int round = 0; round < 2; round++)
+        {
+            var alike = Assert.IsType<MiniJson.Map>(MiniJson.Parse("{\"axbyc\":1,\"azbwc\":2,\"axbyc\":3}"));
+            Assert.Equal(["axbyc", "azbwc"], alike.Keys);
+            Assert.Equal((3L, 2L), (alike["axbyc"], alike["azbwc"]));
+        }
     }
 }

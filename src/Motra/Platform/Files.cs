@@ -20,9 +20,11 @@ public static partial class Files
     public static void WriteAllText(string path, string text) => File.WriteAllText(path, text, utf8);
 
     /// <summary>Writes the file and returns only once its bytes are on the disk, not just in the OS cache.</summary>
-    public static void WriteAllTextDurable(string path, string text)
+    public static void WriteAllTextDurable(string path, string text) => WriteAllBytesDurable(path, utf8.GetBytes(text));
+
+    /// <summary>Writes the file and returns only once its bytes are on the disk, not just in the OS cache.</summary>
+    public static void WriteAllBytesDurable(string path, ReadOnlySpan<byte> bytes)
     {
-        byte[] bytes = utf8.GetBytes(text);
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
@@ -52,9 +54,13 @@ public static partial class Files
     /// flushed to the disk, and then replaces the file. When <paramref name="backupPath"/> is given and the
     /// file exists, the previous file becomes the backup.
     /// </summary>
-    public static void WriteAtomic(string path, string text, string tempPath, string? backupPath)
+    public static void WriteAtomic(string path, string text, string tempPath, string? backupPath) =>
+        WriteAtomic(path, utf8.GetBytes(text), tempPath, backupPath);
+
+    /// <summary><see cref="WriteAtomic(string, string, string, string?)"/> of text already encoded as UTF-8.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> utf8Text, string tempPath, string? backupPath)
     {
-        WriteAllTextDurable(tempPath, text);
+        WriteAllBytesDurable(tempPath, utf8Text);
         if (backupPath != null && File.Exists(path)) ReplaceWithBackup(tempPath, path, backupPath);
         else Rename(tempPath, path);
     }

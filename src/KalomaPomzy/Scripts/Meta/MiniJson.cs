@@ -6,11 +6,11 @@ namespace KalomaPomzy.Meta;
 /// <summary>
 /// The game's own reader and writer for loosely typed JSON (rewards, catalogue, payloads, the cloud envelope).
 /// Values are plain objects: null, <see cref="bool"/>, <see cref="long"/>, <see cref="double"/>,
-/// <see cref="string"/>, <c>List&lt;object?&gt;</c> and <c>OrderedDictionary&lt;string, object?&gt;</c>
-/// (insertion order; a repeated key replaces the value in its first position).
+/// <see cref="string"/>, <c>List&lt;object?&gt;</c> and <see cref="Map"/> (insertion order; a repeated key
+/// replaces the value in its first position). Readers test for <c>IDictionary&lt;string, object?&gt;</c> or <see cref="Map"/>.
 /// Every problem in the text is a <see cref="FormatException"/> whose message names the position.
 /// </summary>
-public static class MiniJson
+public static partial class MiniJson
 {
     /// <summary>
     /// Deepest nesting of arrays and objects that is read. Text from a server can nest arbitrarily, and a
@@ -64,10 +64,22 @@ public static class MiniJson
     /// <summary>Compact text of a value tree, with no white space at all.</summary>
     public static string Serialize(object? value)
     {
-        var sb = new StringBuilder(256);
-        Write(sb, value);
-        return sb.ToString();
+        var sb = cachedBuilder ?? new StringBuilder(1024);
+        cachedBuilder = null;
+        sb.Clear();
+        try
+        {
+            Write(sb, value);
+            return sb.ToString();
+        }
+        finally
+        {
+            // One builder per thread is reused, unless a huge text made it too big to keep around.
+            if (sb.Capacity <= 64 * 1024) cachedBuilder = sb;
+        }
     }
+
+    [ThreadStatic] static StringBuilder? cachedBuilder;
 
     public static void Write(StringBuilder sb, object? value)
     {
@@ -162,232 +174,4 @@ public static class MiniJson
     }
 
     static char HexDigit(int v) => (char)(v < 10 ? '0' + v : 'a' + v - 10);
-
-    /// <summary>One parse: <see cref="s"/> is the whole text, <see cref="i"/> the current position.</summary>
-    public sealed class Parser
-    {
-        public readonly string s;
-        public int i;
-        int depth;
-        StringBuilder? scratch;
-
-        public Parser(string s)
-        {
-            ArgumentNullException.ThrowIfNull(s);
-            this.s = s;
-        }
-
-        public bool AtEnd => i >= s.Length;
-
-        public int Position => i;
-
-        public void SkipWhitespace()
-        {
-            while (i < s.Length && char.IsWhiteSpace(s[i])) i++;
-        }
-
-        public char Peek()
-        {
-            SkipWhitespace();
-            if (i >= s.Length) throw new FormatException("unexpected end");
-            return s[i];
-        }
-
-        public void Expect(char c)
-        {
-            if (Peek() != c) throw new FormatException("expected '" + c + "' at " + i);
-            i++;
-        }
-
-        public object? ReadValue()
-        {
-            char c = Peek();
-            switch (c)
-            {
-                case '"': return ReadString();
-                case '[': return ReadArray();
-                case '{': return ReadObject();
-                case 't': ReadLiteral("true"); return boxedTrue;
-                case 'f': ReadLiteral("false"); return boxedFalse;
-                case 'n': ReadLiteral("null"); return null;
-            }
-            if (c == '-' || char.IsDigit(c)) return ReadNumber();
-            throw new FormatException("unexpected '" + c + "' at " + i);
-        }
-
-        public void ReadLiteral(string lit)
-        {
-            if (!s.AsSpan(i).StartsWith(lit))
-                throw new FormatException("expected " + lit + " at " + i);
-            i += lit.Length;
-        }
-
-        public OrderedDictionary<string, object?> ReadObject()
-        {
-            Expect('{');
-            Enter();
-            var map = new OrderedDictionary<string, object?>();
-            if (Peek() == '}')
-            {
-                i++;
-                depth--;
-                return map;
-            }
-            while (Peek() == '"')
-            {
-                string key = ReadString();
-                Expect(':');
-                object? value = ReadValue();
-                map[key] = value;
-                char c = Peek();
-                int p = i++;
-                if (c == ',') continue;
-                if (c == '}')
-                {
-                    depth--;
-                    return map;
-                }
-                throw new FormatException("expected ',' or '}' at " + p);
-            }
-            throw new FormatException("expected key at " + i);
-        }
-
-        public List<object?> ReadArray()
-        {
-            Expect('[');
-            Enter();
-            var list = new List<object?>();
-            if (Peek() == ']')
-            {
-                i++;
-                depth--;
-                return list;
-            }
-            char c;
-            int p;
-            do
-            {
-                list.Add(ReadValue());
-                c = Peek();
-                p = i++;
-            } while (c == ',');
-            if (c != ']') throw new FormatException("expected ',' or ']' at " + p);
-            depth--;
-            return list;
-        }
-
-        void Enter()
-        {
-            // The opening bracket was just consumed; its position is the one reported.
-            if (++depth > MaxDepth) throw new FormatException("nesting deeper than " + MaxDepth + " at " + (i - 1));
-        }
-
-        public string ReadString()
-        {
-            Expect('"');
-            // Fast path: no escape before the closing quote.
-            int rest = s.AsSpan(i).IndexOfAny('"', '\\');
-            if (rest < 0) throw new FormatException("unterminated string");
-            if (s[i + rest] == '"')
-            {
-                string plain = s.Substring(i, rest);
-                i += rest + 1;
-                return plain;
-            }
-            var sb = scratch ??= new StringBuilder();
-            sb.Clear();
-            while (true)
-            {
-                if (i >= s.Length) throw new FormatException("unterminated string");
-                int run = s.AsSpan(i).IndexOfAny('"', '\\');
-                if (run < 0) throw new FormatException("unterminated string");
-                sb.Append(s, i, run);
-                i += run;
-                char c = s[i++];
-                if (c == '"') return sb.ToString();
-                if (i >= s.Length) throw new FormatException("bad escape");
-                char e = s[i++];
-                switch (e)
-                {
-                    case '"': case '/': case '\\': sb.Append(e); break;
-                    case 'b': sb.Append('\b'); break;
-                    case 'f': sb.Append('\f'); break;
-                    case 'n': sb.Append('\n'); break;
-                    case 'r': sb.Append('\r'); break;
-                    case 't': sb.Append('\t'); break;
-                    case 'u':
-                        if (s.Length - i < 4) throw new FormatException("bad unicode escape");
-                        sb.Append(ReadHex4());
-                        break;
-                    default:
-                        throw new FormatException("bad escape \\" + e);
-                }
-            }
-        }
-
-        char ReadHex4()
-        {
-            int v = 0;
-            for (int k = 0; k < 4; k++)
-            {
-                int d = HexValue(s[i + k]);
-                if (d < 0) throw new FormatException("bad unicode escape \\u" + s.Substring(i, 4) + " at " + (i - 2));
-                v = v * 16 + d;
-            }
-            i += 4;
-            return (char)v;
-        }
-
-        static int HexValue(char c) => c switch
-        {
-            >= '0' and <= '9' => c - '0',
-            >= 'a' and <= 'f' => c - 'a' + 10,
-            >= 'A' and <= 'F' => c - 'A' + 10,
-            _ => -1,
-        };
-
-        public object ReadNumber()
-        {
-            int start = i;
-            if (i < s.Length && s[i] == '-') i++;
-            bool integral = true;
-            while (i < s.Length)
-            {
-                char c = s[i];
-                if (char.IsDigit(c) || c == '+' || c == '-') i++;
-                else if (c == '.' || c == 'e' || c == 'E')
-                {
-                    integral = false;
-                    i++;
-                }
-                else break;
-            }
-            var token = s.AsSpan(start, i - start);
-            if (integral && TryInt64(token, out long l)) return Box(l);
-            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
-            throw new FormatException("bad number " + token.ToString());
-        }
-
-        // Plain ASCII digits are by far the common case; everything else goes to the library parser.
-        static bool TryInt64(ReadOnlySpan<char> t, out long value)
-        {
-            bool neg = t.Length > 0 && t[0] == '-';
-            int k = neg ? 1 : 0;
-            int digits = t.Length - k;
-            if (digits > 0 && digits <= 18)
-            {
-                long v = 0;
-                for (; k < t.Length; k++)
-                {
-                    int d = t[k] - '0';
-                    if ((uint)d > 9) goto slow;
-                    v = v * 10 + d;
-                }
-                value = neg ? -v : v;
-                return true;
-            }
-        slow:
-            return long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-        }
-    }
 }

@@ -183,6 +183,7 @@ public static class RewardParser
         long l => l.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         bool b => b ? "true" : "false",
-        _ => MiniJson.Serialize(v),
+        IList<object?> or IDictionary<string, object?> => MiniJson.Serialize(v),
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
     };
 }

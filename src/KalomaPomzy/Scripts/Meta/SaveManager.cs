@@ -58,7 +58,8 @@ public static class SaveManager
         if (keys.Count > MaxTransactionKeys) keys.RemoveRange(0, keys.Count - MaxTransactionKeys);
         try
         {
-            string text = ToJson(d);
+            // Straight to UTF-8: the same text as ToJson without the detour through a string.
+            byte[] text = JsonSerializer.SerializeToUtf8Bytes(d, SaveJsonContext.Default.SaveData);
             AppPaths.EnsureDataFolder();
             Files.WriteAtomic(PathMain, text, PathTemp, PathBackup);
         }
