@@ -57,7 +57,8 @@ public static class Program
         w.WriteLine("usage: dotnet run --project tools/KalomaPomzy.Tools -- COMMAND [ARGS]");
         w.WriteLine("commands:");
         foreach (var c in commands)
-            w.WriteLine($"  {(c.Name + " " + c.Arguments).TrimEnd(),-28} {c.Summary}");
+            if (!c.Hidden)
+                w.WriteLine($"  {(c.Name + " " + c.Arguments).TrimEnd(),-28} {c.Summary}");
         return w.ToString();
     }
 }

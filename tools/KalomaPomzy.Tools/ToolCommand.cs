@@ -15,6 +15,9 @@ public abstract class ToolCommand
     /// <summary>One line on what it does.</summary>
     public abstract string Summary { get; }
 
+    /// <summary>Left out of the usage list (commands other commands run).</summary>
+    public virtual bool Hidden => false;
+
     /// <summary>Runs with the words after the command name; returns the exit code.</summary>
     public abstract int Run(IReadOnlyList<string> args, TextWriter output);
 

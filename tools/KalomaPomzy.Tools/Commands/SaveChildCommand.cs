@@ -10,6 +10,7 @@ public sealed class SaveChildCommand : ToolCommand
 
     public override string Name => CommandName;
     public override string Arguments => "DIR";
+    public override bool Hidden => true;
     public override string Summary => "(used by savetrial) save in DIR in a loop, printing each success";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
