@@ -1,0 +1,138 @@
+using System.Numerics;
+using Motra.Graphics;
+
+namespace Motra.Text;
+
+/// <summary>
+/// Distance-field glyphs packed onto <see cref="SdfParams.PageSize"/>-square texture pages, rendered the
+/// first time a glyph is asked for. Pages are RGB white with the distance in alpha (see <see cref="SdfParams"/>).
+///
+/// Threads: <see cref="Get"/> and <see cref="Prewarm"/> may run on any thread; rendering happens outside
+/// the lock, packing and pixel writes inside it. Pixel writes to a page never touch pixels an earlier
+/// glyph owns, so a backend uploading a page while a new glyph is written sees every glyph it was asked
+/// to draw intact. <see cref="Commit"/> marks written pages for upload (<see cref="Texture.Apply"/>);
+/// the text layout calls it on the main thread after it placed glyphs, a background prewarm when done.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    readonly object gate = new();
+    readonly Dictionary<(FontFace face, int glyph), AtlasGlyph> glyphs = new();
+    readonly List<Texture> pages = new();
+    readonly HashSet<Texture> dirty = new();
+    readonly string name;
+    int shelfX, shelfY, shelfHeight;
+
+    public GlyphAtlas(string name = "Glyphs") => this.name = name;
+
+    /// <summary>A snapshot of the pages made so far (RGBA, bottom row first; distance in alpha).</summary>
+    public IReadOnlyList<Texture> Pages
+    {
+        get { lock (gate) return pages.ToArray(); }
+    }
+
+    public int GlyphCount
+    {
+        get { lock (gate) return glyphs.Count; }
+    }
+
+    /// <summary>Whether the glyph is already rendered.</summary>
+    public bool Contains(FontFace face, int glyph)
+    {
+        lock (gate) return glyphs.ContainsKey((face, glyph));
+    }
+
+    /// <summary>The glyph's place in the atlas, rendering and packing it on first use.</summary>
+    public AtlasGlyph Get(FontFace face, int glyph)
+    {
+        lock (gate)
+        {
+            if (glyphs.TryGetValue((face, glyph), out var known)) return known;
+        }
+        SdfBitmap bitmap = face.RenderSdf(glyph, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale);
+        lock (gate)
+        {
+            // Another thread may have finished the same glyph meanwhile; keep the first.
+            if (glyphs.TryGetValue((face, glyph), out var known)) return known;
+            AtlasGlyph placed = bitmap.IsEmpty ? default : Pack(bitmap);
+            glyphs[(face, glyph)] = placed;
+            return placed;
+        }
+    }
+
+    /// <summary>Marks every page written since the last commit as changed, so the backend uploads it.</summary>
+    public void Commit()
+    {
+        lock (gate)
+        {
+            if (dirty.Count == 0) return;
+            foreach (var page in dirty) page.Apply();
+            dirty.Clear();
+        }
+    }
+
+    /// <summary>Renders the glyphs of <paramref name="characters"/> (with the font's fallbacks) ahead of use, then commits.</summary>
+    public void Prewarm(Font font, string characters)
+    {
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            var g = font.Resolve(rune.Value);
+            if (g.Face != null) Get(g.Face, g.Index);
+        }
+        Commit();
+    }
+
+    /// <summary>Printable ASCII, the characters nearly every label uses.</summary>
+    public const string PrintableAscii =
+        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
+    /// <summary>Runs <see cref="Prewarm"/> on a pool thread; glyphs asked for meanwhile are simply rendered by the asker.</summary>
+    public Task PrewarmInBackground(Font font, string characters = PrintableAscii) =>
+        Task.Run(() => Prewarm(font, characters));
+
+    AtlasGlyph Pack(SdfBitmap bitmap)
+    {
+        int w = bitmap.Width, h = bitmap.Height, gutter = SdfParams.Gutter, size = SdfParams.PageSize;
+        if (w + 2 * gutter > size || h + 2 * gutter > size) return default;
+        if (pages.Count == 0) NewPage();
+        if (shelfX + w + gutter > size)
+        {
+            shelfY += shelfHeight + gutter;
+            shelfX = gutter;
+            shelfHeight = 0;
+        }
+        if (shelfY + h + gutter > size) NewPage();
+        Texture page = pages[^1];
+        int x = shelfX, y = shelfY;
+        shelfX += w + gutter;
+        shelfHeight = Math.Max(shelfHeight, h);
+
+        // Shelves fill the page top-down in the bitmap's own row order; the texture stores rows bottom
+        // first, so flip while copying.
+        int top = size - 1 - y;
+        var px = page.Pixels;
+        var src = bitmap.Pixels!;
+        for (int r = 0; r < h; r++)
+        {
+            int row = (top - r) * size;
+            for (int c = 0; c < w; c++) px[(row + x + c) * 4 + 3] = src[r * w + c];
+        }
+        dirty.Add(page);
+
+        float u0 = (float)x / size, u1 = (float)(x + w) / size;
+        float v1 = (float)(top + 1) / size, v0 = (float)(top + 1 - h) / size;
+        var offset = new Vector2(bitmap.OffsetX / SdfParams.BaseSize, -(bitmap.OffsetY + h) / SdfParams.BaseSize);
+        return new AtlasGlyph(page, new Vector4(u0, v0, u1, v1), offset, new Vector2(w, h) / SdfParams.BaseSize);
+    }
+
+    void NewPage()
+    {
+        var page = new Texture(SdfParams.PageSize, SdfParams.PageSize, FilterMode.Bilinear, $"{name} {pages.Count}");
+        var px = page.Pixels;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
+        pages.Add(page);
+        dirty.Add(page);
+        shelfX = SdfParams.Gutter;
+        shelfY = SdfParams.Gutter;
+        shelfHeight = 0;
+    }
+}
