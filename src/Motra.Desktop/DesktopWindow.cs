@@ -93,6 +93,12 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public void Swap() => SDL_GL_SwapWindow(window);
 
+    /// <summary>Makes this window's GL context the current one on this thread (needed when several windows draw).</summary>
+    public void MakeCurrent()
+    {
+        if (SDL_GL_GetCurrentContext() != context) SDL_GL_MakeCurrent(window, context);
+    }
+
     /// <summary>The 9:16 start-up size: <see cref="PreferredHeight"/> high, smaller when the display's usable area is lower.</summary>
     public static (int Width, int Height) DefaultSize()
     {

@@ -193,7 +193,7 @@ public sealed unsafe class GlRenderer : IDisposable
             if (q.Kind == QuadKind.Text)
             {
                 var (face, outer) = DistanceFieldEdges.For(q.Dilation, q.OutlineWidth);
-                if (q.OutlineWidth > 0) outline = Premultiplied(q.OutlineColor);
+                outline = q.OutlineWidth > 0 ? Premultiplied(q.OutlineColor) : color;
                 param = new Vector4(1f, face, outer, q.Sharpness);
             }
 

@@ -4,8 +4,10 @@ namespace Motra.Desktop;
 
 /// <summary>
 /// The one program that draws every quad. Images: premultiplied texel times premultiplied tint.
-/// Text: the texel's alpha is a distance (edge values per vertex), giving an anti-aliased face with
-/// a coloured outline ring outside it, both in the same pass.
+/// Text: the texel's alpha is a distance (edge values per vertex, see <see cref="DistanceFieldEdges"/>),
+/// giving an anti-aliased face with a coloured outline ring outside it, both in the same pass. The
+/// smoothing band is one screen pixel wide: Sharpness is alpha units per draw-list pixel, divided by
+/// the letterbox scale.
 /// </summary>
 sealed class QuadShader : IDisposable
 {
@@ -55,8 +57,9 @@ sealed class QuadShader : IDisposable
             }
             float face = clamp((d - vParams.y) / w + 0.5, 0.0, 1.0);
             float outer = clamp((d - vParams.z) / w + 0.5, 0.0, 1.0);
-            vec4 f = vColor * face;
-            fragColor = f + vOutline * outer * (1.0 - f.a);
+            // Face over outline, cut at the outline's outer edge; without an outline both colours
+            // are the face's and both edges coincide.
+            fragColor = mix(vOutline, vColor, face) * outer;
         }
         """;
 

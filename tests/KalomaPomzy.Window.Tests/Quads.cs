@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motra.Graphics;
 using Motra.Render;
+using Motra.Text;
 
 namespace KalomaPomzy.Window.Tests;
 
@@ -45,8 +46,8 @@ static class Quads
     }
 
     /// <summary>
-    /// A disc as a distance field: alpha 0.5 at <paramref name="radius"/> texels, falling by 0.5 over
-    /// <paramref name="pad"/> texels outside (and rising inside), RGB white, as glyph textures store it.
+    /// A disc as a distance field stored as glyph pages store it: the edge alpha at <paramref name="radius"/> texels, falling by 0.5 over
+    /// <paramref name="pad"/> texels outside (and rising inside), RGB white.
     /// </summary>
     public static Texture DiscField(int size, float radius, float pad)
     {
@@ -57,7 +58,7 @@ static class Quads
             for (int x = 0; x < size; x++)
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(c, c));
-                px[y * size + x] = new Color(1, 1, 1, Math.Clamp(0.5f + (radius - d) / (2 * pad), 0f, 1f));
+                px[y * size + x] = new Color(1, 1, 1, Math.Clamp(SdfParams.OnEdgeAlpha + (radius - d) / (2 * pad), 0f, 1f));
             }
         t.SetPixels(px);
         t.Apply();

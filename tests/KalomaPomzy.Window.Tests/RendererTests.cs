@@ -16,6 +16,7 @@ public sealed class RendererTests
 
     FrameCapture Draw(DrawList list) => fx.Sdl.Run(() =>
     {
+        fx.Window.MakeCurrent();
         fx.Renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
         var frame = fx.Renderer.ReadPixels();
         if (Environment.GetEnvironmentVariable("WINDOW_TESTS_DUMP") is { } dir) frame.SavePng(Path.Combine(dir, $"frame{++dumped}.png"));
@@ -118,8 +119,8 @@ public sealed class RendererTests
         ringed.Kind = QuadKind.Text;
         ringed.Sharpness = sharp;
         ringed.OutlineColor = new Color(0, 0, 0);
-        ringed.OutlineWidth = 0.5f; // a quarter of the alpha range: 4 texels, 16 px outside the face
-        ringed.Dilation = 0.25f;     // 2 texels, 8 px larger face
+        ringed.OutlineWidth = 0.25f; // alpha units: 4 texels, 16 px outside the face
+        ringed.Dilation = 0.125f;    // 2 texels, 8 px larger face
         var f = Draw(list);
 
         // Plain: face inside radius 64 px, sky outside.
