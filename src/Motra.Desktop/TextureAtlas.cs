@@ -8,8 +8,8 @@ namespace Motra.Desktop;
 /// <summary>
 /// Keeps Motra textures on the GPU, packed into shared pages so a frame binds few textures.
 /// Each picture sits in a gutter that repeats its edge pixels, so filtering at its border never
-/// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than half
-/// a page gets a GL texture of its own. Pixels are stored premultiplied, which keeps bilinear
+/// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than a page
+/// gets a GL texture of its own. Pixels are stored premultiplied, which keeps bilinear
 /// filtering free of dark fringes around transparent areas.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
@@ -88,7 +88,7 @@ public sealed class TextureAtlas : IDisposable
     void Place(AtlasEntry e, bool allowRepack)
     {
         int w = e.Width + 2 * Gutter, h = e.Height + 2 * Gutter;
-        if (w > PageSize / 2 || h > PageSize / 2)
+        if (w > PageSize || h > PageSize)
         {
             var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true);
             pages.Add(own);

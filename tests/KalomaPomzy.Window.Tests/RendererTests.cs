@@ -200,7 +200,7 @@ public sealed class RendererTests
         var list = NewList();
         var a = Quads.Solid(new Color(1, 0, 0));
         var p = Quads.Solid(new Color(0, 1, 0), filter: FilterMode.Point);
-        var big = Quads.Solid(new Color(0, 0, 1), size: 1100);
+        var big = Quads.Solid(new Color(0, 0, 1), size: 2100);
         Quads.Rect(list, a, new RectF(0, 0, 100, 100), Color.White);
         Quads.Rect(list, p, new RectF(100, 0, 100, 100), Color.White);
         Quads.Rect(list, big, new RectF(200, 0, 100, 100), Color.White);
@@ -213,7 +213,7 @@ public sealed class RendererTests
         Assert.NotSame(pa, pp);
         Assert.Equal(FilterMode.Point, pp.Filter);
         Assert.True(pb.Dedicated);
-        Assert.Equal((1100, 1100), (pb.Width, pb.Height));
+        Assert.Equal((2100, 2100), (pb.Width, pb.Height));
 
         var px = new Color[16];
         Array.Fill(px, new Color(1, 1, 0));
