@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Motra.Input;
+using Motra.Loop;
 using Motra.Platform;
 using Motra.Render;
 using SDL;
@@ -10,13 +11,15 @@ namespace Motra.Desktop;
 
 /// <summary>
 /// The desktop side of the frame loop: opens the window, owns the renderer and the audio output,
-/// turns OS events into input events, draws each frame's list, swaps and paces to the target frame rate.
-/// F12 writes a screenshot of the frame.
+/// turns OS events into input events, runs the engine's frame with the measured real time, draws its
+/// list, swaps and paces to the target frame rate (vsync off). F12 writes a screenshot of the frame.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly List<InputEvent> frameInput = new();
+    bool keepAwake = true, vsync;
     long nextFrameTicks;
     long lastFrameTicks = -1;
 
@@ -43,6 +46,9 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Set once the window was closed or the OS asked the app to quit.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the window is minimised (the runtime hears of it as a pause).</summary>
+    public bool Minimized { get; private set; }
+
     /// <summary>Frames presented so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -63,13 +69,13 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Real seconds since the previous call (0 on the first), capped so a stall does not leap the game ahead.</summary>
-    public float MeasureDeltaTime(float maxDelta = 0.25f)
+    /// <summary>Real seconds since the previous call (0 on the first), uncapped: the runtime caps its game clocks itself.</summary>
+    public float MeasureDeltaTime()
     {
         long now = clock.ElapsedTicks;
         float dt = lastFrameTicks < 0 ? 0f : (float)((now - lastFrameTicks) / (double)Stopwatch.Frequency);
         lastFrameTicks = now;
-        return Math.Min(dt, maxDelta);
+        return dt;
     }
 
     /// <summary>Moves every waiting OS event into <paramref name="into"/> as input events, in arrival order.</summary>
@@ -80,10 +86,65 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_WindowID id = Window.Id;
         while (SDL_PollEvent(&e))
         {
+            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
+            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
             if (!SdlInput.TryMap(e, id, space, out var input)) continue;
             if (input.Kind == InputKind.Quit) QuitRequested = true;
             if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
             into.Add(input);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="runtime"/> in this window until the window closes or the game asks to quit
+    /// (or, with <paramref name="frames"/> above 0, for that many frames). With <paramref name="screenshotPath"/>
+    /// the last frame is also written there as PNG.
+    /// </summary>
+    public void Run(Runtime runtime, int frames = 0, string? screenshotPath = null)
+    {
+        Attach(runtime);
+        for (int n = 1; ; n++)
+        {
+            if (frames > 0 && n == frames && screenshotPath != null) RequestScreenshot(screenshotPath);
+            RunFrame(runtime);
+            if (QuitRequested || runtime.QuitRequested || frames > 0 && n >= frames) break;
+        }
+        runtime.NotifyQuit();
+    }
+
+    /// <summary>Gives <paramref name="runtime"/> this host's audio and screen size (done by <see cref="Run"/>).</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.Audio = Audio;
+        runtime.SetScreenSize(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>One frame: OS events into the runtime's queue, its frame with the real time since the last, the drawing.</summary>
+    public void RunFrame(Runtime runtime)
+    {
+        frameInput.Clear();
+        bool wasMinimized = Minimized;
+        PumpEvents(frameInput);
+        foreach (var e in frameInput) runtime.Input.Enqueue(e);
+        if (Minimized != wasMinimized) runtime.NotifyPause(Minimized);
+        runtime.Frame(MeasureDeltaTime());
+        ApplySettings(runtime);
+        Present(runtime.Draw);
+    }
+
+    void ApplySettings(Runtime runtime)
+    {
+        TargetFrameRate = runtime.TargetFrameRate;
+        if (runtime.KeepAwake != keepAwake)
+        {
+            keepAwake = runtime.KeepAwake;
+            if (keepAwake) SDL_DisableScreenSaver();
+            else SDL_EnableScreenSaver();
+        }
+        if (runtime.VSync != vsync)
+        {
+            vsync = runtime.VSync;
+            if (!SDL_GL_SetSwapInterval(vsync ? 1 : 0)) Log.Warning($"[Desktop] vsync could not be switched {(vsync ? "on" : "off")}: {SdlPlatform.LastError}");
         }
     }
 
