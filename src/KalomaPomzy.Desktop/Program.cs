@@ -28,7 +28,17 @@ static class Program
         if (shot != null && frames == 0) frames = 1;
 
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "log.txt"));
-        using var host = new DesktopHost();
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"[Desktop] the game window could not open: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
         using var runtime = new Runtime(host.Audio);
         runtime.OnLaunch(() =>
         {

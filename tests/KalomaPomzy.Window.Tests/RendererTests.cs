@@ -19,6 +19,7 @@ public sealed class RendererTests
         fx.Window.MakeCurrent();
         fx.Renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
         var frame = fx.Renderer.ReadPixels();
+        Assert.Equal(Silk.NET.OpenGL.GLEnum.NoError, fx.Window.Gl.GetError());
         if (Environment.GetEnvironmentVariable("WINDOW_TESTS_DUMP") is { } dir) frame.SavePng(Path.Combine(dir, $"frame{++dumped}.png"));
         fx.Window.Swap();
         return frame;
