@@ -16,25 +16,15 @@ public sealed class AlphaGroup : Component
     /// <summary>Off: buttons and fields under this node do not react.</summary>
     public bool Interactable { get; set; } = true;
 
-    protected override void Awake()
-    {
-        var r = UiRect.Of(Node);
-        r.group ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        var r = Node.GetComponent<UiRect>();
-        if (r != null && r.group == this) r.group = null;
-    }
+    protected override void OnAwake() => UiRect.Of(Node);
 
     /// <summary>Whether every alpha group at or above <paramref name="node"/> lets its controls work.</summary>
     public static bool AllowsInteraction(Node node)
     {
         for (Node? n = node; n != null; n = n.Parent)
         {
-            var g = n.GetComponent<UiRect>()?.group;
-            if (g != null && g.Enabled && !g.Interactable) return false;
+            var g = n.Get<AlphaGroup>();
+            if (g != null && g.IsActiveAndEnabled && !g.Interactable) return false;
         }
         return true;
     }

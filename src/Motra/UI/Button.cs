@@ -13,7 +13,11 @@ public sealed class Button : Component, IPointerClick
     public bool Interactable { get; set; } = true;
 
     /// <summary>The image that stands for the button (the element touches land on).</summary>
-    public Image? Target { get; set; }
+    public Image? Target
+    {
+        get => field ??= Node.Get<Image>();
+        set;
+    }
 
     /// <summary>Whether a click would be acted on now.</summary>
     public bool IsInteractable => Interactable && IsActiveAndEnabled && AlphaGroup.AllowsInteraction(Node);
@@ -23,11 +27,7 @@ public sealed class Button : Component, IPointerClick
     public void RemoveAllClickListeners() => listeners.Clear();
     public int ClickListenerCount => listeners.Count;
 
-    protected override void Awake()
-    {
-        UiRect.Of(Node);
-        Target ??= Node.GetComponent<Image>();
-    }
+    protected override void OnAwake() => UiRect.Of(Node);
 
     /// <summary>Runs the click listeners as a click would (when interactable).</summary>
     public void Click()

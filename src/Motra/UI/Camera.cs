@@ -31,8 +31,8 @@ public sealed class Camera : Component
         }
     }
 
-    protected override void Awake() => all.Add(this);
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnEnabled() => all.Add(this);
+    protected override void OnDisabled() => all.Remove(this);
 
     public static void ResetForTests() => all.Clear();
 }

@@ -57,26 +57,22 @@ public sealed class Canvas : Component
         get
         {
             for (Node? n = Node.Parent; n != null; n = n.Parent)
-                if (n.GetComponent<UiRect>()?.canvas != null) return false;
+                if (n.Get<Canvas>() is { IsActiveAndEnabled: true }) return false;
             return true;
         }
     }
 
-    internal UiRect Rect { get; private set; } = null!;
+    /// <summary>The canvas's own rectangle: the screen, in canvas units.</summary>
+    public UiRect Rect => UiRect.Of(Node);
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        Rect = UiRect.Of(Node);
-        Rect.canvas = this;
+        UiRect.Of(Node);
         serial = ++created;
-        all.Add(this);
     }
 
-    protected override void OnDestroy()
-    {
-        all.Remove(this);
-        if (Rect.canvas == this) Rect.canvas = null;
-    }
+    protected override void OnEnabled() => all.Add(this);
+    protected override void OnDisabled() => all.Remove(this);
 
     /// <summary>The canvas rectangle in its own units, lower-left at the origin, and the scale to screen pixels.</summary>
     internal void RootPlacement(out RectF local, out Matrix3x2 toScreen)

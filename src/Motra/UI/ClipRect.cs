@@ -8,15 +8,5 @@ namespace Motra.UI;
 /// </summary>
 public sealed class ClipRect : Component
 {
-    protected override void Awake()
-    {
-        var r = UiRect.Of(Node);
-        r.clip ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        var r = Node.GetComponent<UiRect>();
-        if (r != null && r.clip == this) r.clip = null;
-    }
+    protected override void OnAwake() => UiRect.Of(Node);
 }

@@ -11,7 +11,6 @@ namespace Motra.UI;
 /// </summary>
 public abstract class Drawable : Component
 {
-    UiRect? rect;
 
     /// <summary>Straight-alpha tint.</summary>
     public Color Color { get; set; } = Color.White;
@@ -26,21 +25,9 @@ public abstract class Drawable : Component
     /// <summary>Whether touches land on this element (and stop there) or pass through it.</summary>
     public bool ReceivesTouches { get; set; } = true;
 
-    public UiRect Rect => rect ??= Attach();
+    public UiRect Rect => UiRect.Of(Node);
 
-    protected override void Awake() => Attach();
-
-    UiRect Attach()
-    {
-        rect ??= UiRect.Of(Node);
-        rect.drawable ??= this;
-        return rect;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (rect != null && rect.drawable == this) rect.drawable = null;
-    }
+    protected override void OnAwake() => UiRect.Of(Node);
 
     /// <summary>Adds this element's quads: <paramref name="rectLocal"/> is its rectangle in local space (pivot origin).</summary>
     internal abstract void Emit(DrawList list, in UiDrawState state, in RectF rectLocal);

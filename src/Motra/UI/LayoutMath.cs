@@ -73,8 +73,11 @@ public static class LayoutMath
     public static float CanvasScale(Vector2 screen, Vector2 reference, float match)
     {
         if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
-        float lw = MathF.Log2(screen.X / reference.X), lh = MathF.Log2(screen.Y / reference.Y);
         float t = Math.Clamp(match, 0f, 1f);
+        // The ends exactly, without a round trip through logarithms.
+        if (t == 0f) return screen.X / reference.X;
+        if (t == 1f) return screen.Y / reference.Y;
+        float lw = MathF.Log2(screen.X / reference.X), lh = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, lw + (lh - lw) * t);
     }
 }

@@ -54,7 +54,7 @@ public sealed class ScrollView : Component, IDrag, IWheel
 
     UiRect View => Viewport ?? UiRect.Of(Node);
 
-    protected override void Awake() => UiRect.Of(Node);
+    protected override void OnAwake() => UiRect.Of(Node);
 
     /// <summary>Reads sizes and the content's place from the layout into the model; false without content.</summary>
     bool Sync()

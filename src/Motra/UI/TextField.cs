@@ -83,9 +83,14 @@ public sealed class TextField : Component, IPointerDown
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled && AlphaGroup.AllowsInteraction(Node);
 
-    protected override void Awake() => UiRect.Of(Node);
+    protected override void OnAwake() => UiRect.Of(Node);
 
-    protected override void OnDestroy()
+    protected override void OnDisabled()
+    {
+        if (IsFocused) UiInput.Focused = null;
+    }
+
+    protected override void OnDestroyed()
     {
         if (IsFocused) UiInput.Focused = null;
         if (textComponent != null && textComponent.caretOwner == this) textComponent.caretOwner = null;

@@ -27,8 +27,9 @@ public static class UiHitTest
 
     static Drawable? Walk(UiRect r, in RectF rect, in Matrix3x2 m, Vector2 screen)
     {
-        if (r.group is { Enabled: true, BlocksTouches: false }) return null;
-        if (r.clip is { Enabled: true } && !LayoutMath.Bounds(rect, m).Contains(screen)) return null;
+        r.Parts(out Drawable? d, out AlphaGroup? g, out ClipRect? clip);
+        if (g is { BlocksTouches: false }) return null;
+        if (clip != null && !LayoutMath.Bounds(rect, m).Contains(screen)) return null;
 
         // Children are drawn over their parent, later siblings over earlier ones: look at them first, last first.
         var children = r.Node.Children;
@@ -36,14 +37,13 @@ public static class UiHitTest
         {
             var child = children[i];
             if (!child.ActiveSelf) continue;
-            UiRect? cr = child.GetComponent<UiRect>();
-            if (cr == null) continue;
+            if (child.Layout is not UiRect cr) continue;
             cr.Place(rect, out RectF local, out Matrix3x2 toParent);
             Drawable? hit = Walk(cr, local, toParent * m, screen);
             if (hit != null) return hit;
         }
 
-        if (r.drawable is { Enabled: true, ReceivesTouches: true } d && Matrix3x2.Invert(m, out Matrix3x2 inv))
+        if (d is { ReceivesTouches: true } && Matrix3x2.Invert(m, out Matrix3x2 inv))
         {
             Vector2 p = Vector2.Transform(screen, inv);
             if (rect.Contains(p)) return d;

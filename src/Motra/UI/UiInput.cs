@@ -156,7 +156,7 @@ public static class UiInput
         ev.Button = pressButton;
         ev.Hit = pressHit;
         ev.Dragging = dragging;
-        UiRect? r = receiver.Node.GetComponent<UiRect>();
+        UiRect? r = UiRect.Find(receiver.Node);
         ev.Local = r != null && r.ScreenToLocal(at, out Vector2 local) ? local : default;
         return ev;
     }

@@ -7,23 +7,20 @@ namespace Motra.UI;
 /// <summary>
 /// The layout rectangle of an interface node: anchors in the parent's rectangle, a pivot, an offset and a
 /// size (or offsets of the edges from stretched anchors), a scale and a z rotation about the pivot.
-/// Local space has its origin at the pivot, x right, y up, in canvas units.
+/// Local space has its origin at the pivot, x right, y up, in canvas units. It lives in the node's
+/// <see cref="Node.Layout"/> slot: <see cref="Of"/> finds or makes it.
 /// </summary>
-public sealed class UiRect : Component
+public sealed class UiRect : ILifetime
 {
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 offset, size = new(100, 100), scale = Vector2.One;
     float rotation;
 
-    // What else sits on this node, found once when those components attach.
-    internal Drawable? drawable;
-    internal AlphaGroup? group;
-    internal ClipRect? clip;
-    internal Canvas? canvas;
+    UiRect(Node node) => Node = node;
 
-    // Filled by the last walk that reached this node (draw or hit test): where it was on screen.
-    internal Matrix3x2 toScreen;
-    internal RectF rect;
+    public Node Node { get; }
+
+    public bool IsDestroyed => Node.IsDestroyed;
 
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
     public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
@@ -59,10 +56,11 @@ public sealed class UiRect : Component
     /// <summary>Rotation about the z axis in degrees, counter-clockwise.</summary>
     public float Rotation { get => rotation; set => rotation = value; }
 
-    public Canvas? Canvas => canvas;
+    /// <summary>The canvas on this very node, if any.</summary>
+    public Canvas? Canvas => Node.Get<Canvas>();
 
     /// <summary>The parent's layout rectangle, if the parent is an interface node.</summary>
-    public UiRect? ParentRect => Node.Parent?.GetComponent<UiRect>();
+    public UiRect? ParentRect => Node.Parent?.Layout as UiRect;
 
     /// <summary>The canvas this node is drawn on: the nearest canvas at or above it.</summary>
     public Canvas? RootCanvas
@@ -71,7 +69,7 @@ public sealed class UiRect : Component
         {
             Canvas? found = null;
             for (UiRect? r = this; r != null; r = r.ParentRect)
-                if (r.canvas != null) found = r.canvas;
+                if (r.Node.Get<Canvas>() is { IsActiveAndEnabled: true } c) found = c;
             return found;
         }
     }
@@ -132,7 +130,7 @@ public sealed class UiRect : Component
     /// <summary>Walks up to the canvas and back down: the local rectangle and local-to-screen matrix now.</summary>
     void Resolve(out RectF local, out Matrix3x2 m)
     {
-        if (canvas != null && canvas.IsRoot)
+        if (Node.Get<Canvas>() is { } canvas && canvas.IsRoot)
         {
             canvas.RootPlacement(out local, out m);
             return;
@@ -147,6 +145,21 @@ public sealed class UiRect : Component
         parent.Resolve(out RectF parentRect, out Matrix3x2 parentM);
         Place(parentRect, out local, out Matrix3x2 toParent);
         m = toParent * parentM;
+    }
+
+    /// <summary>The live drawable, alpha group and clip on this node (first of each), in one pass over its components.</summary>
+    internal void Parts(out Drawable? drawable, out AlphaGroup? group, out ClipRect? clip)
+    {
+        drawable = null; group = null; clip = null;
+        var list = Node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Drawable d) drawable ??= d;
+            else if (c is AlphaGroup g) group ??= g;
+            else if (c is ClipRect k) clip ??= k;
+        }
     }
 
     /// <summary>Moves this node to be drawn first among its siblings (under them).</summary>
@@ -176,5 +189,17 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The layout rectangle of <paramref name="node"/>, added when it has none.</summary>
-    public static UiRect Of(Node node) => node.GetComponent<UiRect>() ?? node.AddComponent<UiRect>();
+    public static UiRect Of(Node node)
+    {
+        if (node.Layout is UiRect r) return r;
+        if (node.Layout != null) throw new InvalidOperationException($"node {node.Name} carries another layout");
+        r = new UiRect(node);
+        node.Layout = r;
+        return r;
+    }
+
+    /// <summary>The layout rectangle of <paramref name="node"/>, or none when it is not an interface node.</summary>
+    public static UiRect? Find(Node? node) => node?.Layout as UiRect;
+
+    public override string ToString() => $"UiRect {Node.Name}";
 }

@@ -31,21 +31,20 @@ public static class UiRenderer
 
     static void Walk(DrawList list, UiRect r, in RectF rect, ref UiDrawState state)
     {
-        r.rect = rect;
-        r.toScreen = state.ToScreen;
-        if (r.group is { Enabled: true } g)
+        r.Parts(out Drawable? d, out AlphaGroup? g, out ClipRect? clip);
+        if (g != null)
         {
             state.Alpha *= g.Alpha;
             if (state.Alpha <= 0) return; // nothing under a fully faded group shows
         }
-        if (r.clip is { Enabled: true })
+        if (clip != null)
         {
             RectF b = LayoutMath.Bounds(rect, state.ToScreen);
             state.Clip = state.Clipped ? RectF.Intersect(state.Clip, b) : b;
             state.Clipped = true;
             if (state.Clip.width <= 0 || state.Clip.height <= 0) return;
         }
-        if (r.drawable is { Enabled: true } d) d.Emit(list, state, rect);
+        if (d != null) d.Emit(list, state, rect);
 
         var children = r.Node.Children;
         int n = children.Count;
@@ -53,8 +52,7 @@ public static class UiRenderer
         {
             var child = children[i];
             if (!child.ActiveSelf) continue;
-            UiRect? cr = child.GetComponent<UiRect>();
-            if (cr == null) continue;
+            if (child.Layout is not UiRect cr) continue;
             cr.Place(rect, out RectF local, out Matrix3x2 toParent);
             UiDrawState cs = state;
             cs.ToScreen = toParent * state.ToScreen;
