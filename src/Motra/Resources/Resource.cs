@@ -1,0 +1,7 @@
+namespace Motra.Resources;
+
+/// <summary>Packaged resources by path.</summary>
+public static class Resource
+{
+    public static void ResetForTests() { }
+}
