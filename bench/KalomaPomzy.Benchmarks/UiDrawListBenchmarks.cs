@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Motra.Graphics;
+using Motra.Headless;
 using Motra.Render;
 using Motra.Scene;
 using Motra.Text;
@@ -16,11 +17,12 @@ namespace KalomaPomzy.Benchmarks;
 public class UiDrawListBenchmarks
 {
     readonly DrawList list = new();
+    HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        UiScreen.SetSize(1080, 1920);
+        host = new HeadlessHost(1080, 1920);
         var font = Font.Load(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "Poetsen One SDF"));
         var panelSprite = Sprite.Create(new Texture(128, 128), 100, new Vector4(42));
         var fruitSprite = Sprite.Create(new Texture(160, 160), 160);
@@ -63,6 +65,9 @@ public class UiDrawListBenchmarks
         if (images != 600 || texts != 40) throw new InvalidOperationException($"built {images} images and {texts} texts");
         Build(); // lays the texts out once
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
 
     static UiRect Rect(string name, UiRect parent) => UiRect.Of(new Node(name, parent.Node));
 

@@ -9,7 +9,7 @@ namespace Motra.UI;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> all = new();
+    UiSystem? system;
 
     public Color Background { get; set; } = Color.Black;
     public bool Orthographic { get; set; } = true;
@@ -25,14 +25,17 @@ public sealed class Camera : Component
         get
         {
             Camera? best = null;
-            foreach (var c in all)
+            foreach (var c in UiSystem.Current.cameras)
                 if (c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
             return best;
         }
     }
 
-    protected override void OnEnabled() => all.Add(this);
-    protected override void OnDisabled() => all.Remove(this);
+    protected override void OnEnabled()
+    {
+        system = UiSystem.For(Runtime);
+        system.cameras.Add(this);
+    }
 
-    public static void ResetForTests() => all.Clear();
+    protected override void OnDisabled() => system?.cameras.Remove(this);
 }

@@ -11,9 +11,9 @@ namespace Motra.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> all = new();
     static int created;
     internal int serial;
+    UiSystem? system;
 
     /// <summary>The resolution the layout was made for (canvas units).</summary>
     public Vector2 ReferenceSize { get; set; } = new(1080, 1920);
@@ -71,8 +71,13 @@ public sealed class Canvas : Component
         serial = ++created;
     }
 
-    protected override void OnEnabled() => all.Add(this);
-    protected override void OnDisabled() => all.Remove(this);
+    protected override void OnEnabled()
+    {
+        system = UiSystem.For(Runtime);
+        system.canvases.Add(this);
+    }
+
+    protected override void OnDisabled() => system?.canvases.Remove(this);
 
     /// <summary>The canvas rectangle in its own units, lower-left at the origin, and the scale to screen pixels.</summary>
     internal void RootPlacement(out RectF local, out Matrix3x2 toScreen)
@@ -83,10 +88,10 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Every root canvas that is on, in drawing order (first drawn first), into <paramref name="into"/>.</summary>
-    internal static void Ordered(List<Canvas> into)
+    internal static void Ordered(UiSystem system, List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in all)
+        foreach (var c in system.canvases)
             if (c.IsActiveAndEnabled && c.IsRoot) into.Add(c);
         // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
         for (int i = 1; i < into.Count; i++)
@@ -111,11 +116,4 @@ public sealed class Canvas : Component
         return s != 0 ? s : a.serial.CompareTo(b.serial);
     }
 
-    internal static IReadOnlyList<Canvas> All => all;
-
-    public static void ResetForTests()
-    {
-        all.Clear();
-        created = 0;
-    }
 }

@@ -95,6 +95,8 @@ public sealed class ScrollView : Component, IDrag, IWheel
         WriteBack();
     }
 
+    protected override void OnUpdate() => Tick(Runtime.UnscaledDelta);
+
     /// <summary>Stops any glide or spring where the content is now.</summary>
     public void StopMovement() => model.Velocity = 0;
 

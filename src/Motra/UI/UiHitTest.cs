@@ -9,12 +9,12 @@ namespace Motra.UI;
 /// </summary>
 public static class UiHitTest
 {
-    static readonly List<Canvas> canvases = new();
-
     public static Drawable? At(Vector2 screen)
     {
         if (UiScreen.Width <= 0 || UiScreen.Height <= 0) return null;
-        Canvas.Ordered(canvases);
+        UiSystem system = UiSystem.Current;
+        List<Canvas> canvases = system.ordered;
+        Canvas.Ordered(system, canvases);
         for (int k = canvases.Count - 1; k >= 0; k--)
         {
             Canvas canvas = canvases[k];
@@ -50,6 +50,4 @@ public static class UiHitTest
         }
         return null;
     }
-
-    public static void ResetForTests() => canvases.Clear();
 }

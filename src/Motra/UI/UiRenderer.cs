@@ -11,16 +11,17 @@ namespace Motra.UI;
 /// </summary>
 public static class UiRenderer
 {
-    static readonly List<Canvas> canvases = new();
+    /// <summary>Appends the current runtime's interface to <paramref name="list"/> (sets its size and, with a camera, its clear colour).</summary>
+    public static void Build(DrawList list) => Build(list, UiSystem.Current);
 
-    /// <summary>Appends the interface to <paramref name="list"/> (sets its size and, with a camera, its clear colour).</summary>
-    public static void Build(DrawList list)
+    internal static void Build(DrawList list, UiSystem system)
     {
+        List<Canvas> canvases = system.ordered;
         list.Width = UiScreen.Width;
         list.Height = UiScreen.Height;
         if (Camera.Main is { } cam) list.ClearColor = cam.Background;
         if (UiScreen.Width <= 0 || UiScreen.Height <= 0) return;
-        Canvas.Ordered(canvases);
+        Canvas.Ordered(system, canvases);
         foreach (var canvas in canvases)
         {
             canvas.RootPlacement(out RectF rect, out Matrix3x2 m);
@@ -59,6 +60,4 @@ public static class UiRenderer
             Walk(list, cr, local, ref cs);
         }
     }
-
-    public static void ResetForTests() => canvases.Clear();
 }

@@ -1,38 +1,18 @@
 using System.Numerics;
 using Motra.Graphics;
+using Motra.Loop;
 
 namespace Motra.UI;
 
 /// <summary>The screen the interface is drawn on, as the host reports it: size and safe area in pixels (lower-left origin).</summary>
 public static class UiScreen
 {
-    static RectF? safeArea;
-
-    public static int Width { get; private set; }
-    public static int Height { get; private set; }
+    public static int Width => Runtime.Current.ScreenWidth;
+    public static int Height => Runtime.Current.ScreenHeight;
     public static Vector2 Size => new(Width, Height);
 
-    /// <summary>The part of the screen clear of notches and rounded corners; the whole screen unless the host says otherwise.</summary>
-    public static RectF SafeArea
-    {
-        get => safeArea ?? new RectF(0, 0, Width, Height);
-        set => safeArea = value;
-    }
-
-    public static void SetSize(int width, int height)
-    {
-        Width = Math.Max(0, width);
-        Height = Math.Max(0, height);
-    }
-
-    /// <summary>Back to the whole screen as the safe area.</summary>
-    public static void ClearSafeArea() => safeArea = null;
-
-    public static void ResetForTests()
-    {
-        Width = Height = 0;
-        safeArea = null;
-    }
+    /// <summary>The part of the screen clear of notches and rounded corners.</summary>
+    public static RectF SafeArea => Runtime.Current.SafeArea;
 
     /// <summary>
     /// Anchors <paramref name="rt"/> to the safe area, edges on it: the anchors are the safe area's corners as
@@ -40,10 +20,11 @@ public static class UiScreen
     /// </summary>
     public static void FitSafeArea(UiRect rt)
     {
-        if (Width <= 0 || Height <= 0) return;
+        int w = Width, h = Height;
+        if (w <= 0 || h <= 0) return;
         RectF safe = SafeArea;
-        rt.AnchorMin = new Vector2(safe.xMin / Width, safe.yMin / Height);
-        rt.AnchorMax = new Vector2((safe.xMin + safe.width) / Width, (safe.yMin + safe.height) / Height);
+        rt.AnchorMin = new Vector2(safe.xMin / w, safe.yMin / h);
+        rt.AnchorMax = new Vector2((safe.xMin + safe.width) / w, (safe.yMin + safe.height) / h);
         rt.OffsetMin = Vector2.Zero;
         rt.OffsetMax = Vector2.Zero;
     }

@@ -6,7 +6,6 @@ using static Motra.Tests.UI.LayoutMathTests;
 
 namespace Motra.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public class DrawListTests
 {
     static readonly Sprite Panel = Sprite.Create(new Texture(128, 128), 100, new Vector4(42));

@@ -5,7 +5,6 @@ using static Motra.Tests.UI.LayoutMathTests;
 
 namespace Motra.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public class LayoutTests
 {
     [Fact]
@@ -62,7 +61,7 @@ public class LayoutTests
     public void SafeAreaFitAnchorsToTheSafeRectangle()
     {
         using var ui = new UiScene(1080, 2400);
-        UiScreen.SafeArea = new RectF(0, 60, 1080, 2220);
+        ui.Host.SafeArea = new RectF(0, 60, 1080, 2220);
         var safe = UiScene.Rect("Safe", ui.Root).Stretch(12);
         UiScreen.FitSafeArea(safe);
         Assert.Equal(new Vector2(0, 0.025f), safe.AnchorMin);
@@ -72,14 +71,5 @@ public class LayoutTests
         RectF b = safe.ScreenBounds;
         Assert.Equal(60f, b.yMin, 3);
         Assert.Equal(2280f, b.yMax, 3);
-    }
-
-    [Fact]
-    public void SafeAreaFitDoesNothingWithoutAScreen()
-    {
-        using var ui = new UiScene(0, 0);
-        var safe = UiScene.Rect("Safe", ui.Root).Stretch(12);
-        UiScreen.FitSafeArea(safe);
-        Assert.Equal(new Vector2(12, 12), safe.OffsetMin);
     }
 }

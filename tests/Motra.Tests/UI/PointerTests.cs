@@ -5,7 +5,6 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public class PointerTests
 {
     /// <summary>Counts the notices a node gets.</summary>
@@ -93,18 +92,18 @@ public class PointerTests
         using var ui = new UiScene();
         var img = UiScene.Img("Btn", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
         var probe = img.Node.Add<Probe>();
-        UiScene.Tap(Centre + new Vector2(10, 20));
+        ui.Tap(Centre + new Vector2(10, 20));
         Assert.Equal((1, 1, 1), (probe.Downs, probe.Ups, probe.Clicks));
         Assert.Equal(new Vector2(10, 20), probe.LastLocal);
 
         // Wobbling within the threshold is still a click.
-        UiScene.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(6, 6)), InputEvent.Up(Centre + new Vector2(6, 6)));
+        ui.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(6, 6)), InputEvent.Up(Centre + new Vector2(6, 6)));
         Assert.Equal(2, probe.Clicks);
 
         // Past the threshold the press ends (one up) and the release clicks nothing, even back on the element.
-        UiScene.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(0, 30)));
+        ui.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(0, 30)));
         Assert.Equal(3, probe.Ups);
-        UiScene.Input(InputEvent.Move(Centre), InputEvent.Up(Centre));
+        ui.Input(InputEvent.Move(Centre), InputEvent.Up(Centre));
         Assert.Equal((3, 3, 2), (probe.Downs, probe.Ups, probe.Clicks));
     }
 
@@ -112,14 +111,12 @@ public class PointerTests
     public void ReleaseOffTheElementIsNoClick()
     {
         using var ui = new UiScene();
-        UiDragThreshold(1000);
+        UiInput.DragThreshold = 1000;
         var img = UiScene.Img("Btn", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
         var probe = img.Node.Add<Probe>();
-        UiScene.Input(InputEvent.Down(Centre), InputEvent.Up(Centre + new Vector2(300, 0)));
+        ui.Input(InputEvent.Down(Centre), InputEvent.Up(Centre + new Vector2(300, 0)));
         Assert.Equal((1, 1, 0), (probe.Downs, probe.Ups, probe.Clicks));
     }
-
-    static void UiDragThreshold(float px) => UiInput.DragThreshold = px;
 
     [Fact]
     public void DragsGoToTheNearestDragHandlerAboveTheHit()
@@ -129,7 +126,7 @@ public class PointerTests
         var drag = field.Node.Add<DragProbe>();
         var fruit = UiScene.Img("Fruit", field.Rect, new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
         var tap = fruit.Node.Add<Probe>();
-        UiScene.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(0, 5)), InputEvent.Move(Centre + new Vector2(0, 40)),
+        ui.Input(InputEvent.Down(Centre), InputEvent.Move(Centre + new Vector2(0, 5)), InputEvent.Move(Centre + new Vector2(0, 40)),
             InputEvent.Move(Centre + new Vector2(0, 90)), InputEvent.Up(Centre + new Vector2(0, 90)));
         Assert.Equal((1, 2, 1), (drag.Begins, drag.Drags, drag.Ends));
         Assert.Equal(new Vector2(0, 90), drag.Moved);
@@ -146,21 +143,21 @@ public class PointerTests
         int clicks = 0;
         button.AddClickListener(() => clicks++);
         Assert.Same(img, button.Target);
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         Assert.Equal(1, clicks);
 
         button.Interactable = false;
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         button.Interactable = true;
         var group = panel.Node.Add<AlphaGroup>();
         group.Interactable = false;
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         Assert.Equal(1, clicks);
         // A non-interactable group still blocks what lies beneath it.
         Assert.Same(img, UiHitTest.At(Centre));
 
         group.Interactable = true;
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         Assert.Equal(2, clicks);
     }
 
@@ -168,13 +165,21 @@ public class PointerTests
     public void BackKeyWentDownOnlyInTheFrameOfThePress()
     {
         using var ui = new UiScene();
-        UiScene.Input(InputEvent.KeyPress(Key.Escape));
+        var escUp = new InputEvent(InputKind.KeyUp, Key: Key.Escape);
+        ui.Input(InputEvent.KeyPress(Key.Escape), escUp);
         Assert.True(UiInput.BackWentDown);
-        UiScene.Input();
+        ui.Input();
         Assert.False(UiInput.BackWentDown);
-        UiScene.Input(InputEvent.Down(Centre, PointerButton.Back));
+        // Held down, the OS repeats the key: it went down once.
+        ui.Input(InputEvent.KeyPress(Key.Escape));
         Assert.True(UiInput.BackWentDown);
-        UiScene.Input(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        ui.Input(InputEvent.KeyPress(Key.Escape));
+        Assert.False(UiInput.BackWentDown);
+        ui.Input(escUp);
+        Assert.False(UiInput.BackWentDown);
+        ui.Input(InputEvent.Down(Centre, PointerButton.Back));
+        Assert.True(UiInput.BackWentDown);
+        ui.Input(InputEvent.Up(Centre, PointerButton.Back));
         Assert.False(UiInput.BackWentDown);
     }
 }

@@ -4,7 +4,6 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public class ScrollViewTests
 {
     // A field 864 high with its bottom at 806, and content 985.8 high anchored to its bottom.
@@ -31,7 +30,7 @@ public class ScrollViewTests
         return (ui, scroll, content);
     }
 
-    static void Frames(ScrollView s, int n) { for (int i = 0; i < n; i++) s.Tick(1 / 60f); }
+    static void Frames(UiScene ui, int n) => ui.Host.Step(n);
 
     [Fact]
     public void DraggingMovesTheContentAndOverDragSpringsBack()
@@ -39,15 +38,15 @@ public class ScrollViewTests
         var (ui, scroll, content) = Field();
         using var _ = ui;
         Vector2 at = new(540, 1200);
-        UiScene.Input(InputEvent.Down(at), InputEvent.Move(at - new Vector2(0, 50)));
+        ui.Input(InputEvent.Down(at), InputEvent.Move(at - new Vector2(0, 50)));
         Assert.True(scroll.Dragging);
         Assert.Equal(-50f, content.Offset.Y, 3);
         // Down past the bottom end: the content follows less than the finger.
-        UiScene.Input(InputEvent.Move(at + new Vector2(0, 200)));
+        ui.Input(InputEvent.Move(at + new Vector2(0, 200)));
         Assert.InRange(content.Offset.Y, 1, 199);
-        Frames(scroll, 1);
-        UiScene.Input(InputEvent.Up(at + new Vector2(0, 200)));
-        Frames(scroll, 90);
+        Frames(ui, 1);
+        ui.Input(InputEvent.Up(at + new Vector2(0, 200)));
+        Frames(ui, 90);
         Assert.Equal(0f, content.Offset.Y, 3);
         Assert.Equal(0f, scroll.NormalizedPosition);
     }
@@ -60,14 +59,14 @@ public class ScrollViewTests
         content.Size = new(0, 20000);
         scroll.NormalizedPosition = 0.5f;
         scroll.Velocity = 1500;
-        Frames(scroll, 30);
+        Frames(ui, 30);
         float moving = content.Offset.Y;
         Assert.True(scroll.Velocity is > 0 and < 1500);
-        Frames(scroll, 600);
+        Frames(ui, 600);
         Assert.Equal(0f, scroll.Velocity);
         float stopped = content.Offset.Y;
         Assert.True(stopped > moving);
-        Frames(scroll, 10);
+        Frames(ui, 10);
         Assert.Equal(stopped, content.Offset.Y);
     }
 
@@ -80,7 +79,7 @@ public class ScrollViewTests
         Assert.Equal(-121.8f, content.Offset.Y, 3);
         Assert.Equal(1f, scroll.NormalizedPosition, 4);
         scroll.NormalizedPosition = 0;
-        UiScene.Input(InputEvent.Scroll(new(540, 1200), 2));
+        ui.Input(InputEvent.Scroll(new(540, 1200), 2));
         Assert.Equal(-60f, content.Offset.Y, 3);
         Assert.Equal(60f / 121.8f, scroll.NormalizedPosition, 4);
     }

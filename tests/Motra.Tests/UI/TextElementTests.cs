@@ -90,10 +90,8 @@ public class TextElementTests(FontFixture fonts)
         var field = t.Node.Add<TextField>();
         field.TextComponent = t;
         field.ActivateInput();
-        Motra.Platform.Clock.Source = new FrozenClock();
-        try
         {
-            UiScene.Input(Motra.Input.InputEvent.Typed("AB"));
+            ui.Input(Motra.Input.InputEvent.Typed("AB"));
             var quads = ui.Draw().Items;
             Assert.Equal(3, quads.Length);
             DrawQuad caret = quads[2];
@@ -103,12 +101,5 @@ public class TextElementTests(FontFixture fonts)
             field.DeactivateInput();
             Assert.Equal(2, ui.Draw().Count);
         }
-        finally { Motra.Platform.Clock.Source = Motra.Platform.Clock.System; }
-    }
-
-    sealed class FrozenClock : Motra.Platform.IClock
-    {
-        public long UtcNowMs => 0;
-        public long TickMs => 1000;
     }
 }

@@ -4,7 +4,6 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-[Collection(UiCollection.Name)]
 public class TextFieldTests
 {
     static readonly Vector2 Centre = new(540, 960);
@@ -22,14 +21,14 @@ public class TextFieldTests
     {
         using var ui = new UiScene();
         var field = Field(ui);
-        UiScene.Input(InputEvent.Typed("LOST"));
+        ui.Input(InputEvent.Typed("LOST"));
         Assert.Equal("", field.Text);
 
         var changes = new List<string>();
         field.ValueChanged += changes.Add;
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         Assert.True(field.IsFocused);
-        UiScene.Input(InputEvent.Typed("KALO"), InputEvent.Typed("MA-POMZY"), InputEvent.KeyPress(Key.Backspace));
+        ui.Input(InputEvent.Typed("KALO"), InputEvent.Typed("MA-POMZY"), InputEvent.KeyPress(Key.Backspace));
         Assert.Equal("KALOMA-", field.Text);
         Assert.Equal(["KALO", "KALOMA-P", "KALOMA-"], changes);
         Assert.Equal(7, field.Caret);
@@ -43,13 +42,13 @@ public class TextFieldTests
         string? ended = null;
         field.EndEdit += t => ended = t;
         field.ActivateInput();
-        UiScene.Input(InputEvent.Typed("AB"), InputEvent.KeyPress(Key.Enter), InputEvent.Typed("C"));
+        ui.Input(InputEvent.Typed("AB"), InputEvent.KeyPress(Key.Enter), InputEvent.Typed("C"));
         Assert.Equal("AB", ended);
         Assert.Equal("AB", field.Text);
         Assert.False(field.IsFocused);
 
         field.ActivateInput();
-        UiScene.Tap(new Vector2(10, 10));
+        ui.Tap(new Vector2(10, 10));
         Assert.False(field.IsFocused);
     }
 
@@ -59,14 +58,14 @@ public class TextFieldTests
         using var ui = new UiScene();
         var field = Field(ui);
         field.Interactable = false;
-        UiScene.Tap(Centre);
+        ui.Tap(Centre);
         field.ActivateInput();
         Assert.False(field.IsFocused);
         field.Interactable = true;
         field.ActivateInput();
         field.Interactable = false;
         Assert.False(field.IsFocused);
-        UiScene.Input(InputEvent.Typed("X"));
+        ui.Input(InputEvent.Typed("X"));
         Assert.Equal("", field.Text);
     }
 
@@ -78,7 +77,7 @@ public class TextFieldTests
         field.Text = "0123456789";
         Assert.Equal("01234567", field.Text);
         field.ActivateInput();
-        UiScene.Input(InputEvent.KeyPress(Key.Home), InputEvent.KeyPress(Key.Delete), InputEvent.Typed("X"));
+        ui.Input(InputEvent.KeyPress(Key.Home), InputEvent.KeyPress(Key.Delete), InputEvent.Typed("X"));
         Assert.Equal("X1234567", field.Text);
     }
 }

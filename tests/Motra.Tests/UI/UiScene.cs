@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motra.Graphics;
+using Motra.Headless;
 using Motra.Input;
 using Motra.Render;
 using Motra.Scene;
@@ -7,27 +7,24 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-/// <summary>A clean interface on a 1080 x 1920 screen with one canvas, and helpers to build and poke it.</summary>
+/// <summary>A headless host with one canvas on its screen, and helpers to build and poke the interface.</summary>
 public sealed class UiScene : IDisposable
 {
     public UiScene(int width = 1080, int height = 1920)
     {
-        Reset();
-        UiScreen.SetSize(width, height);
+        Host = new HeadlessHost(width, height);
         CanvasNode = new Node("Canvas");
         Canvas = CanvasNode.Add<Canvas>();
-        Root = UiRect.Of(CanvasNode);
+        Root = Canvas.Rect;
     }
 
+    public HeadlessHost Host { get; }
     public Node CanvasNode { get; }
     public Canvas Canvas { get; }
     public UiRect Root { get; }
     public DrawList List { get; } = new();
 
-    public static UiRect Rect(string name, UiRect parent)
-    {
-        return UiRect.Of(new Node(name, parent.Node));
-    }
+    public static UiRect Rect(string name, UiRect parent) => UiRect.Of(new Node(name, parent.Node));
 
     public static Image Img(string name, UiRect parent, Vector2 anchor, Vector2 at, Vector2 size, bool touches = true)
     {
@@ -37,6 +34,7 @@ public sealed class UiScene : IDisposable
         return img;
     }
 
+    /// <summary>The interface's quads as they stand now (without running a frame).</summary>
     public DrawList Draw()
     {
         List.Clear();
@@ -44,23 +42,14 @@ public sealed class UiScene : IDisposable
         return List;
     }
 
-    public static void Input(params InputEvent[] events) => UiInput.Process(events);
-
-    public static void Tap(Vector2 at) => Input(InputEvent.Down(at), InputEvent.Up(at));
-
-    public void Dispose() => Reset();
-
-    static void Reset()
+    /// <summary>Sends the events and runs one frame.</summary>
+    public void Input(params InputEvent[] events)
     {
-        Canvas.ResetForTests();
-        Camera.ResetForTests();
-        UiScreen.ResetForTests();
-        UiInput.ResetForTests();
+        foreach (var e in events) Host.Send(e);
+        Host.Step();
     }
-}
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UiCollection
-{
-    public const string Name = "UI";
+    public void Tap(Vector2 at) => Input(InputEvent.Down(at), InputEvent.Up(at));
+
+    public void Dispose() => Host.Dispose();
 }
