@@ -38,7 +38,7 @@ static class Program
             Log.Error($"[Desktop] the game window could not open: {e.Message}");
             return 1;
         }
-        using var _ = host;
+        using var hostScope = host;
         using var runtime = new Runtime(host.Audio);
         runtime.OnLaunch(() =>
         {
@@ -48,7 +48,8 @@ static class Program
         });
         var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
         font.AddFallback(Font.Default);
-        runtime.AddRenderer(new PlaceholderScene(new TestCard(font)));
+        // Until the game's own start-up comes here: the backend's demo scene on an interface canvas.
+        runtime.OnLaunch(() => _ = new DemoScene(font, host.Audio));
         host.Run(runtime, frames, shot);
         return 0;
     }

@@ -24,7 +24,7 @@ public sealed class TestCard
     public static readonly Color TextFace = new(1f, 0.9f, 0.3f);
     public static readonly Color TextOutline = new(0.3f, 0.15f, 0.08f);
 
-    static readonly Color[] fruit =
+    internal static readonly Color[] fruit =
     [
         new(0.9f, 0.2f, 0.2f), new(1f, 0.6f, 0.1f), new(1f, 0.85f, 0.2f), new(0.5f, 0.8f, 0.2f),
         new(0.2f, 0.6f, 0.3f), new(0.5f, 0.3f, 0.7f), new(0.9f, 0.4f, 0.6f), new(0.6f, 0.4f, 0.2f),
@@ -144,7 +144,7 @@ public sealed class TestCard
         TextDraw.Draw(list, layout, m, style);
     }
 
-    static Texture Solid(int size)
+    internal static Texture Solid(int size)
     {
         var t = new Texture(size, size, FilterMode.Bilinear, "card-white");
         Array.Fill(t.Pixels, (byte)255);
@@ -153,7 +153,7 @@ public sealed class TestCard
     }
 
     /// <summary>A white rounded square (a disc when the radius is half the size) with a one-texel soft edge.</summary>
-    static Texture Rounded(int size, float radius, string name)
+    internal static Texture Rounded(int size, float radius, string name)
     {
         var t = new Texture(size, size, FilterMode.Bilinear, name);
         var px = new Color[size * size];
