@@ -89,7 +89,12 @@ public sealed unsafe class DesktopHost : IDisposable
             if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
             if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
             if (!SdlInput.TryMap(e, id, space, out var input)) continue;
-            if (input.Kind == InputKind.Quit) QuitRequested = true;
+            if (input.Kind == InputKind.Quit)
+            {
+                // Closing the last window sends both a close request and a quit: one is enough.
+                if (QuitRequested) continue;
+                QuitRequested = true;
+            }
             if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
             into.Add(input);
         }

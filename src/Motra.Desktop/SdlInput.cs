@@ -21,6 +21,12 @@ public static class SdlInput
                 input = new InputEvent(InputKind.Quit);
                 return true;
 
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // With other windows open (tools, tests) SDL sends no quit for closing this one.
+                if (e.window.windowID != window) return false;
+                input = new InputEvent(InputKind.Quit);
+                return true;
+
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
             {
