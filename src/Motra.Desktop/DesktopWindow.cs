@@ -99,15 +99,24 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (SDL_GL_GetCurrentContext() != context) SDL_GL_MakeCurrent(window, context);
     }
 
-    /// <summary>The 9:16 start-up size: <see cref="PreferredHeight"/> high, smaller when the display's usable area is lower.</summary>
+    /// <summary>The 9:16 start-up size for the primary display (see <see cref="FitSize"/>).</summary>
     public static (int Width, int Height) DefaultSize()
     {
-        int height = PreferredHeight;
         SDL_Rect usable;
         SDL_DisplayID display = SDL_GetPrimaryDisplay();
-        // Leave room for a title bar.
-        if (display != 0 && SDL_GetDisplayUsableBounds(display, &usable) && usable.h > 0)
-            height = Math.Min(height, Math.Max(160, usable.h - 48));
+        int usableHeight = display != 0 && SDL_GetDisplayUsableBounds(display, &usable) ? usable.h : 0;
+        return FitSize(usableHeight);
+    }
+
+    /// <summary>
+    /// <see cref="PreferredHeight"/> high, or lower when the display's usable height (0 = unknown) leaves
+    /// less room once a title bar is counted; always 9:16.
+    /// </summary>
+    public static (int Width, int Height) FitSize(int usableHeight)
+    {
+        const int titleBar = 48;
+        int height = PreferredHeight;
+        if (usableHeight > 0) height = Math.Clamp(usableHeight - titleBar, 160, PreferredHeight);
         return (height * AspectWidth / AspectHeight, height);
     }
 

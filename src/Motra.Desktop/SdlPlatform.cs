@@ -28,6 +28,9 @@ public static class SdlPlatform
         lock (gate)
         {
             if (videoUp) return;
+            // Touches come as mouse events (one path for both); mouse clicks are not echoed as touches.
+            SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "1");
+            SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
                 throw new InvalidOperationException($"SDL video could not start: {SDL_GetError()}");
             videoUp = true;

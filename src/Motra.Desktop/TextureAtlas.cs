@@ -104,16 +104,20 @@ public sealed class TextureAtlas : IDisposable
             }
 
         if (allowRepack)
+        {
+            // Out of room: first give back the room of pictures destroyed since the last sweep.
+            Sweep();
             foreach (var page in pages)
-                if (!page.Dedicated && page.Filter == e.Filter && page.DeadArea >= (long)w * h)
+            {
+                if (page.Dedicated || page.Filter != e.Filter) continue;
+                if (page.DeadArea >= (long)w * h) Repack(page);
+                if (page.Packer.TryPack(w, h, out int x, out int y))
                 {
-                    Repack(page);
-                    if (page.Packer.TryPack(w, h, out int x, out int y))
-                    {
-                        Put(e, page, x + Gutter, y + Gutter);
-                        return;
-                    }
+                    Put(e, page, x + Gutter, y + Gutter);
+                    return;
                 }
+            }
+        }
 
         var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false);
         pages.Add(fresh);
