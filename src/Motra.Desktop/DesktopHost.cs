@@ -32,7 +32,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
         TargetFrameRate = Options.TargetFrameRate;
-        // A puzzle is watched more than touched: keep the screen awake.
+        // The screen stays awake while the game runs; the runtime's KeepAwake can let it sleep again.
         SDL_DisableScreenSaver();
     }
 
