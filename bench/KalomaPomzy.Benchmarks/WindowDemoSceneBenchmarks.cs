@@ -32,7 +32,7 @@ public class WindowDemoSceneBenchmarks
         runtime.TargetFrameRate = 0;
         host.Attach(runtime);
         var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
-        _ = new DemoScene(font, null, extraImages: 600, extraLabels: 40);
+        _ = new DemoScene(font, extraImages: 600, extraLabels: 40);
         Frame();
         Frame();
         Console.WriteLine($"// demo scene {host.ScreenWidth}x{host.ScreenHeight}: {host.Renderer.QuadsDrawn} quads, {host.Renderer.DrawCalls} draw calls per frame");

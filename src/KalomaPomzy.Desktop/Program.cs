@@ -49,7 +49,7 @@ static class Program
         var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
         font.AddFallback(Font.Default);
         // Until the game's own start-up comes here: the backend's demo scene on an interface canvas.
-        runtime.OnLaunch(() => _ = new DemoScene(font, host.Audio));
+        runtime.OnLaunch(() => _ = new DemoScene(font));
         host.Run(runtime, frames, shot);
         return 0;
     }

@@ -10,15 +10,12 @@ namespace Motra.Desktop;
 /// <summary>
 /// The test card built from interface elements on a canvas in the current runtime: a tinted nine-sliced
 /// panel, a child clipped to the panel's inside, outlined texts at 170 and 30 units and a button that
-/// counts its clicks (and plays a short tone when given an audio output). Same places and colours as
+/// counts its clicks and plays a short tone through an audio source. Same places and colours as
 /// <see cref="TestCard"/>, on a 1080 x 1920 frame centred in the canvas.
 /// </summary>
 public sealed class DemoScene
 {
-    readonly AudioClip? tone;
-    readonly IAudioVoice? voice;
-
-    public DemoScene(Font font, IAudioOutput? audio = null, int extraImages = 0, int extraLabels = 0)
+    public DemoScene(Font font, int extraImages = 0, int extraLabels = 0)
     {
         this.font = font;
         var camera = new Node("Demo Camera").Add<Camera>();
@@ -74,15 +71,13 @@ public sealed class DemoScene
             t.ReceivesTouches = false;
         }
 
-        if (audio != null)
-        {
-            tone = Tone();
-            voice = audio.CreateVoice();
-        }
+        ClickSound = face.Node.Add<AudioSource>();
+        ClickSound.Clip = Tone();
+        ClickSound.Volume = 0.8f;
         Button.AddClickListener(() =>
         {
             Clicks++;
-            if (tone != null) voice!.Play(tone, 0.8f, 1f, loop: false);
+            ClickSound.Play();
         });
     }
 
@@ -100,8 +95,8 @@ public sealed class DemoScene
     /// <summary>Clicks the button has had.</summary>
     public int Clicks { get; private set; }
 
-    /// <summary>The voice the click tone plays on (null without audio).</summary>
-    public IAudioVoice? ClickVoice => voice;
+    /// <summary>Plays the button's tone on the runtime's audio output.</summary>
+    public AudioSource ClickSound { get; }
 
     static UiRect Rect(string name, UiRect parent) => UiRect.Of(new Node(name, parent.Node));
 

@@ -24,7 +24,7 @@ public sealed class DemoSceneTests
                 using (var runtime = new Runtime())
                 {
                     host.Attach(runtime);
-                    var scene = new DemoScene(font, host.Audio);
+                    var scene = new DemoScene(font);
                     FrameCapture? shot = null;
                     host.RunFrame(runtime);
                     host.RequestScreenshot(Path.ChangeExtension(raw, ".png"), f => shot = f);
@@ -37,7 +37,7 @@ public sealed class DemoSceneTests
                     SdlEvents.Mouse(host.Window.Id, false, at);
                     host.RunFrame(runtime);
                     Assert.Equal(1, scene.Clicks);
-                    Assert.True(scene.ClickVoice!.IsPlaying);
+                    Assert.True(scene.ClickSound.IsPlaying);
 
                     // Pressed beside it, on the panel: no click.
                     var beside = host.PointerSpace.ToWindow(new System.Numerics.Vector2(150, 1000) * 0.5f);
@@ -47,8 +47,8 @@ public sealed class DemoSceneTests
                     Assert.Equal(1, scene.Clicks);
 
                     var until = DateTime.UtcNow.AddSeconds(10);
-                    while (scene.ClickVoice.IsPlaying && DateTime.UtcNow < until) Thread.Sleep(10);
-                    Assert.False(scene.ClickVoice.IsPlaying);
+                    while (scene.ClickSound.IsPlaying && DateTime.UtcNow < until) Thread.Sleep(10);
+                    Assert.False(scene.ClickSound.IsPlaying);
                     Thread.Sleep(100); // the device's own buffer
                 }
                 SdlPlatform.SetHint("SDL_AUDIO_DRIVER", "dummy");
