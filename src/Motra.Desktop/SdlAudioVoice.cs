@@ -92,7 +92,7 @@ sealed unsafe class SdlAudioVoice : IAudioVoice
     public float Pitch
     {
         get => pitch;
-        set { pitch = value; ApplyPitch(); }
+        set { pitch = value; ApplyPitch(); ApplyGain(); }
     }
 
     public bool IsPlaying
@@ -112,7 +112,8 @@ sealed unsafe class SdlAudioVoice : IAudioVoice
 
     internal void ApplyGain()
     {
-        if (stream != null) SDL_SetAudioStreamGain(stream, volume * output.MasterGain);
+        // SDL cannot resample at a ratio of 0: a stopped pitch is a silent one.
+        if (stream != null) SDL_SetAudioStreamGain(stream, pitch > 0 ? volume * output.MasterGain : 0f);
     }
 
     void ApplyPitch()
