@@ -27,7 +27,7 @@ static class Program
         // A screenshot is taken of the last frame: without a count, the first one.
         if (shot != null && frames == 0) frames = 1;
 
-        Log.OpenFile(Path.Combine(AppPaths.DataFolder, "log.txt"));
+        Log.OpenInDataFolder();
         DesktopHost host;
         try
         {
