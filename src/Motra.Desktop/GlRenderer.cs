@@ -89,6 +89,9 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         FramebufferWidth = framebufferWidth;
         FramebufferHeight = framebufferHeight;
+        DrawCalls = QuadsDrawn = 0;
+        // A minimised window may have no pixels at all.
+        if (framebufferWidth <= 0 || framebufferHeight <= 0) return;
         var vp = Viewport.Fit(list.Width, list.Height, framebufferWidth, framebufferHeight);
         LastViewport = vp;
         if (++frames % 120 == 0) Atlas.Sweep();
