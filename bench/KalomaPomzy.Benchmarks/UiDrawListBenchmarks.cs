@@ -78,4 +78,16 @@ public class UiDrawListBenchmarks
         UiRenderer.Build(list);
         return list.Count;
     }
+
+    /// <summary>One hit test through the whole tree (a tap lands on the last drawn element).</summary>
+    [Benchmark]
+    public Drawable? HitTest() => UiHitTest.At(new Vector2(700, 1100));
+
+    /// <summary>A whole headless frame: input phase, updates, the render phase building the list, end of frame.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        host.Step();
+        return host.Draw.Count;
+    }
 }
