@@ -58,6 +58,32 @@ public static class Log
         }
     }
 
+    /// <summary>Name of the log file in the app's data folder.</summary>
+    public const string FileName = "kalomapomzy.log";
+
+    /// <summary>A log past this size is moved aside to ".old" when the app starts, so it never grows without end.</summary>
+    public const long RollBytes = 1 << 20;
+
+    /// <summary>
+    /// The start-up hook of hosts: appends the log to <see cref="FileName"/> in the data folder, first moving a
+    /// log grown past <see cref="RollBytes"/> to "kalomapomzy.log.old". Returns the path, or null when it failed.
+    /// </summary>
+    public static string? OpenInDataFolder()
+    {
+        string path = Path.Combine(AppPaths.DataFolder, FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > RollBytes) File.Move(path, path + ".old", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the big one rather than lose the log.
+        }
+        OpenFile(path);
+        return FilePath;
+    }
+
     public static void CloseFile()
     {
         lock (gate)

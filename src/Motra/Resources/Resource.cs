@@ -1,7 +1,160 @@
+using Motra.Audio;
+using Motra.Graphics;
+using Motra.Platform;
+
 namespace Motra.Resources;
 
-/// <summary>Packaged resources by path.</summary>
+/// <summary>
+/// Packaged resources by path, relative to the resources folder and without extension: "Store/store_fallback",
+/// "Art/bg", "Audio/pop", "UI/PeloriSdkGiftCode". A missing resource answers null (callers remember that); found
+/// ones are cached for the life of the process. What a type is loaded from is a loader per result type:
+/// <code>Resource.AddLoader&lt;FontAsset&gt;(path => FontAsset.LoadFolder(Resource.FindFolder(path)));</code>
+/// </summary>
 public static class Resource
 {
-    public static void ResetForTests() { }
+    /// <summary>Pixels per unit of sprites made from picture files.</summary>
+    public const float SpritePixelsPerUnit = 100f;
+
+    static readonly object gate = new();
+    static readonly Dictionary<Type, Func<string, object?>> loaders = new();
+    static readonly Dictionary<(Type, string), object> cache = new();
+    static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+
+    static Resource() => AddBuiltInLoaders();
+
+    static void AddBuiltInLoaders()
+    {
+        AddLoader<string>(path => Find(path, ".txt", ".json", "") is { } f ? File.ReadAllText(f) : null);
+        AddLoader<byte[]>(path => Find(path, ".bytes", "") is { } f ? File.ReadAllBytes(f) : null);
+        AddLoader<Texture>(path => Find(path, ".png") is { } f ? Png.Decode(File.ReadAllBytes(f), path) : null);
+        AddLoader<Sprite>(path => Load<Texture>(path) is { } t ? Sprite.Create(t, SpritePixelsPerUnit) : null);
+        AddLoader<AudioClip>(path => Find(path, ".wav") is { } f ? Wav.Decode(File.ReadAllBytes(f), path) : null);
+        AddLoader<Template>(path =>
+        {
+            lock (gate) return templates.GetValueOrDefault(path);
+        });
+    }
+
+    /// <summary>Sets (or replaces) how resources of type <typeparamref name="T"/> are loaded; the loader gets the resource path.</summary>
+    public static void AddLoader<T>(Func<string, T?> load) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        lock (gate)
+        {
+            loaders[typeof(T)] = load;
+            // Forget what the old loader made, so the new one is asked.
+            var stale = new List<(Type, string)>();
+            foreach (var key in cache.Keys) if (key.Item1 == typeof(T)) stale.Add(key);
+            foreach (var key in stale) cache.Remove(key);
+        }
+    }
+
+    /// <summary>
+    /// The resource at <paramref name="path"/> as a <typeparamref name="T"/>, or null when it is missing, unreadable,
+    /// or no loader knows the type. Unreadable files are logged once per call as a warning.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var key = (typeof(T), path);
+        Func<string, object?>? load;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out object? hit))
+            {
+                if (!IsGone(hit)) return (T)hit;
+                cache.Remove(key);
+            }
+            if (!loaders.TryGetValue(typeof(T), out load)) return null;
+        }
+        object? made;
+        try { made = load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Log.Warning($"[Motra] resource {path} could not be read: {e.Message}");
+            return null;
+        }
+        if (made is not T result) return null;
+        lock (gate) cache[key] = result;
+        return result;
+    }
+
+    static bool IsGone(object o) => o switch
+    {
+        Texture t => t.IsDestroyed,
+        Sprite s => s.IsDestroyed,
+        AudioClip c => c.IsDestroyed,
+        _ => false,
+    };
+
+    /// <summary>Text of a .txt or .json resource (or a file named exactly so), or null.</summary>
+    public static string? LoadText(string path) => Load<string>(path);
+
+    // ---- templates ----
+
+    /// <summary>Registers the builder of an object template, found afterwards by <c>Load&lt;Template&gt;(path)</c>.</summary>
+    public static void RegisterTemplate(string path, Func<Scene.Node?, Scene.Node> build)
+    {
+        lock (gate)
+        {
+            templates[path] = new Template(path, build);
+            cache.Remove((typeof(Template), path));
+        }
+    }
+
+    // ---- files ----
+
+    /// <summary>
+    /// The file of a resource: <paramref name="path"/> under the resources folder, with the first of
+    /// <paramref name="extensions"/> that exists ("" for the path as it stands). Null when none exists or the path
+    /// is not a plain relative path (rooted, or with "." or ".." steps).
+    /// </summary>
+    public static string? Find(string path, params string[] extensions)
+    {
+        string? full = FullPath(path);
+        if (full == null) return null;
+        foreach (string ext in extensions)
+        {
+            string candidate = full + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The folder of a resource made of several files (a font's folder, for one), or null.</summary>
+    public static string? FindFolder(string path)
+    {
+        string? full = FullPath(path);
+        return full != null && Directory.Exists(full) ? full : null;
+    }
+
+    /// <summary>The resources folder joined with a checked relative path, or null for a path that would leave it.</summary>
+    public static string? FullPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        string p = path.Replace('\\', '/');
+        if (p.StartsWith('/') || Path.IsPathRooted(p) || p.Contains(':')) return null;
+        foreach (string step in p.Split('/'))
+            if (step.Length == 0 || step == "." || step == "..") return null;
+        return Path.Combine(AppPaths.ResourcesFolder, p.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    /// <summary>
+    /// Starts reading a packaged asset (a path relative to the resources folder, with its extension) on a worker
+    /// thread; the request ends with its bytes, or with an error text when the file is missing, unreadable, or
+    /// not read within <paramref name="timeoutSeconds"/>. A routine waits for it with <c>yield return request.Task</c>.
+    /// </summary>
+    public static AssetRequest ReadAsset(string relativePath, float timeoutSeconds) => AssetRequest.Start(relativePath, timeoutSeconds);
+
+    /// <summary>Forgets cached results and registered templates and restores the built-in loaders.</summary>
+    public static void ResetForTests()
+    {
+        lock (gate)
+        {
+            cache.Clear();
+            templates.Clear();
+            loaders.Clear();
+        }
+        AddBuiltInLoaders();
+    }
 }

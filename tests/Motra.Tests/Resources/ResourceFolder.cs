@@ -1,0 +1,36 @@
+using Motra.Platform;
+
+namespace Motra.Tests.Resources;
+
+/// <summary>A temporary resources folder (and data folder) for one test; put back on dispose.</summary>
+sealed class ResourceFolder : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "motra-res-" + Guid.NewGuid().ToString("N"));
+
+    public ResourceFolder()
+    {
+        Directory.CreateDirectory(Root);
+        AppPaths.SetResourcesFolder(Root);
+        AppPaths.SetDataFolder(Path.Combine(Root, "data"));
+        Motra.Resources.Resource.ResetForTests();
+    }
+
+    public string Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public string Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        AppPaths.SetResourcesFolder(null);
+        AppPaths.SetDataFolder(null);
+        Motra.Resources.Resource.ResetForTests();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
