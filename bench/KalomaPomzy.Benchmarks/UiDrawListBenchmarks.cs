@@ -17,7 +17,10 @@ namespace KalomaPomzy.Benchmarks;
 public class UiDrawListBenchmarks
 {
     readonly DrawList list = new();
+    readonly TextElement[] labels = new TextElement[40];
+    static readonly string[] counts = ["1,234", "1,235"];
     HeadlessHost host = null!;
+    int tick;
 
     [GlobalSetup]
     public void Setup()
@@ -59,7 +62,7 @@ public class UiDrawListBenchmarks
                 t.OutlineColor = Color.Black;
                 t.OutlineWidth = 0.22f;
                 t.Dilation = 0.12f;
-                texts++;
+                labels[texts++] = t;
             }
         }
         if (images != 600 || texts != 40) throw new InvalidOperationException($"built {images} images and {texts} texts");
@@ -77,5 +80,26 @@ public class UiDrawListBenchmarks
         list.Clear();
         UiRenderer.Build(list);
         return list.Count;
+    }
+
+    /// <summary>The same with four of the texts changing every frame (a counter ticking), so they are laid out again.</summary>
+    [Benchmark]
+    public int BuildWithChangingTexts()
+    {
+        tick++;
+        for (int i = 0; i < 4; i++) labels[i * 10].Text = counts[tick & 1];
+        return Build();
+    }
+
+    /// <summary>One hit test through the whole tree (a tap lands on the last drawn element).</summary>
+    [Benchmark]
+    public Drawable? HitTest() => UiHitTest.At(new Vector2(700, 1100));
+
+    /// <summary>A whole headless frame: input phase, updates, the render phase building the list, end of frame.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        host.Step();
+        return host.Draw.Count;
     }
 }

@@ -123,6 +123,29 @@ public sealed class Font
         return new Font(name, files.Select(f => FontFace.FromBytes(File.ReadAllBytes(f), Path.GetFileName(f))));
     }
 
+    /// <summary>
+    /// The font resource <paramref name="path"/> (such as "Fonts/Poetsen One SDF") under the packaged
+    /// resources folder <paramref name="root"/>: a folder of font files, or one file named with or without
+    /// its extension. None when there is no such font; a damaged one is logged and counts as none.
+    /// </summary>
+    public static Font? FromResource(string root, string path)
+    {
+        string full = Path.Combine(root, path);
+        string? found = Directory.Exists(full) ? full
+            : File.Exists(full) && IsFontFile(full) ? full
+            : fontExtensions.Select(e => full + e).FirstOrDefault(File.Exists);
+        if (found == null) return null;
+        try
+        {
+            return Load(found);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
+        {
+            Log.Warning($"[Text] font resource {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Whether the path names a file <see cref="Load"/> reads (.woff, .ttf, .otf).</summary>
     public static bool IsFontFile(string path) =>
         fontExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());

@@ -85,10 +85,18 @@ public sealed unsafe class FontFace
 
     /// <summary>
     /// Renders the glyph's signed distance field at <paramref name="pixelsPerEm"/>: bytes are
-    /// <paramref name="onEdge"/> on the outline, rising by <paramref name="distanceScale"/> per pixel inside.
+    /// <paramref name="onEdge"/> on the outline, rising by <paramref name="distanceScale"/> per pixel inside
+    /// and falling as fast outside, with <paramref name="padding"/> pixels of field around the outline.
     /// Empty glyphs (a space) give a bitmap of size zero.
     /// </summary>
-    public SdfBitmap RenderSdf(int glyph, float pixelsPerEm, int padding, byte onEdge, float distanceScale)
+    public SdfBitmap RenderSdf(int glyph, float pixelsPerEm, int padding, byte onEdge, float distanceScale) =>
+        SdfGenerator.Generate(this, glyph, pixelsPerEm, padding, onEdge, distanceScale);
+
+    /// <summary>
+    /// The same field measured exactly against every outline curve (the rasteriser's own method): slow,
+    /// kept as the reference the fast field is checked against.
+    /// </summary>
+    public SdfBitmap RenderSdfExact(int glyph, float pixelsPerEm, int padding, byte onEdge, float distanceScale)
     {
         int w, h, xoff, yoff;
         byte* p = stbtt_GetGlyphSDF(info, pixelsPerEm * emScale, glyph, padding, onEdge, distanceScale, &w, &h, &xoff, &yoff);
@@ -107,6 +115,25 @@ public sealed unsafe class FontFace
         {
             stbtt_FreeSDF(p, null);
         }
+    }
+
+    /// <summary>The glyph's pixel box at <paramref name="pixelsPerEm"/>, y down from the baseline (the rasteriser's convention).</summary>
+    internal void BitmapBox(int glyph, float pixelsPerEm, out int x0, out int y0, out int x1, out int y1)
+    {
+        int a, b, c, d;
+        float scale = pixelsPerEm * emScale;
+        stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
+        x0 = a; y0 = b; x1 = c; y1 = d;
+    }
+
+    /// <summary>Anti-aliased coverage of the glyph, its <see cref="BitmapBox"/> written at <paramref name="offset"/> of <paramref name="target"/>.</summary>
+    internal void Rasterize(int glyph, float pixelsPerEm, byte[] target, int offset, int width, int height, int stride)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (offset < 0 || offset + (long)(height - 1) * stride + width > target.Length)
+            throw new ArgumentOutOfRangeException(nameof(offset), "raster does not fit the target");
+        float scale = pixelsPerEm * emScale;
+        fixed (byte* p = target) stbtt_MakeGlyphBitmap(info, p + offset, width, height, stride, scale, scale, glyph);
     }
 
     public override string ToString() => $"{Name} ({GlyphCount} glyphs)";

@@ -70,13 +70,27 @@ public sealed class GlyphAtlas
         }
     }
 
-    /// <summary>Renders the glyphs of <paramref name="characters"/> (with the font's fallbacks) ahead of use, then commits.</summary>
-    public void Prewarm(Font font, string characters)
+    /// <summary>
+    /// Renders the glyphs of <paramref name="characters"/> (with the font's fallbacks) ahead of use, then
+    /// commits. Fields are rendered on up to <paramref name="threads"/> threads (0: half the cores) and packed
+    /// in the order of the characters, so the same call on a fresh atlas always gives the same pages.
+    /// </summary>
+    public void Prewarm(Font font, string characters, int threads = 0)
     {
+        var wanted = new List<(FontFace face, int glyph)>();
         foreach (var rune in characters.EnumerateRunes())
         {
             var g = font.Resolve(rune.Value);
-            if (g.Face != null) Get(g.Face, g.Index);
+            if (g.Face != null && !wanted.Contains((g.Face, g.Index)) && !Contains(g.Face, g.Index)) wanted.Add((g.Face, g.Index));
+        }
+        var fields = new SdfBitmap[wanted.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.For(0, wanted.Count, options, i =>
+            fields[i] = wanted[i].face.RenderSdf(wanted[i].glyph, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale));
+        lock (gate)
+        {
+            for (int i = 0; i < wanted.Count; i++)
+                if (!glyphs.ContainsKey(wanted[i])) glyphs[wanted[i]] = fields[i].IsEmpty ? default : Pack(fields[i]);
         }
         Commit();
     }
@@ -86,8 +100,8 @@ public sealed class GlyphAtlas
         " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
     /// <summary>Runs <see cref="Prewarm"/> on a pool thread; glyphs asked for meanwhile are simply rendered by the asker.</summary>
-    public Task PrewarmInBackground(Font font, string characters = PrintableAscii) =>
-        Task.Run(() => Prewarm(font, characters));
+    public Task PrewarmInBackground(Font font, string characters = PrintableAscii, int threads = 0) =>
+        Task.Run(() => Prewarm(font, characters, threads));
 
     AtlasGlyph Pack(SdfBitmap bitmap)
     {

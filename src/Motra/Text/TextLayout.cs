@@ -51,14 +51,14 @@ public static class TextLayout
         result.TotalLines = lines.Count;
 
         float lineAdvance = font.LineHeight + settings.LineSpacing / 100f;
-        float blockH(int n) => n <= 0 ? 0 : (font.Ascent - font.Descent + (n - 1) * lineAdvance) * size;
+        float BlockHeight(int n) => n <= 0 ? 0 : (font.Ascent - font.Descent + (n - 1) * lineAdvance) * size;
 
         // Decide which lines stay and whether the last kept one takes an ellipsis.
         int keep = lines.Count;
         bool cut = false, ellipsisLast = false;
         float widest = 0;
         foreach (var l in lines) widest = Math.Max(widest, l.Width);
-        bool overflowed = widest * size > availW + Epsilon * size || blockH(keep) > availH + Epsilon * size;
+        bool overflowed = widest * size > availW + Epsilon * size || BlockHeight(keep) > availH + Epsilon * size;
         if (settings.MaxVisibleLines > 0 && keep > settings.MaxVisibleLines)
         {
             keep = settings.MaxVisibleLines;
@@ -68,7 +68,7 @@ public static class TextLayout
         }
         if (settings.Overflow != TextOverflow.Overflow)
         {
-            while (keep > 1 && blockH(keep) > availH + Epsilon * size)
+            while (keep > 1 && BlockHeight(keep) > availH + Epsilon * size)
             {
                 keep--;
                 cut = true;
@@ -82,7 +82,7 @@ public static class TextLayout
         float ellipsisEm = ellipsis.Width(spacing);
 
         // Vertical centring of the whole block inside the margins.
-        float blockHeight = blockH(keep);
+        float blockHeight = BlockHeight(keep);
         float centreY = settings.MarginBottom + availH * 0.5f;
         float baseline = centreY + blockHeight * 0.5f - font.Ascent * size;
         var atlas = font.Atlas;

@@ -8,7 +8,7 @@ public sealed class TextSettings
 {
     public Font? Font { get; set; }
 
-    /// <summary>The size, or with <see cref="AutoSize"/> the size used for preferred-size measurement when the maximum is unset.</summary>
+    /// <summary>The size in canvas units (ignored under <see cref="AutoSize"/>, which measures preferred sizes at the maximum).</summary>
     public float FontSize { get; set; } = 36f;
 
     /// <summary>Picks the largest size between <see cref="FontSizeMin"/> and <see cref="FontSizeMax"/> that fits.</summary>

@@ -33,6 +33,9 @@ public sealed class Canvas : Component
     /// <summary>Distance in front of the camera (kept for the record; an orthographic view ignores it).</summary>
     public float PlaneDistance { get; set; } = 5f;
 
+    /// <summary>Whether touches are tested against this canvas's elements at all.</summary>
+    public bool HitTesting { get; set; } = true;
+
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit (nine-slice borders).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 

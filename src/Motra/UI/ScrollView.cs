@@ -67,7 +67,7 @@ public sealed class ScrollView : Component, IDrag, IWheel
         float scaleY = Content.Scale.Y;
         model.ViewSize = vr.height;
         model.ContentSize = local.height * scaleY;
-        model.ShortContentAlign = 1f - Content.Pivot.Y;
+        model.ShortContentAlign = Content.Pivot.Y; // short content rests where its pivot says
         model.Position = toParent.M32 + local.yMin * scaleY - vr.yMin;
         return true;
     }

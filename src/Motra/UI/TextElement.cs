@@ -31,10 +31,10 @@ public sealed class TextElement : Drawable
     /// <summary>The font; none (or a destroyed one) means the text system's default font.</summary>
     public Font? Font { get => settings.Font; set { if (value != settings.Font) { settings.Font = value; dirty = true; } } }
 
-    public float FontSize { get => settings.FontSize; set => Set(settings.FontSize, value, v => settings.FontSize = v); }
+    public float FontSize { get => settings.FontSize; set { if (value != settings.FontSize) { settings.FontSize = value; dirty = true; } } }
     public bool AutoSize { get => settings.AutoSize; set { if (value != settings.AutoSize) { settings.AutoSize = value; dirty = true; } } }
-    public float FontSizeMin { get => settings.FontSizeMin; set => Set(settings.FontSizeMin, value, v => settings.FontSizeMin = v); }
-    public float FontSizeMax { get => settings.FontSizeMax; set => Set(settings.FontSizeMax, value, v => settings.FontSizeMax = v); }
+    public float FontSizeMin { get => settings.FontSizeMin; set { if (value != settings.FontSizeMin) { settings.FontSizeMin = value; dirty = true; } } }
+    public float FontSizeMax { get => settings.FontSizeMax; set { if (value != settings.FontSizeMax) { settings.FontSizeMax = value; dirty = true; } } }
 
     public TextAlignment Alignment
     {
@@ -64,10 +64,10 @@ public sealed class TextElement : Drawable
     }
 
     /// <summary>Extra distance between baselines, hundredths of the font size.</summary>
-    public float LineSpacing { get => settings.LineSpacing; set => Set(settings.LineSpacing, value, v => settings.LineSpacing = v); }
+    public float LineSpacing { get => settings.LineSpacing; set { if (value != settings.LineSpacing) { settings.LineSpacing = value; dirty = true; } } }
 
     /// <summary>Extra advance after every character, hundredths of the font size.</summary>
-    public float CharacterSpacing { get => settings.CharacterSpacing; set => Set(settings.CharacterSpacing, value, v => settings.CharacterSpacing = v); }
+    public float CharacterSpacing { get => settings.CharacterSpacing; set { if (value != settings.CharacterSpacing) { settings.CharacterSpacing = value; dirty = true; } } }
 
     /// <summary>Most lines shown (0 = no limit).</summary>
     public int MaxVisibleLines
@@ -119,13 +119,6 @@ public sealed class TextElement : Drawable
 
     /// <summary>Forces a fresh layout on the next draw (after a font's glyphs changed, for example).</summary>
     public void Invalidate() => dirty = true;
-
-    void Set(float current, float value, Action<float> set)
-    {
-        if (value == current) return;
-        set(value);
-        dirty = true;
-    }
 
     internal TextSettings Settings => settings;
 

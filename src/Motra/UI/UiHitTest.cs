@@ -18,6 +18,7 @@ public static class UiHitTest
         for (int k = canvases.Count - 1; k >= 0; k--)
         {
             Canvas canvas = canvases[k];
+            if (!canvas.HitTesting) continue;
             canvas.RootPlacement(out RectF rect, out Matrix3x2 m);
             Drawable? hit = Walk(canvas.Rect, rect, m, screen);
             if (hit != null) return hit;

@@ -33,6 +33,16 @@ public static class UiInput
         internal set => UiSystem.Current.Pointer.Focused = value;
     }
 
+    /// <summary>
+    /// A text field is typing: a host that must switch the OS's text input on (and its on-screen keyboard)
+    /// polls this after each frame.
+    /// </summary>
+    public static bool WantsTextInput => UiSystem.Current.Pointer.Focused is { IsActiveAndEnabled: true };
+
+    /// <summary>Screen rectangle of the typing field (for placing an input-method window), when typing.</summary>
+    public static Graphics.RectF? TextInputArea => UiSystem.Current.Pointer.Focused is { IsActiveAndEnabled: true } f
+        ? UiRect.Of(f.Node).ScreenBounds : null;
+
     public static bool IsPressed => UiSystem.Current.Pointer.IsPressed;
     public static bool IsDragging => UiSystem.Current.Pointer.IsDragging;
 }

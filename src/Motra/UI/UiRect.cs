@@ -26,7 +26,11 @@ public sealed class UiRect : ILifetime
     public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
 
     /// <summary>Sets both anchors to one point.</summary>
-    public Vector2 Anchor { set { anchorMin = value; anchorMax = value; } }
+    public UiRect SetAnchor(Vector2 anchor)
+    {
+        anchorMin = anchorMax = anchor;
+        return this;
+    }
 
     /// <summary>A fraction of the own rectangle; scaling and rotation act about it.</summary>
     public Vector2 Pivot { get => pivot; set => pivot = value; }

@@ -79,6 +79,22 @@ public sealed class AtlasAndDrawTests(FontFixture fonts)
     }
 
     [Fact]
+    public void Prewarm_packs_the_same_pages_whatever_the_threads()
+    {
+        var one = new GlyphAtlas();
+        one.Prewarm(fonts.Main, GlyphAtlas.PrintableAscii, threads: 1);
+        var many = new GlyphAtlas();
+        many.Prewarm(fonts.Main, GlyphAtlas.PrintableAscii, threads: 8);
+        Assert.Equal(one.GlyphCount, many.GlyphCount);
+        Assert.Equal(one.Pages.Select(p => p.Pixels), many.Pages.Select(p => p.Pixels));
+        foreach (var ch in "Ag%~")
+        {
+            var r = fonts.Main.Resolve(ch);
+            Assert.Equal(one.Get(r.Face!, r.Index).Uv, many.Get(r.Face!, r.Index).Uv);
+        }
+    }
+
+    [Fact]
     public async Task Background_prewarm_and_layout_on_another_thread_agree()
     {
         var font = Font.Load(FontFixture.MainDir);

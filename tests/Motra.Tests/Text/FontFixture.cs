@@ -5,7 +5,7 @@ namespace Motra.Tests.Text;
 /// <summary>The packaged fonts, loaded once for the text tests; the fallback set is also the default font.</summary>
 public sealed class FontFixture : IDisposable
 {
-    public static string FontsDir => Path.Combine(AppContext.BaseDirectory, "Fonts");
+    public static string FontsDir => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
     public static string MainDir => Path.Combine(FontsDir, "Poetsen One SDF");
     public static string FallbackDir => Path.Combine(FontsDir, "Fallback");
 

@@ -112,6 +112,50 @@ public sealed class FontTests(FontFixture fonts)
     }
 
     [Fact]
+    public void Font_resources_are_folders_or_single_files()
+    {
+        string root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var main = Font.FromResource(root, "Fonts/Poetsen One SDF");
+        Assert.NotNull(main);
+        Assert.Equal("Poetsen One SDF", main.Name);
+        Assert.Equal(2, main.Faces.Count);
+        Assert.Null(Font.FromResource(root, "Fonts/Nothing Here"));
+
+        string dir = Directory.CreateTempSubdirectory("motra-font-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(FontFixture.MainDir, "poetsen-one-latin-400-normal.woff"), Path.Combine(dir, "Single.woff"));
+            File.WriteAllText(Path.Combine(dir, "Broken.ttf"), "not a font");
+            Assert.Single(Font.FromResource(dir, "Single")!.Faces);
+            Assert.Single(Font.FromResource(dir, "Single.woff")!.Faces);
+            using var log = Motra.Platform.Log.Capture();
+            Assert.Null(Font.FromResource(dir, "Broken"));
+            Assert.Single(log.Lines, l => l.Level == Motra.Platform.LogLevel.Warning && l.Message.StartsWith("[Text] font resource Broken could not be read"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Default_font_is_the_packaged_fallback_beside_the_executable()
+    {
+        try
+        {
+            Font.ResetForTests();
+            var d = Font.Default;
+            Assert.Equal("Fallback", d.Name);
+            Assert.Same(d, Font.Default);
+            Assert.True(d.HasCharacters("Kaloma Привет Γειά"));
+        }
+        finally
+        {
+            Font.Default = fonts.Fallback;
+        }
+    }
+
+    [Fact]
     public void Missing_default_font_gives_an_empty_font_that_still_measures()
     {
         try
@@ -142,6 +186,7 @@ public sealed class FontTests(FontFixture fonts)
         BinaryPrimitives.WriteUInt32BigEndian(outside.AsSpan(44 + 4), 0x7FFFFFF0);
         byte[] bomb = (byte[])good.Clone();
         BinaryPrimitives.WriteUInt32BigEndian(bomb.AsSpan(44 + 12), 0x7FFFFFF0);
+        byte[] sfnt = WoffReader.Decode(good);
         byte[] woff2 = (byte[])good.Clone();
         "wOF2"u8.CopyTo(woff2);
         return new TheoryData<string, byte[]>
@@ -154,6 +199,8 @@ public sealed class FontTests(FontFixture fonts)
             { "table outside", outside },
             { "inflate bomb", bomb },
             { "woff2", woff2 },
+            { "truncated ttf", sfnt[..(sfnt.Length / 2)] },
+            { "ttf directory only", sfnt[..40] },
         };
     }
 
