@@ -67,13 +67,25 @@ public sealed class HostRuntimeTests
             var blue = shot.At(400, 700);
             Assert.Equal((255, 0, 0, 0, 0, 255), (red.R, red.G, red.B, blue.R, blue.G, blue.B));
 
+            // Focus and minimising reach the runtime as focus and pause notices.
+            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST);
+            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED);
+            host.RunFrame(runtime);
+            Assert.False(runtime.Focused);
+            Assert.True(runtime.Paused);
+            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED);
+            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED);
+            host.RunFrame(runtime);
+            Assert.True(runtime.Focused);
+            Assert.False(runtime.Paused);
+
             // Run stops at the frame limit, or when the OS asks to quit.
             host.Run(runtime, frames: 3);
-            Assert.Equal(5, runtime.FrameCount);
+            Assert.Equal(7, runtime.FrameCount);
             SdlEvents.Quit();
             host.Run(runtime);
             Assert.True(runtime.QuitRequested);
-            Assert.Equal(6, runtime.FrameCount);
+            Assert.Equal(8, runtime.FrameCount);
             Assert.Equal(new InputEvent(InputKind.Quit), recorder.Seen[^1]);
         });
     }

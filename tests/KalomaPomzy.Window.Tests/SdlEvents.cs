@@ -65,6 +65,16 @@ static unsafe class SdlEvents
         return utf8;
     }
 
+    public static void Window(SDL_WindowID window, SDL_EventType type, int data1 = 0, int data2 = 0)
+    {
+        SDL_Event e = default;
+        e.type = (uint)type;
+        e.window.windowID = window;
+        e.window.data1 = data1;
+        e.window.data2 = data2;
+        Push(ref e);
+    }
+
     public static void Quit()
     {
         SDL_Event e = default;
