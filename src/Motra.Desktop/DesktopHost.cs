@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Motra.Input;
 using Motra.Loop;
 using Motra.Platform;
@@ -19,6 +21,10 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly List<InputEvent> frameInput = new();
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
+    GCHandle self;
+    DrawList? lastList;
+    bool redrawing;
     bool keepAwake = true, vsync;
     long nextFrameTicks;
     long lastFrameTicks = -1;
@@ -32,6 +38,8 @@ public sealed unsafe class DesktopHost : IDisposable
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
         TargetFrameRate = Options.TargetFrameRate;
+        self = GCHandle.Alloc(this);
+        SDL_AddEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
         // The screen stays awake while the game runs; the runtime's KeepAwake can let it sleep again.
         SDL_DisableScreenSaver();
     }
@@ -48,6 +56,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Whether the window is minimised (the runtime hears of it as a pause).</summary>
     public bool Minimized { get; private set; }
+
+    /// <summary>Times the last frame was drawn again for the OS (window exposed, live resize).</summary>
+    public int Redraws { get; private set; }
 
     /// <summary>Frames presented so far.</summary>
     public long FrameCount { get; private set; }
@@ -159,6 +170,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Draws <paramref name="list"/>, writes requested screenshots, swaps and waits for the next frame's time.</summary>
     public void Present(DrawList list)
     {
+        lastList = list;
         Window.MakeCurrent();
         Renderer.Draw(list, Window.PixelWidth, Window.PixelHeight);
         if (pendingShots.Count > 0)
@@ -185,6 +197,40 @@ public sealed unsafe class DesktopHost : IDisposable
         Pace();
     }
 
+    /// <summary>
+    /// SDL calls this as events are queued, also while the OS holds the loop during a live resize (Windows,
+    /// macOS): drawing the last frame's list then, letterboxed to the new size, keeps the picture undistorted
+    /// until the game's next frame re-fits it.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static SDLBool OnEventWatch(IntPtr userdata, SDL_Event* e)
+    {
+        try
+        {
+            if (e->type == (uint)SDL_EventType.SDL_EVENT_WINDOW_EXPOSED && GCHandle.FromIntPtr(userdata).Target is DesktopHost host)
+                host.Redraw(e->window.windowID);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Desktop] redrawing the window failed: {ex.Message}");
+        }
+        return true;
+    }
+
+    void Redraw(SDL_WindowID id)
+    {
+        if (id != Window.Id || redrawing || lastList == null || Environment.CurrentManagedThreadId != ownerThread) return;
+        redrawing = true;
+        try
+        {
+            Window.MakeCurrent();
+            Renderer.Draw(lastList, Window.PixelWidth, Window.PixelHeight);
+            Window.Swap();
+            Redraws++;
+        }
+        finally { redrawing = false; }
+    }
+
     /// <summary>Reads back what the last <see cref="Renderer"/> draw put in the back buffer (before the swap only).</summary>
     public FrameCapture Capture() => Renderer.ReadPixels();
 
@@ -209,6 +255,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (self.IsAllocated)
+        {
+            SDL_RemoveEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
+            self.Free();
+        }
         Window.MakeCurrent();
         Audio.Dispose();
         Renderer.Dispose();

@@ -143,7 +143,19 @@ public sealed class HostInputTests
             Assert.Equal((0, Color.ToByte(GlRenderer.BarShade), 0), Rgb(shot, 480, 240));
             Assert.Equal((255, 0, 0), Rgb(shot, 140, 235));
             Assert.Equal((0, 255, 0), Rgb(shot, 400, 245));
+            // When the OS asks for a repaint (as it does all through a live resize), the last frame is drawn again at once.
+            host.Window.Resize(540, 240);
+            int redraws = host.Redraws;
+            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_EXPOSED);
+            Assert.Equal(redraws + 1, host.Redraws);
+            Assert.Equal(new Viewport(202, 0, 135, 240, 0.25f), host.Renderer.LastViewport);
+            Pump(host);
+            host.Present(list);
+
             // A click lands on the canvas spot drawn under it.
+            host.Window.Resize(540, 480);
+            Pump(host);
+            host.Present(list);
             SdlEvents.Mouse(host.Window.Id, true, new Vector2(135 + 50, 480 - 50));
             Assert.Contains(InputEvent.Down(new Vector2(100, 100)), Pump(host));
         });
