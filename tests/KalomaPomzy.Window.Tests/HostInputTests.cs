@@ -20,6 +20,20 @@ public sealed class HostInputTests
         Width = 540, Height = 960, TargetFrameRate = 0, VideoDriver = "offscreen", AudioDriver = "dummy", ScreenshotFolder = shots,
     });
 
+    /// <summary>Resizes and pumps until the window reports it (at once offscreen, a round trip on X11).</summary>
+    static List<InputEvent> ResizeAndWait(DesktopHost host, int w, int h)
+    {
+        host.Window.Resize(w, h);
+        var got = new List<InputEvent>();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!got.Exists(e => e.Kind == InputKind.Resized && e.Position == new Vector2(w, h)) && DateTime.UtcNow < until)
+        {
+            host.PumpEvents(got);
+            Thread.Sleep(1);
+        }
+        return got;
+    }
+
     static List<InputEvent> Pump(DesktopHost host)
     {
         var got = new List<InputEvent>();
@@ -125,11 +139,7 @@ public sealed class HostInputTests
             Pump(host);
 
             // Shrunk to half height (SDL's offscreen surface keeps its first size, so only shrinking shows in pixels).
-            host.Window.Resize(540, 480);
-            var resized = new List<InputEvent>();
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (!resized.Exists(e => e.Kind == InputKind.Resized) && DateTime.UtcNow < until) host.PumpEvents(resized);
-            Assert.Contains(new InputEvent(InputKind.Resized, new Vector2(540, 480)), resized);
+            Assert.Contains(new InputEvent(InputKind.Resized, new Vector2(540, 480)), ResizeAndWait(host, 540, 480));
             Assert.Equal((540, 480), (host.ScreenWidth, host.ScreenHeight));
 
             FrameCapture? shot = null;
@@ -144,7 +154,7 @@ public sealed class HostInputTests
             Assert.Equal((255, 0, 0), Rgb(shot, 140, 235));
             Assert.Equal((0, 255, 0), Rgb(shot, 400, 245));
             // When the OS asks for a repaint (as it does all through a live resize), the last frame is drawn again at once.
-            host.Window.Resize(540, 240);
+            ResizeAndWait(host, 540, 240);
             int redraws = host.Redraws;
             SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_EXPOSED);
             Assert.Equal(redraws + 1, host.Redraws);
@@ -153,8 +163,7 @@ public sealed class HostInputTests
             host.Present(list);
 
             // A click lands on the canvas spot drawn under it.
-            host.Window.Resize(540, 480);
-            Pump(host);
+            ResizeAndWait(host, 540, 480);
             host.Present(list);
             SdlEvents.Mouse(host.Window.Id, true, new Vector2(135 + 50, 480 - 50));
             Assert.Contains(InputEvent.Down(new Vector2(100, 100)), Pump(host));
