@@ -1,9 +1,56 @@
+using System.Globalization;
+using Motra.Desktop;
+using Motra.Loop;
+using Motra.Platform;
+using Motra.Text;
+
 namespace KalomaPomzy.Desktop;
+
 static class Program
 {
-    static int Main()
+    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N]";
+
+    static int Main(string[] args)
     {
-        Console.Error.WriteLine("The game window is not built yet.");
-        return 1;
+        string? shot = null;
+        int frames = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0) i++;
+            else
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        // A screenshot is taken of the last frame: without a count, the first one.
+        if (shot != null && frames == 0) frames = 1;
+
+        Log.OpenInDataFolder();
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"[Desktop] the game window could not open: {e.Message}");
+            return 1;
+        }
+        using var hostScope = host;
+        using var runtime = new Runtime(host.Audio);
+        runtime.OnLaunch(() =>
+        {
+            Display.TargetFrameRate = 60;
+            Display.VSync = false;
+            Display.KeepAwake = true;
+        });
+        var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
+        font.AddFallback(Font.Default);
+        // Until the game's own start-up comes here: the backend's demo scene on an interface canvas.
+        runtime.OnLaunch(() => _ = new DemoScene(font));
+        host.Run(runtime, frames, shot);
+        return 0;
     }
 }

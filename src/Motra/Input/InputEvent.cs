@@ -42,6 +42,8 @@ public enum Key : byte
     Tab,
     F12,
     Other,
+    Up,
+    Down,
 }
 
 public enum PointerButton : byte { Left, Right, Middle, Back, Forward }

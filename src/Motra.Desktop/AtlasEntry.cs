@@ -1,0 +1,35 @@
+using System.Numerics;
+using Motra.Graphics;
+
+namespace Motra.Desktop;
+
+/// <summary>Where one Motra texture lives on the GPU: a page and the texel rectangle inside it.</summary>
+public sealed class AtlasEntry
+{
+    internal AtlasEntry(Texture texture)
+    {
+        TextureId = texture.Id;
+        Source = new WeakReference<Texture>(texture);
+        Width = texture.Width;
+        Height = texture.Height;
+        Filter = texture.Filter;
+        Version = texture.Version;
+    }
+
+    public int TextureId { get; }
+    internal WeakReference<Texture> Source { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode Filter { get; }
+    internal int Version { get; set; }
+
+    public AtlasPage Page { get; internal set; } = null!;
+
+    /// <summary>Lower-left texel of the picture inside the page (the gutter lies around it).</summary>
+    public int X { get; internal set; }
+    public int Y { get; internal set; }
+
+    /// <summary>Maps the texture's own 0..1 coordinates into the page's.</summary>
+    public Vector2 Map(float u, float v) =>
+        new((X + u * Width) / Page.Width, (Y + v * Height) / Page.Height);
+}

@@ -1,0 +1,55 @@
+using Motra.Graphics;
+using Silk.NET.OpenGL;
+using Texture = Motra.Graphics.Texture;
+using Color = Motra.Graphics.Color;
+
+namespace Motra.Desktop;
+
+/// <summary>One GL texture holding many pictures (or a single large one when <see cref="Dedicated"/>).</summary>
+public sealed class AtlasPage : IDisposable
+{
+    readonly GL gl;
+
+    internal AtlasPage(GL gl, int width, int height, FilterMode filter, bool dedicated)
+    {
+        this.gl = gl;
+        Width = width;
+        Height = height;
+        Filter = filter;
+        Dedicated = dedicated;
+        Packer = new ShelfPacker(width, height);
+        Handle = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, Handle);
+        var f = filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, f);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, f);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, 0);
+        unsafe
+        {
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
+                PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        }
+    }
+
+    public uint Handle { get; private set; }
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode Filter { get; }
+
+    /// <summary>A page made for one texture too large to share.</summary>
+    public bool Dedicated { get; }
+
+    internal ShelfPacker Packer { get; }
+    internal List<AtlasEntry> Entries { get; } = new();
+
+    /// <summary>Area of entries dropped since the last repack: reclaimable by <see cref="TextureAtlas"/>.</summary>
+    internal long DeadArea { get; set; }
+
+    public void Dispose()
+    {
+        if (Handle != 0) gl.DeleteTexture(Handle);
+        Handle = 0;
+    }
+}

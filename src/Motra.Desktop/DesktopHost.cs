@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Motra.Input;
+using Motra.Loop;
+using Motra.Platform;
+using Motra.Render;
+using SDL;
+using static SDL.SDL3;
+
+namespace Motra.Desktop;
+
+/// <summary>
+/// The desktop side of the frame loop: opens the window, owns the renderer and the audio output,
+/// turns OS events into input events, runs the engine's frame with the measured real time, draws its
+/// list, swaps and paces to the target frame rate (vsync off). F12 writes a screenshot of the frame.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly List<InputEvent> frameInput = new();
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
+    GCHandle self;
+    DrawList? lastList;
+    bool redrawing;
+    bool keepAwake = true, vsync;
+    long nextFrameTicks;
+    long lastFrameTicks = -1;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        Options = options ?? new DesktopHostOptions();
+        SdlPlatform.SetVideoDriver(Options.VideoDriver);
+        if (Options.AudioDriver != null) SdlPlatform.SetHint("SDL_AUDIO_DRIVER", Options.AudioDriver);
+        Window = new DesktopWindow(Options.Title, Options.Width, Options.Height);
+        Renderer = new GlRenderer(Window.Gl);
+        Audio = new SdlAudioOutput();
+        TargetFrameRate = Options.TargetFrameRate;
+        self = GCHandle.Alloc(this);
+        SDL_AddEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
+        // The screen stays awake while the game runs; the runtime's KeepAwake can let it sleep again.
+        SDL_DisableScreenSaver();
+    }
+
+    public DesktopHostOptions Options { get; }
+    public DesktopWindow Window { get; }
+    public GlRenderer Renderer { get; }
+    public SdlAudioOutput Audio { get; }
+
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Set once the window was closed or the OS asked the app to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the window is minimised (the runtime hears of it as a pause).</summary>
+    public bool Minimized { get; private set; }
+
+    /// <summary>Times the last frame was drawn again for the OS (window exposed, live resize).</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>Frames presented so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Drawable size in pixels: the screen size the game lays its canvas out for.</summary>
+    public int ScreenWidth => Window.PixelWidth;
+    public int ScreenHeight => Window.PixelHeight;
+
+    /// <summary>How window coordinates map to the last drawn list.</summary>
+    public PointerSpace PointerSpace
+    {
+        get
+        {
+            int fbw = Window.PixelWidth, fbh = Window.PixelHeight;
+            var vp = Renderer.FramebufferWidth == fbw && Renderer.FramebufferHeight == fbh && FrameCount > 0
+                ? Renderer.LastViewport
+                : new Viewport(0, 0, fbw, fbh, 1f);
+            return new PointerSpace(Window.PixelDensity, fbh, vp);
+        }
+    }
+
+    /// <summary>Real seconds since the previous call (0 on the first), uncapped: the runtime caps its game clocks itself.</summary>
+    public float MeasureDeltaTime()
+    {
+        long now = clock.ElapsedTicks;
+        float dt = lastFrameTicks < 0 ? 0f : (float)((now - lastFrameTicks) / (double)Stopwatch.Frequency);
+        lastFrameTicks = now;
+        return dt;
+    }
+
+    /// <summary>Moves every waiting OS event into <paramref name="into"/> as input events, in arrival order.</summary>
+    public void PumpEvents(List<InputEvent> into)
+    {
+        SDL_Event e;
+        var space = PointerSpace;
+        SDL_WindowID id = Window.Id;
+        while (SDL_PollEvent(&e))
+        {
+            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
+            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
+            if (!SdlInput.TryMap(e, id, space, out var input)) continue;
+            if (input.Kind == InputKind.Quit)
+            {
+                // Closing the last window sends both a close request and a quit: one is enough.
+                if (QuitRequested) continue;
+                QuitRequested = true;
+            }
+            if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
+            into.Add(input);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="runtime"/> in this window until the window closes or the game asks to quit
+    /// (or, with <paramref name="frames"/> above 0, for that many frames). With <paramref name="screenshotPath"/>
+    /// the last frame is also written there as PNG.
+    /// </summary>
+    public void Run(Runtime runtime, int frames = 0, string? screenshotPath = null)
+    {
+        Attach(runtime);
+        for (int n = 1; ; n++)
+        {
+            if (frames > 0 && n == frames && screenshotPath != null) RequestScreenshot(screenshotPath);
+            RunFrame(runtime);
+            if (QuitRequested || runtime.QuitRequested || frames > 0 && n >= frames) break;
+        }
+        runtime.NotifyQuit();
+    }
+
+    /// <summary>Gives <paramref name="runtime"/> this host's audio and screen size (done by <see cref="Run"/>).</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.Audio = Audio;
+        runtime.SetScreenSize(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>One frame: OS events into the runtime's queue, its frame with the real time since the last, the drawing.</summary>
+    public void RunFrame(Runtime runtime)
+    {
+        frameInput.Clear();
+        bool wasMinimized = Minimized;
+        PumpEvents(frameInput);
+        foreach (var e in frameInput) runtime.Input.Enqueue(e);
+        if (Minimized != wasMinimized) runtime.NotifyPause(Minimized);
+        runtime.Frame(MeasureDeltaTime());
+        ApplySettings(runtime);
+        Present(runtime.Draw);
+    }
+
+    void ApplySettings(Runtime runtime)
+    {
+        TargetFrameRate = runtime.TargetFrameRate;
+        if (runtime.KeepAwake != keepAwake)
+        {
+            keepAwake = runtime.KeepAwake;
+            if (keepAwake) SDL_DisableScreenSaver();
+            else SDL_EnableScreenSaver();
+        }
+        if (runtime.VSync != vsync)
+        {
+            vsync = runtime.VSync;
+            if (!SDL_GL_SetSwapInterval(vsync ? 1 : 0)) Log.Warning($"[Desktop] vsync could not be switched {(vsync ? "on" : "off")}: {SdlPlatform.LastError}");
+        }
+    }
+
+    /// <summary>Writes the next presented frame to <paramref name="path"/> as PNG; <paramref name="done"/> gets the pixels.</summary>
+    public void RequestScreenshot(string path, Action<FrameCapture>? done = null) => pendingShots.Add((path, done));
+
+    /// <summary>Draws <paramref name="list"/>, writes requested screenshots, swaps and waits for the next frame's time.</summary>
+    public void Present(DrawList list)
+    {
+        lastList = list;
+        Window.MakeCurrent();
+        Renderer.Draw(list, Window.PixelWidth, Window.PixelHeight);
+        if (pendingShots.Count > 0)
+        {
+            // Read before the swap: the back buffer is undefined afterwards.
+            var frame = Renderer.ReadPixels();
+            foreach (var (path, done) in pendingShots)
+            {
+                try
+                {
+                    frame.SavePng(path);
+                    Log.Info($"[Desktop] screenshot {path}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"[Desktop] screenshot {path} could not be written: {ex.Message}");
+                }
+                done?.Invoke(frame);
+            }
+            pendingShots.Clear();
+        }
+        Window.Swap();
+        FrameCount++;
+        Pace();
+    }
+
+    /// <summary>
+    /// SDL calls this as events are queued, also while the OS holds the loop during a live resize (Windows,
+    /// macOS): drawing the last frame's list then, letterboxed to the new size, keeps the picture undistorted
+    /// until the game's next frame re-fits it.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static SDLBool OnEventWatch(IntPtr userdata, SDL_Event* e)
+    {
+        try
+        {
+            if (e->type == (uint)SDL_EventType.SDL_EVENT_WINDOW_EXPOSED && GCHandle.FromIntPtr(userdata).Target is DesktopHost host)
+                host.Redraw(e->window.windowID);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Desktop] redrawing the window failed: {ex.Message}");
+        }
+        return true;
+    }
+
+    void Redraw(SDL_WindowID id)
+    {
+        if (id != Window.Id || redrawing || lastList == null || Environment.CurrentManagedThreadId != ownerThread) return;
+        redrawing = true;
+        try
+        {
+            Window.MakeCurrent();
+            Renderer.Draw(lastList, Window.PixelWidth, Window.PixelHeight);
+            Window.Swap();
+            Redraws++;
+        }
+        finally { redrawing = false; }
+    }
+
+    /// <summary>Reads back what the last <see cref="Renderer"/> draw put in the back buffer (before the swap only).</summary>
+    public FrameCapture Capture() => Renderer.ReadPixels();
+
+    void Pace()
+    {
+        if (TargetFrameRate <= 0) return;
+        long period = Stopwatch.Frequency / TargetFrameRate;
+        long now = clock.ElapsedTicks;
+        // After a long stall start afresh instead of racing to catch up.
+        if (nextFrameTicks == 0 || now - nextFrameTicks > period) nextFrameTicks = now;
+        nextFrameTicks += period;
+        long wait = nextFrameTicks - now;
+        if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+    }
+
+    string NextScreenshotPath()
+    {
+        string folder = Options.ScreenshotFolder ?? Path.Combine(AppPaths.DataFolder, "Screenshots");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"KalomaPomzy-{stamp}.png");
+    }
+
+    public void Dispose()
+    {
+        if (self.IsAllocated)
+        {
+            SDL_RemoveEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
+            self.Free();
+        }
+        Window.MakeCurrent();
+        Audio.Dispose();
+        Renderer.Dispose();
+        Window.Dispose();
+    }
+}

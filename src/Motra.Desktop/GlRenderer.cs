@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Motra.Graphics;
+using Motra.Render;
+using Silk.NET.OpenGL;
+using Texture = Motra.Graphics.Texture;
+using Color = Motra.Graphics.Color;
+
+namespace Motra.Desktop;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> with OpenGL: every quad goes into one streamed vertex buffer, and
+/// consecutive quads that share an atlas page and a clip rectangle are one draw call. Blending is
+/// premultiplied (One, OneMinusSrcAlpha). The list is letterboxed into the framebuffer.
+/// </summary>
+public sealed unsafe class GlRenderer : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    struct Vertex
+    {
+        public Vector2 Pos;
+        public Vector2 Uv;
+        public uint Color;
+        public uint Outline;
+        public Vector4 Params;
+    }
+
+    struct Batch
+    {
+        public int FirstQuad, QuadCount;
+        public uint Texture;
+        public int Sx, Sy, Sw, Sh;
+    }
+
+    /// <summary>How much darker than the clear colour the letterbox bars are.</summary>
+    public const float BarShade = 0.55f;
+
+    readonly GL gl;
+    readonly QuadShader shader;
+    readonly uint vao, vbo, ibo;
+    int indexQuads;
+    Vertex[] vertices = new Vertex[1024 * 4];
+    AtlasEntry?[] quadEntries = new AtlasEntry?[1024];
+    readonly List<Batch> batches = new();
+    int frames;
+
+    public GlRenderer(GL gl, int atlasPageSize = TextureAtlas.DefaultPageSize)
+    {
+        this.gl = gl;
+        shader = new QuadShader(gl);
+        Atlas = new TextureAtlas(gl, atlasPageSize);
+
+        vao = gl.GenVertexArray();
+        gl.BindVertexArray(vao);
+        vbo = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+        ibo = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ibo);
+        uint stride = (uint)sizeof(Vertex);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(1);
+        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)8);
+        gl.EnableVertexAttribArray(2);
+        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)16);
+        gl.EnableVertexAttribArray(3);
+        gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)20);
+        gl.EnableVertexAttribArray(4);
+        gl.VertexAttribPointer(4, 4, VertexAttribPointerType.Float, false, stride, (void*)24);
+        EnsureIndices(1024);
+    }
+
+    public TextureAtlas Atlas { get; }
+
+    /// <summary>Where the last list landed in the framebuffer (for mapping pointer positions back).</summary>
+    public Viewport LastViewport { get; private set; }
+
+    public int FramebufferWidth { get; private set; }
+    public int FramebufferHeight { get; private set; }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Quads drawn in the last frame (after dropping destroyed textures and empty clips).</summary>
+    public int QuadsDrawn { get; private set; }
+
+    /// <summary>Clears the framebuffer and draws <paramref name="list"/> letterboxed into it.</summary>
+    public void Draw(DrawList list, int framebufferWidth, int framebufferHeight)
+    {
+        FramebufferWidth = framebufferWidth;
+        FramebufferHeight = framebufferHeight;
+        DrawCalls = QuadsDrawn = 0;
+        // A minimised window may have no pixels at all.
+        if (framebufferWidth <= 0 || framebufferHeight <= 0) return;
+        var vp = Viewport.Fit(list.Width, list.Height, framebufferWidth, framebufferHeight);
+        LastViewport = vp;
+        if (++frames % 120 == 0) Atlas.Sweep();
+
+        ReadOnlySpan<DrawQuad> quads = list.Items;
+        // Residency first: a page repack moves pictures, and it must not happen halfway through the vertices.
+        if (quadEntries.Length < quads.Length) quadEntries = new AtlasEntry?[Math.Max(quads.Length, quadEntries.Length * 2)];
+        Texture? lastTex = null;
+        AtlasEntry? lastEntry = null;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            Texture? t = quads[i].Texture;
+            if (t == null) { quadEntries[i] = null; continue; }
+            if (!ReferenceEquals(t, lastTex) || lastEntry == null || t.Version != lastEntry.Version)
+            {
+                lastTex = t;
+                lastEntry = Atlas.Resolve(t);
+            }
+            quadEntries[i] = lastEntry;
+        }
+
+        int n = BuildVertices(quads, vp);
+
+        gl.Viewport(0, 0, (uint)framebufferWidth, (uint)framebufferHeight);
+        gl.Disable(EnableCap.ScissorTest);
+        Color cc = list.ClearColor;
+        bool bars = vp.Width < framebufferWidth || vp.Height < framebufferHeight;
+        if (bars)
+        {
+            gl.ClearColor(cc.r * BarShade, cc.g * BarShade, cc.b * BarShade, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+        }
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(vp.X, vp.Y, (uint)vp.Width, (uint)vp.Height);
+        gl.ClearColor(cc.r, cc.g, cc.b, 1f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+
+        DrawCalls = 0;
+        QuadsDrawn = n;
+        if (n == 0) return;
+
+        gl.Viewport(vp.X, vp.Y, (uint)vp.Width, (uint)vp.Height);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        gl.UseProgram(shader.Program);
+        gl.Uniform2(shader.InvSize, 1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
+        gl.Uniform1(shader.PixelScale, vp.Scale);
+        gl.BindVertexArray(vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+        EnsureIndices(n);
+        fixed (Vertex* v = vertices)
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * 4 * sizeof(Vertex)), v, BufferUsageARB.StreamDraw);
+        gl.ActiveTexture(TextureUnit.Texture0);
+
+        foreach (var b in batches)
+        {
+            gl.BindTexture(TextureTarget.Texture2D, b.Texture);
+            gl.Scissor(b.Sx, b.Sy, (uint)b.Sw, (uint)b.Sh);
+            gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
+            DrawCalls++;
+        }
+    }
+
+    int BuildVertices(ReadOnlySpan<DrawQuad> quads, Viewport vp)
+    {
+        batches.Clear();
+        if (vertices.Length < quads.Length * 4) vertices = new Vertex[Math.Max(quads.Length * 4, vertices.Length * 2)];
+        int n = 0;
+        Batch cur = default;
+        bool open = false;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            AtlasEntry? e = quadEntries[i];
+            if (e == null) continue;
+            ref readonly DrawQuad q = ref quads[i];
+
+            int sx = vp.X, sy = vp.Y, sw = vp.Width, sh = vp.Height;
+            if (q.Clipped)
+            {
+                int x0 = Math.Max(vp.X, vp.X + (int)MathF.Round(q.Clip.xMin * vp.Scale));
+                int y0 = Math.Max(vp.Y, vp.Y + (int)MathF.Round(q.Clip.yMin * vp.Scale));
+                int x1 = Math.Min(vp.X + vp.Width, vp.X + (int)MathF.Round(q.Clip.xMax * vp.Scale));
+                int y1 = Math.Min(vp.Y + vp.Height, vp.Y + (int)MathF.Round(q.Clip.yMax * vp.Scale));
+                if (x1 <= x0 || y1 <= y0) continue;
+                sx = x0; sy = y0; sw = x1 - x0; sh = y1 - y0;
+            }
+
+            uint tex = e.Page.Handle;
+            if (!open || tex != cur.Texture || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh)
+            {
+                if (open) batches.Add(cur);
+                cur = new Batch { FirstQuad = n, Texture = tex, Sx = sx, Sy = sy, Sw = sw, Sh = sh };
+                open = true;
+            }
+            cur.QuadCount++;
+
+            uint color = Premultiplied(q.Color);
+            uint outline = 0;
+            Vector4 param = default;
+            if (q.Kind == QuadKind.Text)
+            {
+                var (face, outer) = DistanceFieldEdges.For(q.Dilation, q.OutlineWidth);
+                outline = q.OutlineWidth > 0 ? Premultiplied(q.OutlineColor) : color;
+                param = new Vector4(1f, face, outer, q.Sharpness);
+            }
+
+            Vector2 uvA = e.Map(q.Uv.X, q.Uv.Y), uvB = e.Map(q.Uv.Z, q.Uv.W);
+            int o = n * 4;
+            vertices[o] = new Vertex { Pos = q.P0, Uv = uvA, Color = color, Outline = outline, Params = param };
+            vertices[o + 1] = new Vertex { Pos = q.P1, Uv = new Vector2(uvB.X, uvA.Y), Color = color, Outline = outline, Params = param };
+            vertices[o + 2] = new Vertex { Pos = q.P2, Uv = uvB, Color = color, Outline = outline, Params = param };
+            vertices[o + 3] = new Vertex { Pos = q.P3, Uv = new Vector2(uvA.X, uvB.Y), Color = color, Outline = outline, Params = param };
+            n++;
+        }
+        if (open) batches.Add(cur);
+        return n;
+    }
+
+    static uint Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        uint r = Color.ToByte(c.r * a), g = Color.ToByte(c.g * a), b = Color.ToByte(c.b * a), al = Color.ToByte(a);
+        return r | (g << 8) | (b << 16) | (al << 24);
+    }
+
+    void EnsureIndices(int quads)
+    {
+        if (quads <= indexQuads) return;
+        int count = Math.Max(quads, indexQuads * 2);
+        var idx = new uint[count * 6];
+        for (int q = 0; q < count; q++)
+        {
+            uint b = (uint)(q * 4);
+            int o = q * 6;
+            idx[o] = b; idx[o + 1] = b + 1; idx[o + 2] = b + 2;
+            idx[o + 3] = b + 2; idx[o + 4] = b + 3; idx[o + 5] = b;
+        }
+        gl.BindVertexArray(vao);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ibo);
+        fixed (uint* p = idx)
+            gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * sizeof(uint)), p, BufferUsageARB.StaticDraw);
+        indexQuads = count;
+    }
+
+    /// <summary>Reads the whole framebuffer as drawn so far (call before the swap).</summary>
+    public FrameCapture ReadPixels()
+    {
+        int w = FramebufferWidth, h = FramebufferHeight;
+        var bottomUp = new byte[w * h * 4];
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = bottomUp)
+            gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        // GL counts rows from the bottom; images count from the top.
+        var topDown = new byte[bottomUp.Length];
+        int row = w * 4;
+        for (int y = 0; y < h; y++)
+            System.Buffer.BlockCopy(bottomUp, y * row, topDown, (h - 1 - y) * row, row);
+        return new FrameCapture(w, h, topDown);
+    }
+
+    public void Dispose()
+    {
+        Atlas.Dispose();
+        shader.Dispose();
+        gl.DeleteBuffer(vbo);
+        gl.DeleteBuffer(ibo);
+        gl.DeleteVertexArray(vao);
+    }
+}

@@ -1,0 +1,104 @@
+using Silk.NET.OpenGL;
+
+namespace Motra.Desktop;
+
+/// <summary>
+/// The one program that draws every quad. Images: premultiplied texel times premultiplied tint.
+/// Text: the texel's alpha is a distance (edge values per vertex, see <see cref="DistanceFieldEdges"/>),
+/// giving an anti-aliased face with a coloured outline ring outside it, both in the same pass. The
+/// smoothing band is one screen pixel wide: Sharpness is alpha units per draw-list pixel, divided by
+/// the letterbox scale.
+/// </summary>
+sealed class QuadShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330 core
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec4 aColor;
+        layout(location = 3) in vec4 aOutline;
+        layout(location = 4) in vec4 aParams;
+        uniform vec2 uInvSize;
+        out vec2 vUv;
+        out vec4 vColor;
+        out vec4 vOutline;
+        out vec4 vParams;
+        void main()
+        {
+            gl_Position = vec4(aPos * uInvSize * 2.0 - 1.0, 0.0, 1.0);
+            vUv = aUv;
+            vColor = aColor;
+            vOutline = aOutline;
+            vParams = aParams;
+        }
+        """;
+
+    // vParams: x kind (0 image, 1 text), y face edge, z outer (outline) edge, w distance per pixel.
+    const string FragmentSource = """
+        #version 330 core
+        in vec2 vUv;
+        in vec4 vColor;
+        in vec4 vOutline;
+        in vec4 vParams;
+        uniform sampler2D uTexture;
+        uniform float uPixelScale;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 texel = texture(uTexture, vUv);
+            float d = texel.a;
+            // Derivatives outside any branch: they are undefined in non-uniform control flow.
+            float fw = fwidth(d);
+            float w = max(vParams.w > 0.0 ? vParams.w / uPixelScale : fw, 1e-4);
+            if (vParams.x < 0.5)
+            {
+                fragColor = texel * vColor;
+                return;
+            }
+            float face = clamp((d - vParams.y) / w + 0.5, 0.0, 1.0);
+            float outer = clamp((d - vParams.z) / w + 0.5, 0.0, 1.0);
+            // Face over outline, cut at the outline's outer edge; without an outline both colours
+            // are the face's and both edges coincide.
+            fragColor = mix(vOutline, vColor, face) * outer;
+        }
+        """;
+
+    readonly GL gl;
+
+    public QuadShader(GL gl)
+    {
+        this.gl = gl;
+        uint vs = Compile(ShaderType.VertexShader, VertexSource);
+        uint fs = Compile(ShaderType.FragmentShader, FragmentSource);
+        Program = gl.CreateProgram();
+        gl.AttachShader(Program, vs);
+        gl.AttachShader(Program, fs);
+        gl.LinkProgram(Program);
+        gl.GetProgram(Program, ProgramPropertyARB.LinkStatus, out int ok);
+        gl.DetachShader(Program, vs);
+        gl.DetachShader(Program, fs);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        if (ok == 0) throw new InvalidOperationException($"quad shader did not link: {gl.GetProgramInfoLog(Program)}");
+        InvSize = gl.GetUniformLocation(Program, "uInvSize");
+        PixelScale = gl.GetUniformLocation(Program, "uPixelScale");
+        gl.UseProgram(Program);
+        gl.Uniform1(gl.GetUniformLocation(Program, "uTexture"), 0);
+    }
+
+    public uint Program { get; }
+    public int InvSize { get; }
+    public int PixelScale { get; }
+
+    uint Compile(ShaderType type, string source)
+    {
+        uint s = gl.CreateShader(type);
+        gl.ShaderSource(s, source);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0) throw new InvalidOperationException($"{type} did not compile: {gl.GetShaderInfoLog(s)}");
+        return s;
+    }
+
+    public void Dispose() => gl.DeleteProgram(Program);
+}

@@ -1,0 +1,220 @@
+using Motra.Graphics;
+using Silk.NET.OpenGL;
+using Texture = Motra.Graphics.Texture;
+using Color = Motra.Graphics.Color;
+
+namespace Motra.Desktop;
+
+/// <summary>
+/// Keeps Motra textures on the GPU, packed into shared pages so a frame binds few textures.
+/// Each picture sits in a gutter that repeats its edge pixels, so filtering at its border never
+/// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than a page
+/// gets a GL texture of its own. Pixels are stored premultiplied, which keeps bilinear
+/// filtering free of dark fringes around transparent areas.
+/// </summary>
+public sealed class TextureAtlas : IDisposable
+{
+    public const int Gutter = 2;
+    public const int DefaultPageSize = 2048;
+
+    readonly GL gl;
+    readonly Dictionary<int, AtlasEntry> entries = new();
+    readonly List<AtlasPage> pages = new();
+    byte[] staging = [];
+
+    public TextureAtlas(GL gl, int pageSize = DefaultPageSize)
+    {
+        this.gl = gl;
+        PageSize = pageSize;
+    }
+
+    public int PageSize { get; }
+    public IReadOnlyList<AtlasPage> Pages => pages;
+    public int EntryCount => entries.Count;
+
+    /// <summary>Counts uploads (first and after <see cref="Texture.Apply"/>), for tests and statistics.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU place of <paramref name="texture"/>, uploaded first if new or changed; null when destroyed.</summary>
+    public AtlasEntry? Resolve(Texture texture)
+    {
+        if (entries.TryGetValue(texture.Id, out var e))
+        {
+            if (texture.IsDestroyed) { Remove(e); return null; }
+            if (e.Filter == texture.Filter)
+            {
+                if (e.Version != texture.Version) Upload(e, texture);
+                return e;
+            }
+            Remove(e);
+        }
+        if (texture.IsDestroyed) return null;
+
+        e = new AtlasEntry(texture);
+        Place(e, allowRepack: true);
+        Upload(e, texture);
+        entries[texture.Id] = e;
+        return e;
+    }
+
+    /// <summary>Frees the room of textures that were destroyed or collected.</summary>
+    public void Sweep()
+    {
+        List<AtlasEntry>? dead = null;
+        foreach (var e in entries.Values)
+            if (!e.Source.TryGetTarget(out var t) || t.IsDestroyed) (dead ??= new()).Add(e);
+        if (dead != null) foreach (var e in dead) Remove(e);
+    }
+
+    void Remove(AtlasEntry e)
+    {
+        entries.Remove(e.TextureId);
+        AtlasPage page = e.Page;
+        page.Entries.Remove(e);
+        if (page.Dedicated)
+        {
+            page.Dispose();
+            pages.Remove(page);
+            return;
+        }
+        page.DeadArea += (long)(e.Width + 2 * Gutter) * (e.Height + 2 * Gutter);
+        if (page.Entries.Count == 0)
+        {
+            page.Packer.Reset();
+            page.DeadArea = 0;
+        }
+    }
+
+    void Place(AtlasEntry e, bool allowRepack)
+    {
+        int w = e.Width + 2 * Gutter, h = e.Height + 2 * Gutter;
+        if (w > PageSize || h > PageSize)
+        {
+            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true);
+            pages.Add(own);
+            Put(e, own, 0, 0);
+            return;
+        }
+
+        foreach (var page in pages)
+            if (!page.Dedicated && page.Filter == e.Filter && page.Packer.TryPack(w, h, out int x, out int y))
+            {
+                Put(e, page, x + Gutter, y + Gutter);
+                return;
+            }
+
+        if (allowRepack)
+        {
+            // Out of room: first give back the room of pictures destroyed since the last sweep.
+            Sweep();
+            foreach (var page in pages)
+            {
+                if (page.Dedicated || page.Filter != e.Filter) continue;
+                if (page.DeadArea >= (long)w * h) Repack(page);
+                if (page.Packer.TryPack(w, h, out int x, out int y))
+                {
+                    Put(e, page, x + Gutter, y + Gutter);
+                    return;
+                }
+            }
+        }
+
+        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false);
+        pages.Add(fresh);
+        if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
+        Put(e, fresh, fx + Gutter, fy + Gutter);
+    }
+
+    static void Put(AtlasEntry e, AtlasPage page, int x, int y)
+    {
+        e.Page = page;
+        e.X = x;
+        e.Y = y;
+        page.Entries.Add(e);
+    }
+
+    /// <summary>Packs a page's live pictures afresh (tallest first) and uploads them again; the entries keep their identity.</summary>
+    void Repack(AtlasPage page)
+    {
+        var live = page.Entries.ToArray();
+        Array.Sort(live, (p, q) => q.Height.CompareTo(p.Height));
+        page.Entries.Clear();
+        page.Packer.Reset();
+        page.DeadArea = 0;
+        foreach (var e in live)
+        {
+            if (!e.Source.TryGetTarget(out var t) || t.IsDestroyed)
+            {
+                entries.Remove(e.TextureId);
+                continue;
+            }
+            if (page.Packer.TryPack(e.Width + 2 * Gutter, e.Height + 2 * Gutter, out int x, out int y))
+                Put(e, page, x + Gutter, y + Gutter);
+            else
+                Place(e, allowRepack: false);
+            Upload(e, t);
+        }
+    }
+
+    void Upload(AtlasEntry e, Texture t)
+    {
+        e.Version = t.Version;
+        Uploads++;
+        gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        if (e.Page.Dedicated)
+        {
+            int n = t.Width * t.Height * 4;
+            if (staging.Length < n) staging = new byte[n];
+            Premultiply(t.Pixels, staging.AsSpan(0, n));
+            SubImage(0, 0, t.Width, t.Height);
+            return;
+        }
+
+        int gw = t.Width + 2 * Gutter, gh = t.Height + 2 * Gutter;
+        if (staging.Length < gw * gh * 4) staging = new byte[gw * gh * 4];
+        var src = t.Pixels;
+        for (int row = 0; row < gh; row++)
+        {
+            int sy = Math.Clamp(row - Gutter, 0, t.Height - 1);
+            var dst = staging.AsSpan(row * gw * 4, gw * 4);
+            Premultiply(src.AsSpan(sy * t.Width * 4, t.Width * 4), dst.Slice(Gutter * 4, t.Width * 4));
+            for (int g = 0; g < Gutter; g++)
+            {
+                dst.Slice(Gutter * 4, 4).CopyTo(dst.Slice(g * 4, 4));
+                dst.Slice((Gutter + t.Width - 1) * 4, 4).CopyTo(dst.Slice((Gutter + t.Width + g) * 4, 4));
+            }
+        }
+        SubImage(e.X - Gutter, e.Y - Gutter, gw, gh);
+    }
+
+    unsafe void SubImage(int x, int y, int w, int h)
+    {
+        fixed (byte* p = staging)
+            gl.TexSubImage2D(TextureTarget.Texture2D, 0, x, y, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+    }
+
+    static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255)
+            {
+                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
+                continue;
+            }
+            dst[i] = (byte)((src[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pages) p.Dispose();
+        pages.Clear();
+        entries.Clear();
+    }
+}

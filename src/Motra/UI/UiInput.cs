@@ -1,0 +1,48 @@
+using Motra.Input;
+using Motra.Loop;
+
+namespace Motra.UI;
+
+/// <summary>Interface input of the current runtime, by name: the back key, the drag threshold, the focused field.</summary>
+public static class UiInput
+{
+    /// <summary>
+    /// The back key (Escape, the Back key or the mouse's back button) went down in this frame. A key held
+    /// down (the OS repeating it) counts once, when it first went down.
+    /// </summary>
+    public static bool BackWentDown
+    {
+        get
+        {
+            Runtime rt = Runtime.Current;
+            return rt.Input.WentDown(Key.Escape) || rt.Input.WentDown(Key.Back) || UiSystem.Current.Pointer.BackButtonFrame == rt.FrameCount;
+        }
+    }
+
+    /// <summary>Screen pixels a press may wander before it counts as a drag.</summary>
+    public static float DragThreshold
+    {
+        get => UiSystem.Current.Pointer.DragThreshold;
+        set => UiSystem.Current.Pointer.DragThreshold = value;
+    }
+
+    /// <summary>The text field typing goes to, if any.</summary>
+    public static TextField? Focused
+    {
+        get => UiSystem.Current.Pointer.Focused;
+        internal set => UiSystem.Current.Pointer.Focused = value;
+    }
+
+    /// <summary>
+    /// A text field is typing: a host that must switch the OS's text input on (and its on-screen keyboard)
+    /// polls this after each frame.
+    /// </summary>
+    public static bool WantsTextInput => UiSystem.Current.Pointer.Focused is { IsActiveAndEnabled: true };
+
+    /// <summary>Screen rectangle of the typing field (for placing an input-method window), when typing.</summary>
+    public static Graphics.RectF? TextInputArea => UiSystem.Current.Pointer.Focused is { IsActiveAndEnabled: true } f
+        ? UiRect.Of(f.Node).ScreenBounds : null;
+
+    public static bool IsPressed => UiSystem.Current.Pointer.IsPressed;
+    public static bool IsDragging => UiSystem.Current.Pointer.IsDragging;
+}

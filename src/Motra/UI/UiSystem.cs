@@ -1,0 +1,52 @@
+using Motra.Input;
+using Motra.Loop;
+using Motra.Render;
+
+namespace Motra.UI;
+
+/// <summary>
+/// The interface layer of one runtime: its canvases and cameras, the pointer dispatch in the input phase and
+/// the draw-list building in the render phase. Made on first use for the current runtime (a new headless
+/// host gets a fresh one), so no interface state leaks from one runtime to the next.
+/// </summary>
+public sealed class UiSystem : IFrameRenderer, IInputHandler
+{
+    static UiSystem? current;
+
+    internal readonly List<Canvas> canvases = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Canvas> ordered = new();
+
+    UiSystem(Runtime runtime)
+    {
+        Runtime = runtime;
+        runtime.AddRenderer(this, RenderOrder);
+        runtime.Input.AddHandler(this);
+    }
+
+    /// <summary>Where the interface draws among the runtime's renderers (lower first).</summary>
+    public const int RenderOrder = 0;
+
+    /// <summary>The interface of the current runtime.</summary>
+    public static UiSystem Current
+    {
+        get
+        {
+            Runtime rt = Runtime.Current;
+            if (current == null || current.Runtime != rt) current = new UiSystem(rt);
+            return current;
+        }
+    }
+
+    /// <summary>The interface of <paramref name="runtime"/> when it is the current one.</summary>
+    internal static UiSystem For(Runtime runtime) =>
+        current != null && current.Runtime == runtime ? current : runtime == Runtime.Current ? Current : new UiSystem(runtime);
+
+    public Runtime Runtime { get; }
+
+    public PointerDispatcher Pointer { get; } = new();
+
+    void IFrameRenderer.Render(DrawList list) => UiRenderer.Build(list, this);
+
+    void IInputHandler.OnInput(in InputEvent e) => Pointer.Handle(e);
+}

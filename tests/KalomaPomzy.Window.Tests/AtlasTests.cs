@@ -1,0 +1,57 @@
+using Motra.Desktop;
+using Motra.Graphics;
+using Motra.Render;
+
+namespace KalomaPomzy.Window.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class AtlasTests
+{
+    readonly WindowFixture fx;
+
+    public AtlasTests(WindowFixture fx) => this.fx = fx;
+
+    [Theory]
+    [InlineData(1032, 540, 960)] // a 1080-pixel screen less its task bar
+    [InlineData(768, 405, 720)]
+    [InlineData(0, 540, 960)]    // unknown display
+    [InlineData(100, 90, 160)]
+    public void The_start_size_is_9_by_16_and_fits_the_usable_height(int usable, int w, int h) =>
+        Assert.Equal((w, h), DesktopWindow.FitSize(usable));
+
+    [Fact]
+    public void A_full_page_is_repacked_around_destroyed_pictures_and_every_live_one_still_draws_right()
+    {
+        fx.Sdl.Run(() =>
+        {
+            fx.Window.MakeCurrent();
+            // 64-texel pages hold four 28-texel pictures with their gutters.
+            using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 64);
+            Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1), new(0, 1, 1)];
+            var tex = colours.Select(c => Quads.Solid(c, 28)).ToArray();
+
+            FrameCapture DrawAll(IEnumerable<int> which)
+            {
+                var list = new DrawList { Width = 540, Height = 960, ClearColor = Color.Black };
+                foreach (int i in which) Quads.Rect(list, tex[i], new RectF(i * 80 + 10, 10, 60, 60), Color.White);
+                renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
+                var f = renderer.ReadPixels();
+                fx.Window.Swap();
+                return f;
+            }
+
+            DrawAll([0, 1, 2, 3]);
+            Assert.Single(renderer.Atlas.Pages);
+            tex[1].Destroy();
+            tex[2].Destroy();
+            var frame = DrawAll([0, 3, 4, 5]);
+            Assert.Single(renderer.Atlas.Pages); // room came back by repacking, not by a new page
+            Assert.Equal(4, renderer.Atlas.EntryCount);
+            foreach (int i in new[] { 0, 3, 4, 5 })
+            {
+                var p = frame.At(i * 80 + 40, 40);
+                Assert.Equal((Color.ToByte(colours[i].r), Color.ToByte(colours[i].g), Color.ToByte(colours[i].b)), (p.R, p.G, p.B));
+            }
+        });
+    }
+}

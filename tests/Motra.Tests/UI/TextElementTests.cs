@@ -1,0 +1,105 @@
+using System.Numerics;
+using Motra.Graphics;
+using Motra.Render;
+using Motra.Tests.Text;
+using Motra.Text;
+using Motra.UI;
+
+namespace Motra.Tests.UI;
+
+// Shares the packaged fonts (and the default font) with the text tests.
+[Collection(TextCollection.Name)]
+public class TextElementTests(FontFixture fonts)
+{
+    TextElement Make(UiScene ui, string value, Vector2 size)
+    {
+        var r = UiScene.Rect("Text", ui.Root).Place(new(0.5f, 0.5f), Vector2.Zero, size);
+        var t = r.Node.Add<TextElement>();
+        t.Font = fonts.Main;
+        t.FontSize = 54;
+        t.Text = value;
+        return t;
+    }
+
+    [Fact]
+    public void DrawsOneDistanceFieldQuadPerGlyphWithTheGroupsAlphaAndOutline()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "PLAY", new(600, 200));
+        t.Color = new Color(1, 1, 1, 0.5f);
+        t.OutlineColor = new Color(0.2f, 0.1f, 0, 1);
+        t.OutlineWidth = 0.25f;
+        t.Dilation = 0.12f;
+        t.Node.Add<AlphaGroup>().Alpha = 0.5f;
+        var quads = ui.Draw().Items;
+        Assert.Equal(4, quads.Length);
+        foreach (var q in quads)
+        {
+            Assert.Equal(QuadKind.Text, q.Kind);
+            Assert.Equal(0.25f, q.Color.a, 5);
+            Assert.Equal(0.5f, q.OutlineColor.a, 5);
+            Assert.True(q.OutlineWidth > 0);
+            // Centred in the rectangle around the screen centre.
+            Assert.InRange(q.P0.X, 540 - 300, 540 + 300);
+            Assert.InRange(q.P0.Y, 960 - 100, 960 + 100);
+        }
+    }
+
+    [Fact]
+    public void LayoutIsKeptUntilTextSettingOrSizeChanges()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "Hello", new(600, 100));
+        TextLayoutResult first = t.Layout;
+        float width = first.ContentSize.X;
+        ui.Draw();
+        Assert.Equal(width, t.Layout.ContentSize.X);
+        t.Text = "Hello there";
+        Assert.True(t.Layout.ContentSize.X > width);
+        float longer = t.Layout.ContentSize.X;
+        t.CharacterSpacing = 10;
+        Assert.True(t.Layout.ContentSize.X > longer);
+        // Automatic sizing picks a smaller size when the rectangle narrows.
+        t.AutoSize = true;
+        t.FontSizeMin = 20;
+        t.FontSizeMax = 54;
+        float at600 = t.FontSizeUsed;
+        t.Rect.Size = new(150, 100);
+        Assert.True(t.FontSizeUsed < at600);
+    }
+
+    [Fact]
+    public void PreferredSizeAndGlyphCheck()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "Coins", new(10, 10));
+        Vector2 p = t.PreferredSize;
+        Assert.True(p.X > 54 && p.Y > 40);
+        t.Margins = new Vector4(18, 4, 18, 4);
+        Assert.Equal(p.X + 36, t.PreferredSize.X, 2);
+        Assert.True(t.HasCharacters("Player"));
+        Assert.False(t.HasCharacters("\uE000"));
+    }
+
+    [Fact]
+    public void FocusedFieldDrawsACaretAfterTheText()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "", new(600, 100));
+        t.Alignment = TextAlignment.Left;
+        var field = t.Node.Add<TextField>();
+        field.TextComponent = t;
+        field.ActivateInput();
+        {
+            ui.Input(Motra.Input.InputEvent.Typed("AB"));
+            var quads = ui.Draw().Items;
+            Assert.Equal(3, quads.Length);
+            DrawQuad caret = quads[2];
+            Assert.Equal(QuadKind.Image, caret.Kind);
+            // After both glyphs.
+            Assert.True(caret.P0.X > quads[1].P0.X);
+            field.DeactivateInput();
+            Assert.Equal(2, ui.Draw().Count);
+        }
+    }
+}
