@@ -134,14 +134,26 @@ public sealed class TextElement : Drawable
     internal override void Emit(DrawList list, in UiDrawState state, in RectF rectLocal)
     {
         EnsureLayout(rectLocal.Size);
-        Matrix3x2 m = Matrix3x2.CreateTranslation(rectLocal.xMin, rectLocal.yMin) * state.ToScreen;
+        UiDrawState s = state;
+        float shift = 0;
+        if (caretOwner != null)
+        {
+            // A field's line scrolls sideways to keep the caret in view, and stays inside its rectangle.
+            shift = caretOwner.ScrollFor(this, rectLocal.Size, layout);
+            RectF b = LayoutMath.Bounds(rectLocal, state.ToScreen);
+            b.y -= b.height;
+            b.height *= 3;
+            s.Clip = s.Clipped ? RectF.Intersect(s.Clip, b) : b;
+            s.Clipped = true;
+        }
+        Matrix3x2 m = Matrix3x2.CreateTranslation(rectLocal.xMin - shift, rectLocal.yMin) * state.ToScreen;
         Color face = Color;
         face.a *= state.Alpha;
         Color outline = outlineColor;
         outline.a *= state.Alpha;
         var style = new TextStyle(face, outline, outlineWidth, dilation);
-        RectF? clip = state.Clipped ? state.Clip : null;
+        RectF? clip = s.Clipped ? s.Clip : null;
         if (face.a > 0 || outline.a > 0 && outlineWidth > 0) TextDraw.Draw(list, layout, m, style, clip);
-        caretOwner?.EmitCaret(list, state, rectLocal, layout);
+        caretOwner?.EmitCaret(list, s, rectLocal, layout, shift);
     }
 }

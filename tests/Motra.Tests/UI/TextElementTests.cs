@@ -102,4 +102,31 @@ public class TextElementTests(FontFixture fonts)
             Assert.Equal(2, ui.Draw().Count);
         }
     }
+
+    [Fact]
+    public void ALongLineScrollsToKeepTheCaretInside()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "", new(300, 100));
+        t.Alignment = TextAlignment.Left;
+        t.Margins = new Vector4(10, 0, 10, 0);
+        var field = t.Node.Add<TextField>();
+        field.TextComponent = t;
+        field.ActivateInput();
+        ui.Input(Motra.Input.InputEvent.Typed("ABCDEFGHIJKLMNOPQRSTUVWXYZ"));
+        var quads = ui.Draw().Items;
+        RectF bounds = t.Rect.ScreenBounds;
+        DrawQuad caret = quads[^1];
+        Assert.Equal(QuadKind.Image, caret.Kind);
+        Assert.InRange(caret.P0.X, bounds.xMin, bounds.xMax);
+        // The start of the line has scrolled out to the left and is cut at the field's edge.
+        Assert.True(quads[0].P0.X < bounds.xMin);
+        Assert.True(quads[0].Clipped);
+        Assert.Equal(bounds.xMin, quads[0].Clip.xMin, 3);
+
+        // Back at the start, the line shows from its beginning again.
+        ui.Input(Motra.Input.InputEvent.KeyPress(Motra.Input.Key.Home));
+        quads = ui.Draw().Items;
+        Assert.InRange(quads[0].P0.X, bounds.xMin, bounds.xMin + 30);
+    }
 }
