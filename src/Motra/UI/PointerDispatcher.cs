@@ -7,8 +7,8 @@ namespace Motra.UI;
 
 /// <summary>
 /// Turns the frame's input events into interface notices: pointer down, up, click and drag to the components
-/// of the element hit (and its ancestors), wheel steps and typing into the focused text field. A press that moves further than <see cref="DragThreshold"/> becomes a
-/// drag and can no longer click.
+/// of the element hit (and its ancestors), wheel steps and typing into the focused text field. A press that
+/// moves further than <see cref="DragThreshold"/> becomes a drag and can no longer click.
 /// </summary>
 public sealed class PointerDispatcher
 {
@@ -32,6 +32,7 @@ public sealed class PointerDispatcher
 
     /// <summary>The frame in which the mouse's back button last went down.</summary>
     public int BackButtonFrame { get; private set; } = -1;
+
     public bool IsDragging => dragging;
 
     /// <summary>Handles one input event of the frame (the runtime's input phase calls this in arrival order).</summary>
