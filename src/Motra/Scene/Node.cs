@@ -281,8 +281,11 @@ public class Node : ILifetime
 
     void TearDown()
     {
-        for (int i = children.Count - 1; i >= 0; i--) children[i].TearDown();
-        for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow(removeFromNode: false);
+        // Destroy hooks may change the tree; re-check the bounds on every step.
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) children[i].TearDown();
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (i < components.Count) components[i].DestroyNow(removeFromNode: false);
         components.Clear();
         IsDestroying = true;
         IsDestroyed = true;

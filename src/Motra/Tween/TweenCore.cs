@@ -120,7 +120,13 @@ public sealed class TweenCore
             // Keep the clock of endless loops small so float precision never wears off.
             float cycle = loopMode == LoopMode.YoYo ? 2 * duration : duration;
             float over = elapsed - delay - 64 * cycle;
-            if (over > 0) elapsed -= MathF.Floor(over / cycle + 1) * cycle;
+            if (over > 0)
+            {
+                float cycles = MathF.Floor(over / cycle + 1);
+                elapsed -= cycles * cycle;
+                // Same place in the same kind of leg: a sequence must not take this for a new loop.
+                if (lastLeg >= 0) lastLeg -= (int)cycles * (loopMode == LoopMode.YoYo ? 2 : 1);
+            }
         }
         Goto(elapsed);
     }

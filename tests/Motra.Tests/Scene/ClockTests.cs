@@ -81,3 +81,39 @@ public class ClockTests
         public void OnInput(in InputEvent e) => seen.Add(e.Kind);
     }
 }
+
+public class FramePhaseTests
+{
+    sealed class Phases : Motra.Scene.Component, IInputHandler, IFrameRenderer
+    {
+        public readonly List<string> Log = new();
+        public void OnInput(in InputEvent e) => Log.Add("input");
+        protected override void OnUpdate() => Log.Add("update " + Runtime.Input.Events.Count);
+        public void Render(Motra.Render.DrawList list)
+        {
+            Log.Add($"render {list.Width}x{list.Height}");
+            list.Add().Color = Motra.Graphics.Color.White;
+        }
+    }
+
+    [Fact]
+    public void Input_comes_before_updates_tweens_and_routines_before_drawing_and_the_list_is_rebuilt_each_frame()
+    {
+        using var host = new HeadlessHost(640, 480);
+        var p = new Motra.Scene.Node("P").Add<Phases>();
+        host.Runtime.Input.AddHandler(p);
+        host.Runtime.AddRenderer(p);
+        IEnumerator<object?> Routine() { while (true) { p.Log.Add("routine"); yield return null; } }
+        host.Step();
+        p.StartRoutine(Routine());
+        Motra.Tweening.Tween.After(0.001f, () => p.Log.Add("tween"));
+        p.Log.Clear();
+        host.Tap(new(1, 1));
+        host.Step();
+        Assert.Equal(["input", "input", "update 2", "routine", "tween", "render 640x480"], p.Log);
+        Assert.Equal(1, host.Draw.Count);
+        host.Step();
+        Assert.Equal(1, host.Draw.Count);
+        Assert.Equal((640, 480), (host.Draw.Width, host.Draw.Height));
+    }
+}
