@@ -29,6 +29,9 @@ public static class Resource
         AddLoader<Texture>(path => Find(path, ".png") is { } f ? Png.Decode(File.ReadAllBytes(f), path) : null);
         AddLoader<Sprite>(path => Load<Texture>(path) is { } t ? Sprite.Create(t, SpritePixelsPerUnit) : null);
         AddLoader<AudioClip>(path => Find(path, ".wav") is { } f ? Wav.Decode(File.ReadAllBytes(f), path) : null);
+        // A font is a folder of font files merged in name order ("Fonts/Poetsen One SDF"), or one file.
+        AddLoader<Text.Font>(path => FindFolder(path) is { } dir ? Text.Font.Load(dir)
+            : Find(path, ".woff", ".ttf", ".otf") is { } file ? Text.Font.Load(file) : null);
         AddLoader<Template>(path =>
         {
             lock (gate) return templates.GetValueOrDefault(path);
@@ -84,6 +87,7 @@ public static class Resource
         Texture t => t.IsDestroyed,
         Sprite s => s.IsDestroyed,
         AudioClip c => c.IsDestroyed,
+        Text.Font f => f.IsDestroyed,
         _ => false,
     };
 

@@ -12,6 +12,7 @@ public sealed class Font
     static readonly string[] fontExtensions = [".woff", ".ttf", ".otf"];
     static readonly object defaultGate = new();
     static Font? defaultFont;
+    static string? defaultMissingAt;
 
     readonly FontFace[] faces;
     readonly Dictionary<int, ResolvedGlyph> resolved = new();
@@ -123,37 +124,23 @@ public sealed class Font
         return new Font(name, files.Select(f => FontFace.FromBytes(File.ReadAllBytes(f), Path.GetFileName(f))));
     }
 
-    /// <summary>
-    /// The font resource <paramref name="path"/> (such as "Fonts/Poetsen One SDF") under the packaged
-    /// resources folder <paramref name="root"/>: a folder of font files, or one file named with or without
-    /// its extension. None when there is no such font; a damaged one is logged and counts as none.
-    /// </summary>
-    public static Font? FromResource(string root, string path)
-    {
-        string full = Path.Combine(root, path);
-        string? found = Directory.Exists(full) ? full
-            : File.Exists(full) && IsFontFile(full) ? full
-            : fontExtensions.Select(e => full + e).FirstOrDefault(File.Exists);
-        if (found == null) return null;
-        try
-        {
-            return Load(found);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
-        {
-            Log.Warning($"[Text] font resource {path} could not be read: {e.Message}");
-            return null;
-        }
-    }
-
     /// <summary>Whether the path names a file <see cref="Load"/> reads (.woff, .ttf, .otf).</summary>
     public static bool IsFontFile(string path) =>
         fontExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
 
     // ---- The text system's default font ----
 
-    /// <summary>Where <see cref="Default"/> is loaded from when nobody set it: the packaged fallback font.</summary>
-    public static string DefaultFontPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "Fallback");
+    static string? defaultFontPath;
+
+    /// <summary>
+    /// Where <see cref="Default"/> is loaded from when nobody set it: the packaged fallback font,
+    /// "Fonts/Fallback" in the resources folder, unless set otherwise.
+    /// </summary>
+    public static string DefaultFontPath
+    {
+        get => defaultFontPath ?? Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Fallback");
+        set => defaultFontPath = value;
+    }
 
     /// <summary>
     /// The font texts use when theirs is missing, and the last fallback of every font. Loaded on first use
@@ -166,22 +153,31 @@ public sealed class Font
         {
             lock (defaultGate)
             {
-                if (defaultFont is { IsDestroyed: false }) return defaultFont;
+                string path = DefaultFontPath;
+                // A stand-in made because the font was missing is replaced once the path points elsewhere
+                // (a test's own resources folder put back, for one).
+                if (defaultFont is { IsDestroyed: false } && (defaultMissingAt == null || defaultMissingAt == path)) return defaultFont;
                 try
                 {
-                    defaultFont = Load(DefaultFontPath);
+                    defaultFont = Load(path);
+                    defaultMissingAt = null;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
                 {
                     Log.Warning($"[Text] default font unavailable ({e.Message}); texts will not draw");
                     defaultFont = new Font("Empty", []);
+                    defaultMissingAt = path;
                 }
                 return defaultFont;
             }
         }
         set
         {
-            lock (defaultGate) defaultFont = value;
+            lock (defaultGate)
+            {
+                defaultFont = value;
+                defaultMissingAt = null;
+            }
         }
     }
 
@@ -191,7 +187,8 @@ public sealed class Font
         lock (defaultGate)
         {
             defaultFont = null;
-            DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "Fallback");
+            defaultFontPath = null;
+            defaultMissingAt = null;
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Motra.Platform;
+using Motra.Resources;
 using Motra.Text;
 
 namespace Motra.Tests.Text;
@@ -114,28 +116,25 @@ public sealed class FontTests(FontFixture fonts)
     [Fact]
     public void Font_resources_are_folders_or_single_files()
     {
-        string root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        var main = Font.FromResource(root, "Fonts/Poetsen One SDF");
+        using var res = new Motra.Tests.Resources.ResourceFolder();
+        foreach (var f in Directory.GetFiles(FontFixture.MainDir))
+            res.Write(Path.Combine("Fonts", "Poetsen One SDF", Path.GetFileName(f)), File.ReadAllBytes(f));
+        res.Write("Fonts/Single.woff", File.ReadAllBytes(Path.Combine(FontFixture.MainDir, "poetsen-one-latin-400-normal.woff")));
+        res.Write("Fonts/Broken.ttf", "not a font");
+
+        var main = Resource.Load<Font>("Fonts/Poetsen One SDF");
         Assert.NotNull(main);
         Assert.Equal("Poetsen One SDF", main.Name);
         Assert.Equal(2, main.Faces.Count);
-        Assert.Null(Font.FromResource(root, "Fonts/Nothing Here"));
+        Assert.Same(main, Resource.Load<Font>("Fonts/Poetsen One SDF"));
+        main.Destroy(); // a destroyed font counts as missing and is loaded again
+        Assert.NotSame(main, Resource.Load<Font>("Fonts/Poetsen One SDF"));
 
-        string dir = Directory.CreateTempSubdirectory("motra-font-").FullName;
-        try
-        {
-            File.Copy(Path.Combine(FontFixture.MainDir, "poetsen-one-latin-400-normal.woff"), Path.Combine(dir, "Single.woff"));
-            File.WriteAllText(Path.Combine(dir, "Broken.ttf"), "not a font");
-            Assert.Single(Font.FromResource(dir, "Single")!.Faces);
-            Assert.Single(Font.FromResource(dir, "Single.woff")!.Faces);
-            using var log = Motra.Platform.Log.Capture();
-            Assert.Null(Font.FromResource(dir, "Broken"));
-            Assert.Single(log.Lines, l => l.Level == Motra.Platform.LogLevel.Warning && l.Message.StartsWith("[Text] font resource Broken could not be read"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Single(Resource.Load<Font>("Fonts/Single")!.Faces);
+        Assert.Null(Resource.Load<Font>("Fonts/Nothing Here"));
+        using var log = Log.Capture();
+        Assert.Null(Resource.Load<Font>("Fonts/Broken"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Motra] resource Fonts/Broken could not be read"));
     }
 
     [Fact]
@@ -156,17 +155,26 @@ public sealed class FontTests(FontFixture fonts)
     }
 
     [Fact]
-    public void Missing_default_font_gives_an_empty_font_that_still_measures()
+    public void Missing_default_font_gives_an_empty_font_until_the_path_changes()
     {
         try
         {
             Font.Default = null!;
             Font.DefaultFontPath = Path.Combine(FontFixture.FontsDir, "no such folder");
-            var empty = Font.Default;
+            Font empty;
+            using (var log = Log.Capture())
+            {
+                empty = Font.Default;
+                Assert.Same(empty, Font.Default); // tried once
+                Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Text] default font unavailable"));
+            }
             Assert.Empty(empty.Faces);
             Assert.False(empty.CanDraw('A'));
             var size = TextLayout.PreferredSize("abc", new TextSettings { Font = empty, FontSize = 10 });
             Assert.Equal(15f, size.X, 3); // half an em per character
+
+            Font.DefaultFontPath = FontFixture.FallbackDir;
+            Assert.Equal("Fallback", Font.Default.Name);
         }
         finally
         {
