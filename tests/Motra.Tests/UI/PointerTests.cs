@@ -73,6 +73,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void OverlayCanvasesAreHitFirstUnlessTheyTestNoTouches()
+    {
+        using var ui = new UiScene();
+        ui.Canvas.Camera = new Node("Main Camera").Add<Camera>();
+        ui.Canvas.SortOrder = 100;
+        var below = UiScene.Img("Screen", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
+        var toasts = new Node("[ToastHost]").Add<Canvas>();
+        toasts.Overlay = true;
+        toasts.SortOrder = 32000;
+        toasts.ReferenceSize = new(1170, 2532);
+        toasts.Match = 1;
+        var toast = UiScene.Img("Toast", toasts.Rect, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
+        Assert.Same(toast, UiHitTest.At(Centre));
+        toasts.HitTesting = false;
+        Assert.Same(below, UiHitTest.At(Centre));
+        toasts.HitTesting = true;
+        toasts.Node.Add<AlphaGroup>().BlocksTouches = false;
+        Assert.Same(below, UiHitTest.At(Centre));
+    }
+
+    [Fact]
     public void NestedClipsIntersectForHits()
     {
         using var ui = new UiScene();
