@@ -76,8 +76,14 @@ public sealed class TextElement : Drawable
         set { if (value != settings.MaxVisibleLines) { settings.MaxVisibleLines = value; dirty = true; } }
     }
 
-    /// <summary>Straight-alpha outline colour; drawn when <see cref="OutlineWidth"/> is above 0.</summary>
-    public Color OutlineColor { get => outlineColor; set => outlineColor = value; }
+    /// <summary>
+    /// Straight-alpha outline colour, kept at 8 bits per channel (as the text's drawing settings store it);
+    /// drawn when <see cref="OutlineWidth"/> is above 0.
+    /// </summary>
+    public Color OutlineColor { get => outlineColor; set => outlineColor = Quantize(value); }
+
+    static Color Quantize(Color c) =>
+        new(Color.ToByte(c.r) / 255f, Color.ToByte(c.g) / 255f, Color.ToByte(c.b) / 255f, Color.ToByte(c.a) / 255f);
 
     /// <summary>Outline width as a fraction of the distance range, 0..1.</summary>
     public float OutlineWidth { get => outlineWidth; set => outlineWidth = Math.Clamp(value, 0f, 1f); }

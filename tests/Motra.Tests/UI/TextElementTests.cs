@@ -27,7 +27,8 @@ public class TextElementTests(FontFixture fonts)
         using var ui = new UiScene();
         var t = Make(ui, "PLAY", new(600, 200));
         t.Color = new Color(1, 1, 1, 0.5f);
-        t.OutlineColor = new Color(0.2f, 0.1f, 0, 1);
+        t.OutlineColor = new Color(0.3f, 0.1f, 0, 1);
+        Assert.Equal(77 / 255f, t.OutlineColor.r); // kept at 8 bits per channel
         t.OutlineWidth = 0.25f;
         t.Dilation = 0.12f;
         t.Node.Add<AlphaGroup>().Alpha = 0.5f;
