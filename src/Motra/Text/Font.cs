@@ -164,7 +164,7 @@ public sealed class Font
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
                 {
-                    Log.Warning($"[Text] default font unavailable ({e.Message}); texts will not draw");
+                    Log.Warning($"[Motra] default font unavailable ({e.Message}); texts will not draw");
                     defaultFont = new Font("Empty", []);
                     defaultMissingAt = path;
                 }

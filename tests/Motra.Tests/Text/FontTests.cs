@@ -166,7 +166,7 @@ public sealed class FontTests(FontFixture fonts)
             {
                 empty = Font.Default;
                 Assert.Same(empty, Font.Default); // tried once
-                Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Text] default font unavailable"));
+                Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Motra] default font unavailable"));
             }
             Assert.Empty(empty.Faces);
             Assert.False(empty.CanDraw('A'));
