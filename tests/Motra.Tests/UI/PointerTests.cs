@@ -183,6 +183,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void AFailingClickListenerIsReportedAndThePressStillEnds()
+    {
+        using var ui = new UiScene();
+        ui.Host.ThrowOnErrors = false;
+        var img = UiScene.Img("Btn", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(300, 100));
+        var probe = img.Node.Add<Probe>();
+        int calls = 0;
+        img.Node.Add<Button>().AddClickListener(() => { calls++; throw new InvalidOperationException("boom"); });
+        ui.Tap(Centre);
+        Assert.Single(ui.Host.Runtime.TakeErrors());
+        Assert.False(UiInput.IsPressed);
+        ui.Tap(Centre);
+        Assert.Equal(2, calls);
+        // Every click handler on the node hears, the failing one's neighbour too (a button and its press feedback).
+        Assert.Equal((2, 2, 2), (probe.Downs, probe.Ups, probe.Clicks));
+        ui.Host.Runtime.TakeErrors();
+    }
+
+    [Fact]
     public void BackKeyWentDownOnlyInTheFrameOfThePress()
     {
         using var ui = new UiScene();
