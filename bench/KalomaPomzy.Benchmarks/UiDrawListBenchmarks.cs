@@ -20,7 +20,8 @@ public class UiDrawListBenchmarks
     readonly TextElement[] labels = new TextElement[40];
     static readonly string[] counts = ["1,234", "1,235"];
     HeadlessHost host = null!;
-    int tick;
+    int tick, clicks;
+    Vector2 tapAt;
 
     [GlobalSetup]
     public void Setup()
@@ -65,6 +66,12 @@ public class UiDrawListBenchmarks
                 labels[texts++] = t;
             }
         }
+        // The last panel's middle fruit is a button.
+        var last = root.Node.GetChild(root.Node.ChildCount - 1);
+        var target = UiRect.Of(last.GetChild(4));
+        target.Node.Get<Image>()!.ReceivesTouches = true;
+        target.Node.Add<Button>().AddClickListener(() => clicks++);
+        tapAt = target.LocalToScreen(Vector2.Zero);
         if (images != 600 || texts != 40) throw new InvalidOperationException($"built {images} images and {texts} texts");
         Build(); // lays the texts out once
     }
@@ -94,6 +101,15 @@ public class UiDrawListBenchmarks
     /// <summary>One hit test through the whole tree (a tap lands on the last drawn element).</summary>
     [Benchmark]
     public Drawable? HitTest() => UiHitTest.At(new Vector2(700, 1100));
+
+    /// <summary>A frame with a tap on a button: hit tests, pointer notices and the click listener, then the draw list.</summary>
+    [Benchmark]
+    public int FrameWithTap()
+    {
+        host.Tap(tapAt);
+        host.Step();
+        return clicks;
+    }
 
     /// <summary>A whole headless frame: input phase, updates, the render phase building the list, end of frame.</summary>
     [Benchmark]

@@ -38,6 +38,7 @@ internal struct UiDrawState
 {
     public Matrix3x2 ToScreen;
     public float Alpha;
+    /// <summary>The clip rectangle so far; the screen until a clip rect applies (<see cref="Clipped"/>).</summary>
     public RectF Clip;
     public bool Clipped;
     public Canvas Canvas;

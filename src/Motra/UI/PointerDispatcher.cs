@@ -7,8 +7,8 @@ namespace Motra.UI;
 
 /// <summary>
 /// Turns the frame's input events into interface notices: pointer down, up, click and drag to the components
-/// of the element hit (and its ancestors), wheel steps and typing into the focused text field. A press that moves further than <see cref="DragThreshold"/> becomes a
-/// drag and can no longer click.
+/// of the element hit (or of the nearest ancestor that has handlers of that kind; all of them on that node hear), wheel steps and typing into the focused text field. A press that
+/// moves further than <see cref="DragThreshold"/> becomes a drag and can no longer click.
 /// </summary>
 public sealed class PointerDispatcher
 {
@@ -17,7 +17,8 @@ public sealed class PointerDispatcher
     Vector2 pressAt, lastAt;
     PointerButton pressButton;
     Drawable? pressHit;
-    Component? downTarget, upTarget, clickTarget, dragTarget;
+    // The nearest node at or above the hit with a handler of each kind; every handler of that kind on it hears.
+    Node? downTarget, upTarget, clickTarget, dragTarget;
 
     /// <summary>Screen pixels a press may wander before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -32,6 +33,7 @@ public sealed class PointerDispatcher
 
     /// <summary>The frame in which the mouse's back button last went down.</summary>
     public int BackButtonFrame { get; private set; } = -1;
+
     public bool IsDragging => dragging;
 
     /// <summary>Handles one input event of the frame (the runtime's input phase calls this in arrival order).</summary>
@@ -79,9 +81,9 @@ public sealed class PointerDispatcher
         dragTarget = Find<IDrag>(from);
 
         // Pressing anywhere but the focused field ends its typing.
-        if (Focused != null && (from == null || !IsUnder(from, Focused.Node))) Focused.DeactivateInput();
+        if (Focused != null && (from == null || !Focused.Node.IsSelfOrAncestorOf(from))) Focused.DeactivateInput();
 
-        if (downTarget is IPointerDown d && Live(downTarget)) d.OnPointerDown(Fill(at, Vector2.Zero, downTarget));
+        Send<IPointerDown>(downTarget, at, Vector2.Zero, static (h, e) => h.OnPointerDown(e));
     }
 
     void Move(Vector2 at)
@@ -94,36 +96,32 @@ public sealed class PointerDispatcher
             dragging = true;
             // The press is over for the element under it: it gets its release now and never a click.
             clickTarget = null;
-            if (upTarget is IPointerUp u && Live(upTarget)) u.OnPointerUp(Fill(at, delta, upTarget));
+            Send<IPointerUp>(upTarget, at, delta, static (h, e) => h.OnPointerUp(e));
             upTarget = null;
-            if (dragTarget is IDrag b && Live(dragTarget))
-            {
-                // The drag starts where the press began, so nothing of the threshold is lost.
-                b.OnBeginDrag(Fill(pressAt, Vector2.Zero, dragTarget));
-                b.OnDrag(Fill(at, at - pressAt, dragTarget));
-            }
+            // The drag starts where the press began, so nothing of the threshold is lost.
+            Send<IDrag>(dragTarget, pressAt, Vector2.Zero, static (h, e) => h.OnBeginDrag(e));
+            Send<IDrag>(dragTarget, at, at - pressAt, static (h, e) => h.OnDrag(e));
             return;
         }
-        if (dragging && dragTarget is IDrag g && Live(dragTarget)) g.OnDrag(Fill(at, delta, dragTarget));
+        if (dragging) Send<IDrag>(dragTarget, at, delta, static (h, e) => h.OnDrag(e));
     }
 
     void Up(Vector2 at)
     {
         if (at != lastAt) Move(at);
         pressed = false;
-        if (upTarget is IPointerUp u && Live(upTarget)) u.OnPointerUp(Fill(at, Vector2.Zero, upTarget));
-        if (!dragging && clickTarget is IPointerClick c && Live(clickTarget) &&
-            Find<IPointerClick>(UiHitTest.At(at)?.Node) == clickTarget)
-            c.OnPointerClick(Fill(at, Vector2.Zero, clickTarget));
-        if (dragging && dragTarget is IDrag d && Live(dragTarget)) d.OnEndDrag(Fill(at, Vector2.Zero, dragTarget));
+        Send<IPointerUp>(upTarget, at, Vector2.Zero, static (h, e) => h.OnPointerUp(e));
+        if (!dragging && clickTarget != null && Find<IPointerClick>(UiHitTest.At(at)?.Node) == clickTarget)
+            Send<IPointerClick>(clickTarget, at, Vector2.Zero, static (h, e) => h.OnPointerClick(e));
+        if (dragging) Send<IDrag>(dragTarget, at, Vector2.Zero, static (h, e) => h.OnEndDrag(e));
         Clear();
     }
 
     void Cancel(Vector2 at)
     {
         pressed = false;
-        if (upTarget is IPointerUp u && Live(upTarget)) u.OnPointerUp(Fill(at, Vector2.Zero, upTarget));
-        if (dragging && dragTarget is IDrag d && Live(dragTarget)) d.OnEndDrag(Fill(at, Vector2.Zero, dragTarget));
+        Send<IPointerUp>(upTarget, at, Vector2.Zero, static (h, e) => h.OnPointerUp(e));
+        if (dragging) Send<IDrag>(dragTarget, at, Vector2.Zero, static (h, e) => h.OnEndDrag(e));
         Clear();
     }
 
@@ -137,11 +135,32 @@ public sealed class PointerDispatcher
     void Wheel(Vector2 at, float steps)
     {
         if (steps == 0) return;
-        Component? target = Find<IWheel>(UiHitTest.At(at)?.Node);
-        if (target is IWheel w) w.OnWheel(Fill(at, Vector2.Zero, target), steps);
+        Node? target = Find<IWheel>(UiHitTest.At(at)?.Node);
+        wheelSteps = steps;
+        Send<IWheel>(target, at, Vector2.Zero, static (h, e) => h.OnWheel(e, e.WheelSteps));
     }
 
-    PointerEvent Fill(Vector2 at, Vector2 delta, Component receiver)
+    float wheelSteps;
+
+    /// <summary>
+    /// Gives the notice to every live handler of type <typeparamref name="T"/> on <paramref name="node"/>, in
+    /// component order. A failing handler is reported and the others still hear; the press goes on.
+    /// </summary>
+    void Send<T>(Node? node, Vector2 at, Vector2 delta, Action<T, PointerEvent> call) where T : class
+    {
+        if (node == null || !node.ActiveInHierarchy) return;
+        PointerEvent e = Fill(at, delta, node);
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h, e); }
+            catch (Exception ex) { Runtime.Current.Report(c, "pointer", ex); }
+        }
+    }
+
+    PointerEvent Fill(Vector2 at, Vector2 delta, Node receiver)
     {
         ev.Screen = at;
         ev.PressScreen = pressAt;
@@ -149,30 +168,21 @@ public sealed class PointerDispatcher
         ev.Button = pressButton;
         ev.Hit = pressHit;
         ev.Dragging = dragging;
-        UiRect? r = UiRect.Find(receiver.Node);
+        ev.WheelSteps = wheelSteps;
+        UiRect? r = UiRect.Find(receiver);
         ev.Local = r != null && r.ScreenToLocal(at, out Vector2 local) ? local : default;
         return ev;
     }
 
-    bool Live(Component c) => c.IsActiveAndEnabled;
-
-    /// <summary>The first enabled component of type <typeparamref name="T"/> at or above <paramref name="from"/>.</summary>
-    internal Component? Find<T>(Node? from) where T : class
+    /// <summary>The nearest node at or above <paramref name="from"/> with a live component of type <typeparamref name="T"/>.</summary>
+    internal static Node? Find<T>(Node? from) where T : class
     {
         for (Node? n = from; n != null; n = n.Parent)
         {
             var list = n.Components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is T && list[i].IsActiveAndEnabled) return list[i];
+                if (list[i] is T && list[i].IsActiveAndEnabled) return n;
         }
         return null;
     }
-
-    bool IsUnder(Node node, Node ancestor)
-    {
-        for (Node? n = node; n != null; n = n.Parent)
-            if (n == ancestor) return true;
-        return false;
-    }
-
 }

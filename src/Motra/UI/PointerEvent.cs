@@ -27,6 +27,9 @@ public sealed class PointerEvent
 
     /// <summary>Whether the press has turned into a drag.</summary>
     public bool Dragging { get; internal set; }
+
+    /// <summary>Wheel steps of a wheel notice (positive = away from the user).</summary>
+    public float WheelSteps { get; internal set; }
 }
 
 public interface IPointerDown { void OnPointerDown(PointerEvent e); }

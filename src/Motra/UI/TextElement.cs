@@ -76,8 +76,14 @@ public sealed class TextElement : Drawable
         set { if (value != settings.MaxVisibleLines) { settings.MaxVisibleLines = value; dirty = true; } }
     }
 
-    /// <summary>Straight-alpha outline colour; drawn when <see cref="OutlineWidth"/> is above 0.</summary>
-    public Color OutlineColor { get => outlineColor; set => outlineColor = value; }
+    /// <summary>
+    /// Straight-alpha outline colour, kept at 8 bits per channel (as the text's drawing settings store it);
+    /// drawn when <see cref="OutlineWidth"/> is above 0.
+    /// </summary>
+    public Color OutlineColor { get => outlineColor; set => outlineColor = Quantize(value); }
+
+    static Color Quantize(Color c) =>
+        new(Color.ToByte(c.r) / 255f, Color.ToByte(c.g) / 255f, Color.ToByte(c.b) / 255f, Color.ToByte(c.a) / 255f);
 
     /// <summary>Outline width as a fraction of the distance range, 0..1.</summary>
     public float OutlineWidth { get => outlineWidth; set => outlineWidth = Math.Clamp(value, 0f, 1f); }
@@ -134,14 +140,26 @@ public sealed class TextElement : Drawable
     internal override void Emit(DrawList list, in UiDrawState state, in RectF rectLocal)
     {
         EnsureLayout(rectLocal.Size);
-        Matrix3x2 m = Matrix3x2.CreateTranslation(rectLocal.xMin, rectLocal.yMin) * state.ToScreen;
+        UiDrawState s = state;
+        float shift = 0;
+        if (caretOwner != null)
+        {
+            // A field's line scrolls sideways to keep the caret in view, and stays inside its rectangle.
+            shift = caretOwner.ScrollFor(this, rectLocal.Size, layout);
+            RectF b = LayoutMath.Bounds(rectLocal, state.ToScreen);
+            b.y -= b.height;
+            b.height *= 3;
+            s.Clip = s.Clipped ? RectF.Intersect(s.Clip, b) : b;
+            s.Clipped = true;
+        }
+        Matrix3x2 m = Matrix3x2.CreateTranslation(rectLocal.xMin - shift, rectLocal.yMin) * state.ToScreen;
         Color face = Color;
         face.a *= state.Alpha;
         Color outline = outlineColor;
         outline.a *= state.Alpha;
         var style = new TextStyle(face, outline, outlineWidth, dilation);
-        RectF? clip = state.Clipped ? state.Clip : null;
+        RectF? clip = s.Clipped ? s.Clip : null;
         if (face.a > 0 || outline.a > 0 && outlineWidth > 0) TextDraw.Draw(list, layout, m, style, clip);
-        caretOwner?.EmitCaret(list, state, rectLocal, layout);
+        caretOwner?.EmitCaret(list, s, rectLocal, layout, shift);
     }
 }

@@ -18,7 +18,7 @@ public sealed class TextField : Component, IPointerDown
     readonly TextEditModel model = new();
     TextElement? textComponent;
     TextSettings? measure;
-    float caretX;
+    float caretX, scroll;
     bool caretKnown;
     long blinkFrom;
 
@@ -170,25 +170,46 @@ public sealed class TextField : Component, IPointerDown
     internal void LayoutChanged() => caretKnown = false;
 
     /// <summary>The caret: a thin bar in the text's colour after the character before it, blinking while typing.</summary>
-    internal void EmitCaret(DrawList list, in UiDrawState state, in RectF rect, TextLayoutResult layout)
+    internal void EmitCaret(DrawList list, in UiDrawState state, in RectF rect, TextLayoutResult layout, float shift)
     {
         if (!IsFocused) return;
         long phase = (Clock.TickMs - blinkFrom) / (long)(BlinkHalfPeriod * 1000);
         if ((phase & 1) == 1) return;
         TextElement t = textComponent!;
         float size = layout.FontSize > 0 ? layout.FontSize : t.FontSize;
-        if (!caretKnown)
-        {
-            caretX = CaretX(t, layout, rect.Size, size);
-            caretKnown = true;
-        }
+        EnsureCaret(t, layout, rect.Size);
         Vector4 m = t.Margins;
         float mid = m.W + (rect.height - m.Y - m.W) * 0.5f;
         float half = size * 0.55f, w = Math.Max(2f, size * 0.05f);
-        float x = rect.xMin + caretX, y = rect.yMin + mid;
+        float x = rect.xMin + caretX - shift, y = rect.yMin + mid;
         Color c = t.Color;
         c.a *= state.Alpha;
         UiDraw.Quad(list, UiDraw.WhiteTexture, state, x - w * 0.5f, y - half, x + w * 0.5f, y + half, new Vector4(0, 0, 1, 1), c);
+    }
+
+    void EnsureCaret(TextElement t, TextLayoutResult layout, Vector2 rectSize)
+    {
+        if (caretKnown) return;
+        float size = layout.FontSize > 0 ? layout.FontSize : t.FontSize;
+        caretX = CaretX(t, layout, rectSize, size);
+        caretKnown = true;
+    }
+
+    /// <summary>
+    /// How far the text is moved left so the caret stays between the margins; 0 while the whole line fits.
+    /// The line never scrolls further than needed to show its end.
+    /// </summary>
+    internal float ScrollFor(TextElement t, Vector2 rectSize, TextLayoutResult layout)
+    {
+        Vector4 m = t.Margins;
+        float lo = m.X, hi = rectSize.X - m.Z;
+        if (layout.Lines.Count == 0 || layout.ContentSize.X <= hi - lo) return scroll = 0;
+        EnsureCaret(t, layout, rectSize);
+        float x = caretX - scroll;
+        if (x > hi) scroll = caretX - hi;
+        else if (x < lo) scroll = caretX - lo;
+        float start = layout.Lines[0].X, width = layout.ContentSize.X;
+        return scroll = Math.Clamp(scroll, start - lo, start + width - hi);
     }
 
     // The caret's distance from the rectangle's left edge: the start of the line plus the advance of the text before it.

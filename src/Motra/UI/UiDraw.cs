@@ -25,7 +25,7 @@ internal static class UiDraw
         }
     }
 
-    /// <summary>One image quad for the local rectangle x0..x1, y0..y1; skipped when it lies wholly outside the clip.</summary>
+    /// <summary>One image quad for the local rectangle x0..x1, y0..y1; skipped when it lies wholly outside the clip (or the screen).</summary>
     public static void Quad(DrawList list, Texture tex, in UiDrawState state, float x0, float y0, float x1, float y1, Vector4 uv, Color c)
     {
         ref readonly Matrix3x2 m = ref state.ToScreen;
@@ -33,7 +33,6 @@ internal static class UiDraw
         Vector2 p1 = Vector2.Transform(new Vector2(x1, y0), m);
         Vector2 p2 = Vector2.Transform(new Vector2(x1, y1), m);
         Vector2 p3 = Vector2.Transform(new Vector2(x0, y1), m);
-        if (state.Clipped)
         {
             RectF k = state.Clip;
             float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));

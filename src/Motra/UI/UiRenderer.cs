@@ -25,7 +25,8 @@ public static class UiRenderer
         foreach (var canvas in canvases)
         {
             canvas.RootPlacement(out RectF rect, out Matrix3x2 m);
-            var state = new UiDrawState { ToScreen = m, Alpha = 1f, Canvas = canvas };
+            // The clip starts as the screen, so quads wholly off screen are dropped too (overdraw is the budget).
+            var state = new UiDrawState { ToScreen = m, Alpha = 1f, Canvas = canvas, Clip = new RectF(0, 0, list.Width, list.Height) };
             Walk(list, canvas.Rect, rect, ref state);
         }
     }
@@ -41,7 +42,7 @@ public static class UiRenderer
         if (clip != null)
         {
             RectF b = LayoutMath.Bounds(rect, state.ToScreen);
-            state.Clip = state.Clipped ? RectF.Intersect(state.Clip, b) : b;
+            state.Clip = RectF.Intersect(state.Clip, b);
             state.Clipped = true;
             if (state.Clip.width <= 0 || state.Clip.height <= 0) return;
         }

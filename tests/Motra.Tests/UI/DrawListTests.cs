@@ -116,6 +116,7 @@ public class DrawListTests
         var faded = UiScene.Rect("Faded", ui.Root);
         faded.Node.Add<AlphaGroup>().Alpha = 0;
         UiScene.Img("Hidden", faded, new(0, 0), Vector2.Zero, new(10, 10));
+        UiScene.Img("OffScreen", ui.Root, new(0, 0), new(-100, 500), new(50, 50));
         Assert.Equal(1, ui.Draw().Count);
     }
 

@@ -73,6 +73,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void OverlayCanvasesAreHitFirstUnlessTheyTestNoTouches()
+    {
+        using var ui = new UiScene();
+        ui.Canvas.Camera = new Node("Main Camera").Add<Camera>();
+        ui.Canvas.SortOrder = 100;
+        var below = UiScene.Img("Screen", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
+        var toasts = new Node("[ToastHost]").Add<Canvas>();
+        toasts.Overlay = true;
+        toasts.SortOrder = 32000;
+        toasts.ReferenceSize = new(1170, 2532);
+        toasts.Match = 1;
+        var toast = UiScene.Img("Toast", toasts.Rect, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
+        Assert.Same(toast, UiHitTest.At(Centre));
+        toasts.HitTesting = false;
+        Assert.Same(below, UiHitTest.At(Centre));
+        toasts.HitTesting = true;
+        toasts.Node.Add<AlphaGroup>().BlocksTouches = false;
+        Assert.Same(below, UiHitTest.At(Centre));
+    }
+
+    [Fact]
     public void NestedClipsIntersectForHits()
     {
         using var ui = new UiScene();
@@ -159,6 +180,25 @@ public class PointerTests
         group.Interactable = true;
         ui.Tap(Centre);
         Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void AFailingClickListenerIsReportedAndThePressStillEnds()
+    {
+        using var ui = new UiScene();
+        ui.Host.ThrowOnErrors = false;
+        var img = UiScene.Img("Btn", ui.Root, new(0.5f, 0.5f), Vector2.Zero, new(300, 100));
+        var probe = img.Node.Add<Probe>();
+        int calls = 0;
+        img.Node.Add<Button>().AddClickListener(() => { calls++; throw new InvalidOperationException("boom"); });
+        ui.Tap(Centre);
+        Assert.Single(ui.Host.Runtime.TakeErrors());
+        Assert.False(UiInput.IsPressed);
+        ui.Tap(Centre);
+        Assert.Equal(2, calls);
+        // Every click handler on the node hears, the failing one's neighbour too (a button and its press feedback).
+        Assert.Equal((2, 2, 2), (probe.Downs, probe.Ups, probe.Clicks));
+        ui.Host.Runtime.TakeErrors();
     }
 
     [Fact]

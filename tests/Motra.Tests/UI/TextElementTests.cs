@@ -27,7 +27,8 @@ public class TextElementTests(FontFixture fonts)
         using var ui = new UiScene();
         var t = Make(ui, "PLAY", new(600, 200));
         t.Color = new Color(1, 1, 1, 0.5f);
-        t.OutlineColor = new Color(0.2f, 0.1f, 0, 1);
+        t.OutlineColor = new Color(0.3f, 0.1f, 0, 1);
+        Assert.Equal(77 / 255f, t.OutlineColor.r); // kept at 8 bits per channel
         t.OutlineWidth = 0.25f;
         t.Dilation = 0.12f;
         t.Node.Add<AlphaGroup>().Alpha = 0.5f;
@@ -101,5 +102,32 @@ public class TextElementTests(FontFixture fonts)
             field.DeactivateInput();
             Assert.Equal(2, ui.Draw().Count);
         }
+    }
+
+    [Fact]
+    public void ALongLineScrollsToKeepTheCaretInside()
+    {
+        using var ui = new UiScene();
+        var t = Make(ui, "", new(300, 100));
+        t.Alignment = TextAlignment.Left;
+        t.Margins = new Vector4(10, 0, 10, 0);
+        var field = t.Node.Add<TextField>();
+        field.TextComponent = t;
+        field.ActivateInput();
+        ui.Input(Motra.Input.InputEvent.Typed("ABCDEFGHIJKLMNOPQRSTUVWXYZ"));
+        var quads = ui.Draw().Items;
+        RectF bounds = t.Rect.ScreenBounds;
+        DrawQuad caret = quads[^1];
+        Assert.Equal(QuadKind.Image, caret.Kind);
+        Assert.InRange(caret.P0.X, bounds.xMin, bounds.xMax);
+        // The start of the line has scrolled out to the left and is cut at the field's edge.
+        Assert.True(quads[0].P0.X < bounds.xMin);
+        Assert.True(quads[0].Clipped);
+        Assert.Equal(bounds.xMin, quads[0].Clip.xMin, 3);
+
+        // Back at the start, the line shows from its beginning again.
+        ui.Input(Motra.Input.InputEvent.KeyPress(Motra.Input.Key.Home));
+        quads = ui.Draw().Items;
+        Assert.InRange(quads[0].P0.X, bounds.xMin, bounds.xMin + 30);
     }
 }
