@@ -1,8 +1,8 @@
 using System.Globalization;
+using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
-using Motra.Text;
 
 namespace KalomaPomzy.Desktop;
 
@@ -46,10 +46,8 @@ static class Program
             Display.VSync = false;
             Display.KeepAwake = true;
         });
-        var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
-        font.AddFallback(Font.Default);
-        // Until the game's own start-up comes here: the backend's demo scene on an interface canvas.
-        runtime.OnLaunch(() => _ = new DemoScene(font));
+        // Until the game's screens come here: the generated island with the music.
+        runtime.OnLaunch(() => _ = new IslandPreview());
         host.Run(runtime, frames, shot);
         return 0;
     }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Motra.Headless;
+using Motra.Scene;
+
+namespace Motra.UI;
+
+/// <summary>
+/// Drives the interface of a headless host the way a player would: find an element by its name, tap it,
+/// read its text. Screen tests use these instead of reaching into a screen's fields.
+/// </summary>
+public static class HeadlessPlayer
+{
+    /// <summary>
+    /// The first active interface element, in drawing order, whose name is <paramref name="nameOrPath"/>, or whose
+    /// path ends with it when it holds a "/" ("Shop/Close"). Null when there is none.
+    /// </summary>
+    public static UiRect? Element(this HeadlessHost host, string nameOrPath)
+    {
+        var roots = host.Runtime.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var n = FindActive(roots[i], nameOrPath);
+            if (n != null) return UiRect.Of(n);
+        }
+        return null;
+    }
+
+    /// <summary>Taps the centre of the element on screen and runs one frame; throws when no such element is shown.</summary>
+    public static void TapElement(this HeadlessHost host, string nameOrPath)
+    {
+        var rt = host.Element(nameOrPath) ?? throw new InvalidOperationException($"no active element \"{nameOrPath}\" on screen");
+        host.Tap(rt.ScreenBounds.Center);
+        host.Step();
+    }
+
+    /// <summary>The text of the element's first text (the element itself or below it), or null.</summary>
+    public static string? TextOf(this HeadlessHost host, string nameOrPath) =>
+        host.Element(nameOrPath)?.Node.GetInChildren<TextElement>(includeInactive: false)?.Text;
+
+    /// <summary>The screen position of the element's centre, for drags and presses of a test's own.</summary>
+    public static Vector2 CentreOf(this HeadlessHost host, string nameOrPath) =>
+        (host.Element(nameOrPath) ?? throw new InvalidOperationException($"no active element \"{nameOrPath}\" on screen")).ScreenBounds.Center;
+
+    static Node? FindActive(Node n, string nameOrPath)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroying) return null;
+        if (n.Layout is UiRect && Matches(n, nameOrPath)) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var hit = FindActive(n.GetChild(i), nameOrPath);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static bool Matches(Node n, string nameOrPath)
+    {
+        if (!nameOrPath.Contains('/')) return n.Name == nameOrPath;
+        return n.Path == nameOrPath || n.Path.EndsWith("/" + nameOrPath, StringComparison.Ordinal);
+    }
+}
