@@ -13,7 +13,7 @@ public interface IInputHandler
 /// <summary>
 /// Input events queued by the host between frames. At the start of each frame they are handed, in order, to the
 /// registered handlers (the interface layer's pointer dispatch), and the key state of the frame is kept for
-/// code that asks "did Escape go down this frame?".
+/// code that asks "did the back key go down this frame?" (<see cref="BackWentDown"/>).
 /// </summary>
 public sealed class InputQueue
 {
@@ -25,7 +25,7 @@ public sealed class InputQueue
     readonly bool[] held = new bool[256];
     readonly bool[] down = new bool[256];
     readonly bool[] up = new bool[256];
-    bool backPressed;
+    bool backWentDown;
 
     internal InputQueue(Runtime runtime) => this.runtime = runtime;
 
@@ -52,14 +52,20 @@ public sealed class InputQueue
     public bool WentDown(Key key) => down[(int)key];
     public bool WentUp(Key key) => up[(int)key];
 
-    /// <summary>The back action this frame: Escape, the Back key, or the mouse's back button.</summary>
-    public bool BackPressed => backPressed;
+    /// <summary>
+    /// The back action went down in this frame: Escape or the Back key pressed (a key held down counts once,
+    /// when it first went down, not for the OS's repeats), or the mouse's back button pressed.
+    /// </summary>
+    public bool BackWentDown => backWentDown;
+
+    /// <summary>The same as <see cref="BackWentDown"/>.</summary>
+    public bool BackPressed => backWentDown;
 
     internal void BeginFrame()
     {
         Array.Clear(down);
         Array.Clear(up);
-        backPressed = false;
+        backWentDown = false;
         lock (gate)
         {
             (incoming, frame) = (frame, incoming);
@@ -71,9 +77,12 @@ public sealed class InputQueue
             switch (e.Kind)
             {
                 case InputKind.KeyDown:
-                    if (!held[(int)e.Key]) down[(int)e.Key] = true;
+                    if (!held[(int)e.Key])
+                    {
+                        down[(int)e.Key] = true;
+                        if (e.Key is Key.Escape or Key.Back) backWentDown = true;
+                    }
                     held[(int)e.Key] = true;
-                    if (e.Key is Key.Escape or Key.Back) backPressed = true;
                     break;
                 case InputKind.KeyUp:
                     held[(int)e.Key] = false;
@@ -81,7 +90,7 @@ public sealed class InputQueue
                     break;
                 case InputKind.PointerDown:
                     PointerPosition = e.Position;
-                    if (e.Button == PointerButton.Back) backPressed = true;
+                    if (e.Button == PointerButton.Back) backWentDown = true;
                     break;
                 case InputKind.PointerUp:
                 case InputKind.PointerMove:

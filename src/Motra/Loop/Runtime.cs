@@ -13,7 +13,7 @@ namespace Motra.Loop;
 /// frame's draw list. A host drives it by calling <see cref="Frame"/> once per frame:
 /// <code>
 /// runtime.Input.Enqueue(e);          // every OS event since the last frame, in order
-/// runtime.Frame(realDeltaSeconds);   // input, starts, updates, routines, tweens, drawing, destruction
+/// runtime.Frame(realDeltaSeconds);   // input, starts, updates, routines, late updates, tweens, drawing, destruction
 /// draw(runtime.Draw);                // the host paints what the frame recorded
 /// </code>
 /// Settings the host reads each frame: <see cref="TargetFrameRate"/>, <see cref="VSync"/>, <see cref="KeepAwake"/>,
@@ -157,8 +157,8 @@ public sealed class Runtime : IDisposable
     // ---- the frame ----
 
     /// <summary>
-    /// One frame: clocks, queued input to the input handlers, start hooks, updates, routines, tweens, the render
-    /// phase filling <see cref="Draw"/>, then end-of-frame destruction and a pending scene change.
+    /// One frame: clocks, queued input to the input handlers, start hooks, updates, routines, late updates, tweens,
+    /// the render phase filling <see cref="Draw"/>, then end-of-frame destruction and a pending scene change.
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
@@ -174,6 +174,7 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         Scene.RunUpdates();
         Routines.Run();
+        Scene.RunLateUpdates();
         Tweens.Update(Delta, UnscaledDelta);
         Render();
         Scene.FlushDestroyed();

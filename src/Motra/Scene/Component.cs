@@ -8,20 +8,21 @@ namespace Motra.Scene;
 /// Behaviour attached to a <see cref="Node"/>. Hooks, in order of a life: <see cref="OnAwake"/> (once, when the
 /// node is first active), <see cref="OnEnabled"/>, <see cref="OnStart"/> (once, at the start of the next
 /// frame's update phase, before the first <see cref="OnUpdate"/>), <see cref="OnUpdate"/> every frame while
-/// enabled, <see cref="OnDisabled"/>, and <see cref="OnDestroyed"/> at the end of the frame it was destroyed in.
+/// enabled (and <see cref="OnLateUpdate"/> after every update and routine of the frame), <see cref="OnDisabled"/>, and <see cref="OnDestroyed"/> at the end of the frame it was destroyed in.
 /// </summary>
 public abstract class Component : ILifetime
 {
     Node? node;
     bool enabled = true;
     internal bool awoken, started, live, startQueued, destroyQueued;
-    internal int updateSlot = -1;
+    internal int updateSlot = -1, lateSlot = -1;
     internal int routineCount;
-    internal readonly bool hasUpdate;
+    internal readonly bool hasUpdate, hasLateUpdate;
 
     protected Component()
     {
         hasUpdate = UpdateOverrides.Has(GetType());
+        hasLateUpdate = UpdateOverrides.HasLate(GetType());
     }
 
     /// <summary>The node this component is on.</summary>
@@ -61,6 +62,13 @@ public abstract class Component : ILifetime
     protected virtual void OnEnabled() { }
     protected virtual void OnStart() { }
     protected virtual void OnUpdate() { }
+
+    /// <summary>
+    /// Every frame while enabled, after every <see cref="OnUpdate"/> and routine of the frame: the place to act
+    /// on what other components decided this frame (the shell reads the back key here, after a panel's update
+    /// may have taken it).
+    /// </summary>
+    protected virtual void OnLateUpdate() { }
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
 
@@ -137,6 +145,7 @@ public abstract class Component : ILifetime
     }
 
     internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
     internal void NoticePause(bool paused) => OnAppPause(paused);
     internal void NoticeFocus(bool focused) => OnAppFocus(focused);
     internal void NoticeQuit() => OnAppQuit();

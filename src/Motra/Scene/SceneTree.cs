@@ -3,8 +3,8 @@ using Motra.Loop;
 namespace Motra.Scene;
 
 /// <summary>
-/// The runtime's scene: the root nodes, the components that start or update this frame, and what waits to be
-/// destroyed at the end of the frame.
+/// The runtime's scene: the root nodes, the components that start or update (and late-update) this frame, and
+/// what waits to be destroyed at the end of the frame.
 /// </summary>
 public sealed class SceneTree
 {
@@ -12,9 +12,10 @@ public sealed class SceneTree
     readonly List<Node> roots = new();
     readonly List<Component> startQueue = new();
     readonly List<Component?> updaters = new();
+    readonly List<Component?> lateUpdaters = new();
     readonly List<object> destroyQueue = new();
     readonly List<object> destroying = new();
-    int holes;
+    int holes, lateHoles;
 
     internal SceneTree(Runtime runtime) => this.runtime = runtime;
 
@@ -25,6 +26,9 @@ public sealed class SceneTree
 
     /// <summary>Components currently receiving per-frame updates.</summary>
     public int UpdatingCount => updaters.Count - holes;
+
+    /// <summary>Components currently receiving late updates.</summary>
+    public int LateUpdatingCount => lateUpdaters.Count - lateHoles;
 
     /// <summary>A root node by name, or a node by path whose first step is a root's name.</summary>
     public Node? Find(string path)
@@ -81,10 +85,20 @@ public sealed class SceneTree
                 startQueue.Add(c);
             }
         }
-        else if (c.hasUpdate && c.updateSlot < 0)
+        else AddUpdaters(c);
+    }
+
+    void AddUpdaters(Component c)
+    {
+        if (c.hasUpdate && c.updateSlot < 0)
         {
             c.updateSlot = updaters.Count;
             updaters.Add(c);
+        }
+        if (c.hasLateUpdate && c.lateSlot < 0)
+        {
+            c.lateSlot = lateUpdaters.Count;
+            lateUpdaters.Add(c);
         }
     }
 
@@ -95,6 +109,12 @@ public sealed class SceneTree
             updaters[c.updateSlot] = null;
             c.updateSlot = -1;
             holes++;
+        }
+        if (c.lateSlot >= 0)
+        {
+            lateUpdaters[c.lateSlot] = null;
+            c.lateSlot = -1;
+            lateHoles++;
         }
     }
 
@@ -108,11 +128,7 @@ public sealed class SceneTree
             c.startQueued = false;
             if (c.started || !c.live) continue;
             c.RunStart();
-            if (c.live && c.hasUpdate && c.updateSlot < 0)
-            {
-                c.updateSlot = updaters.Count;
-                updaters.Add(c);
-            }
+            if (c.live) AddUpdaters(c);
         }
         startQueue.Clear();
 
@@ -128,19 +144,48 @@ public sealed class SceneTree
         Compact();
     }
 
+    /// <summary>The late hooks, after the frame's updates and routines; components started this frame take part.</summary>
+    internal void RunLateUpdates()
+    {
+        int n = lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component? c = lateUpdaters[i];
+            if (c == null) continue;
+            try { c.RunLateUpdate(); }
+            catch (Exception e) { runtime.Report(c, "late update", e); }
+        }
+        Compact();
+    }
+
     void Compact()
     {
-        if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < updaters.Count; r++)
+        if (holes > 0)
         {
-            Component? c = updaters[r];
-            if (c == null) continue;
-            c.updateSlot = w;
-            updaters[w++] = c;
+            int w = 0;
+            for (int r = 0; r < updaters.Count; r++)
+            {
+                Component? c = updaters[r];
+                if (c == null) continue;
+                c.updateSlot = w;
+                updaters[w++] = c;
+            }
+            updaters.RemoveRange(w, updaters.Count - w);
+            holes = 0;
         }
-        updaters.RemoveRange(w, updaters.Count - w);
-        holes = 0;
+        if (lateHoles > 0)
+        {
+            int w = 0;
+            for (int r = 0; r < lateUpdaters.Count; r++)
+            {
+                Component? c = lateUpdaters[r];
+                if (c == null) continue;
+                c.lateSlot = w;
+                lateUpdaters[w++] = c;
+            }
+            lateUpdaters.RemoveRange(w, lateUpdaters.Count - w);
+            lateHoles = 0;
+        }
     }
 
     internal void QueueDestroy(object nodeOrComponent) => destroyQueue.Add(nodeOrComponent);

@@ -8,16 +8,10 @@ public static class UiInput
 {
     /// <summary>
     /// The back key (Escape, the Back key or the mouse's back button) went down in this frame. A key held
-    /// down (the OS repeating it) counts once, when it first went down.
+    /// down (the OS repeating it) counts once, when it first went down. The one rule for "back": it is
+    /// <see cref="InputQueue.BackWentDown"/> of the current runtime.
     /// </summary>
-    public static bool BackWentDown
-    {
-        get
-        {
-            Runtime rt = Runtime.Current;
-            return rt.Input.WentDown(Key.Escape) || rt.Input.WentDown(Key.Back) || UiSystem.Current.Pointer.BackButtonFrame == rt.FrameCount;
-        }
-    }
+    public static bool BackWentDown => Runtime.Current.Input.BackWentDown;
 
     /// <summary>Screen pixels a press may wander before it counts as a drag.</summary>
     public static float DragThreshold
