@@ -257,7 +257,7 @@ public sealed class Runtime : IDisposable
         Scene.Broadcast(static c => c.NoticeQuit());
     }
 
-    bool quitNoticed;
+    bool quitNoticed, disposed;
 
     /// <summary>Asks the host to close the app after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -288,9 +288,16 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>Stops everything and forgets this runtime as the current one.</summary>
+    /// <summary>
+    /// Destroys every node (kept ones too, their destroy hooks run), stops everything and forgets this runtime
+    /// as the current one. Static references to its nodes and components then read as destroyed, so a service
+    /// that holds one (an instance, a driver) knows to make a new one in the next host.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        Scene.DestroyAll();
         Tweens.Clear();
         Routines.StopAll();
         if (current == this) current = null;

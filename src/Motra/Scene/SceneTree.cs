@@ -215,6 +215,13 @@ public sealed class SceneTree
         FlushDestroyed();
     }
 
+    /// <summary>Destroys every root, kept ones too, at once (the runtime is going away).</summary>
+    internal void DestroyAll()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--) roots[i].Destroy();
+        FlushDestroyed();
+    }
+
     /// <summary>Calls <paramref name="hook"/> on every live component, roots in order, depth first.</summary>
     internal void Broadcast(Action<Component> hook)
     {
