@@ -103,6 +103,25 @@ public sealed class HeadlessHost : IDisposable
         Send(InputEvent.Up(position));
     }
 
+    /// <summary>
+    /// A finger drag, as a player swipes: a press at <paramref name="from"/>, then one move per frame over
+    /// <paramref name="frames"/> frames to <paramref name="to"/>, then the release; runs those frames. Past the drag
+    /// threshold it never clicks what it began on.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 6)
+    {
+        Send(InputEvent.Down(from));
+        Step();
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            Send(InputEvent.Move(Vector2.Lerp(from, to, i / (float)frames)));
+            Step();
+        }
+        Send(InputEvent.Up(to));
+        Step();
+    }
+
     /// <summary>Queues a key going down and up again for the next frame.</summary>
     public void PressKey(Key key)
     {
