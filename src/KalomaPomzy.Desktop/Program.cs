@@ -3,6 +3,8 @@ using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
+using Motra.Resources;
+using Motra.Text;
 
 namespace KalomaPomzy.Desktop;
 
@@ -47,7 +49,12 @@ static class Program
             Display.KeepAwake = true;
         });
         // Until the game's screens come here: the generated island with the music.
-        runtime.OnLaunch(() => _ = new IslandPreview());
+        runtime.OnLaunch(() =>
+        {
+            _ = new IslandPreview();
+            // Glyphs are drawn on first use; rendering the common ones early keeps later screens from paying for it.
+            if (Resource.Load<Font>(IslandPreview.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
+        });
         host.Run(runtime, frames, shot);
         return 0;
     }

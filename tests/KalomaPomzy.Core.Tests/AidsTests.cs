@@ -135,6 +135,23 @@ public class AidsTests
     }
 
     [Theory]
+    // No arrangement of five lone fruits wins: all 24 attempts run, n - 1 = 4 draws each, and the 24th stays.
+    [InlineData(new[] { "1", "2", "3", "4", "5" }, "1:3|2:1|3:5|4:2|5:4", 96)]
+    // Every arrangement of two pairs wins: one attempt of 3 draws.
+    [InlineData(new[] { "1 2", "2 1" }, "1:1 2:2|3:2 4:1", 3)]
+    // The face-down fruit stays face down, now as another kind.
+    [InlineData(new[] { "1 2 3", "3 2 1h" }, "1:1 2:2 3:1|4:3 5:3 6:2h", 5)]
+    public void Shuffle_draws_per_attempt_and_stops_at_the_first_winnable_deal(string[] columns, string dealt, int draws)
+    {
+        var m = Fixture.Round(columns);
+        Assert.True(m.Shuffle());
+        Assert.Equal(dealt, Fixture.Dump(m.board));
+        var expected = new Random(m.spec.seed ^ 0x5BD1E995);
+        for (int i = 0; i < draws; i++) expected.NextDouble();
+        Assert.Equal(expected.NextDouble(), m.rng.NextDouble());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("4")]
     public void Shuffle_needs_two_fruits(string column)

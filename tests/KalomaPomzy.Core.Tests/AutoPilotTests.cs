@@ -11,6 +11,7 @@ public class AutoPilotTests
     [InlineData(new[] { "1", "1 4" }, 0, 1, 0f)]      // at the bottom of another column
     [InlineData(new[] { "1 6 1", "2 3 4 1" }, 0, 1, 1f)] // own column: one in front; other column: three
     [InlineData(new[] { "5", "2 1h 1" }, 0, 1, 2f)]   // a hidden twin is not seen but stands in front
+    [InlineData(new[] { "5 1", "1 1" }, 1, 1, 1f)]    // own column: only positions below the best are looked at, so its twin at depth 0 stays unseen
     public void Visible_twin_distance(string[] columns, int x, int kind, float distance)
     {
         var m = Fixture.Round(columns);

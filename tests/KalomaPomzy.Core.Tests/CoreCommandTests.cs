@@ -60,6 +60,19 @@ public class CoreCommandTests
     }
 
     [Fact]
+    public void Play_output_is_pinned()
+    {
+        Assert.Equal((0, "state=Won moves=12 revives=0 remaining=0\ntaps=1,0,4,1,5,1,6,2,3,1,2,6\n", ""), Run("play", "1", "1", "0"));
+        // The widened chute ends with two interleaved pairs and an empty board: every later tap is refused
+        // until the 2000 iterations are used up, and the round is still playing.
+        var (_, output, _) = Run("play", "2", "7", "1");
+        var lines = output.Split('\n');
+        Assert.Equal("state=Playing moves=18 revives=0 remaining=4", lines[0]);
+        Assert.StartsWith("taps=6,0,6,0,6,2,2,1,4,1,4,4,5,5,5,3,3,3,-1,-1,", lines[1]);
+        Assert.Equal(2000, lines[1][5..].Split(',').Length);
+    }
+
+    [Fact]
     public void Selftest_reports_zero_failures()
     {
         Assert.Equal((0, "selftest: 0 failures\n", ""), Run("selftest"));

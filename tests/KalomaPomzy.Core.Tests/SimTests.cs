@@ -28,6 +28,16 @@ public class SimTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Sim.Report(0));
     }
 
+    [Fact]
+    public void Report_percentages_are_rounded_not_truncated()
+    {
+        // 5 of 8 plain wins is 62.5 %, shown as 63; 7 of 8 aided, 87.5 %, as 88.
+        var lines = Sim.Report(8).Split('\n');
+        Assert.Equal("  8     38     5     3 0.10 |     ok |     63% |    100% | 0.77", lines[8]);
+        Assert.Equal(" 10     54     7     3 0.11 |     ok |     63% |     75% | 0.85", lines[10]);
+        Assert.Equal("  4     24     4     3 0.08 |     ok |     88% |     88% | 0.83", lines[4]);
+    }
+
     [Theory]
     [InlineData(8, 1)]
     [InlineData(25, 4)]

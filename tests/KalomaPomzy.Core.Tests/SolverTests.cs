@@ -87,6 +87,15 @@ public class SolverTests
     }
 
     [Fact]
+    public void Own_column_twin_counts_only_while_one_plus_its_depth_beats_the_best()
+    {
+        // Column 0's twin lies one deep; column 1's own twin right above its bottom would be 0,
+        // but 1 + 0 is not below 1, so it is never examined.
+        var search = new Solver.Search(Cols([5, 7], [7, 7]), [], 3, 10);
+        Assert.Equal(1, search.TwinDistance(1));
+    }
+
+    [Fact]
     public void Plans_of_designed_levels_win_and_do_not_touch_the_round()
     {
         for (int level = 1; level <= Balance.Levels; level++)

@@ -36,6 +36,9 @@ public class RewardParserTests
     [InlineData("{\"7\":5}", "unknown item id '7'")]
     [InlineData("{\"1\":5,\"1.0\":5}", "unknown item id '1.0'")]
     [InlineData("{\"99999999999\":5}", "unknown item id '99999999999'")]
+    // The library's integer reader also takes trailing NULs; a name is a number only with white space around it.
+    [InlineData("{\"1\\u0000\":5}", "unknown item id '1\u0000'")]
+    [InlineData("{\"100 \\u0000\":5}", "unknown item id '100 \u0000'")]
     [InlineData("{\"1\":2147483000,\"01\":1000}", "reward overflow for item 1")]
     public void Strict_names_the_first_fault(string json, string message)
     {
@@ -64,6 +67,8 @@ public class RewardParserTests
         { "{\"item_id\":null,\"item_count\":4}", "", ["[Reward] unregistered reward key skipped: "] },
         { "{\"item_id\":1,\"item_count\":4.0}", "", ["[Reward] invalid reward entry skipped: 1"] },
         { "{\"item_id\":1.5,\"item_count\":4}", "", ["[Reward] unregistered reward key skipped: 1.5"] },
+        { "{\"item_id\":1e17,\"item_count\":4}", "", ["[Reward] unregistered reward key skipped: 100000000000000000"] },
+        { "{\"1\\u0000\":5,\"101\":1}", "101x1", ["[Reward] unregistered reward key skipped: 1\0"] },
         { "{\"items\":[5,{\"item_id\":1},{\"item_id\":103,\"item_count\":1}]}", "103x1", [] },
         { "{\"1\":2147483647,\"coin\":1,\"100\":1}", "1x2147483647 100x1", ["[Reward] reward overflow for item 1"] },
         { "{\"1\":\"5\",\"100\":-1,\"101\":0}", "",

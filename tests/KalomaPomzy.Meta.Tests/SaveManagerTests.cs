@@ -100,7 +100,7 @@ public class SaveManagerTests : SaveTestBase
         using var log = Log.Capture();
         Assert.Equal(777, SaveManager.Data.coins);
         Assert.Equal(9, SaveManager.Data.level);
-        Assert.Equal(warns && main != "", log.Messages.Any(m => m.StartsWith("[Save] parse failed: ")));
+        Assert.Equal(warns, log.Messages.Any(m => m.StartsWith("[Save] parse failed: ")));
         if (main != null) Assert.Equal(main, File.ReadAllText(Main));
     }
 

@@ -29,6 +29,19 @@ public sealed class SfxMusicTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_built_as_the_game_builds_its_music_takes_the_noise_left_by_the_effects()
+    {
+        Sfx.ResetNoise();
+        var game = Sfx.Synthesize()[^1];
+        Assert.Equal("music", game.name);
+        // Whatever was drawn before, the variant starts where the effects leave the noise.
+        Sfx.DrawForTests();
+        Assert.Equal(game.samples, Sfx.MusicAsInGame(Sfx.MusicVariant));
+        Assert.Equal(Fresh(() => { Sfx.Synthesize(); return Sfx.MusicAsInGame(0); }), Sfx.MusicAsInGame(0));
+        Assert.NotEqual(Fresh(() => Sfx.BuildMusic(0)), Sfx.MusicAsInGame(0));
+    }
+
+    [Fact]
     public void Unknown_variants_are_the_plain_strum()
     {
         var plain = Fresh(() => Sfx.OriginalStrum());

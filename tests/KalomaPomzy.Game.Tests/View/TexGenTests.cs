@@ -112,6 +112,14 @@ public sealed class TexGenTests : IDisposable
         Assert.Same(unit, TexGen.Icon("Heart"));
     }
 
+    [Fact]
+    public void Equal_pixels_per_unit_share_a_sprite_even_as_negative_zero()
+    {
+        var tex = TexGen.IconTex("Heart");
+        Assert.Same(TexGen.SpriteOf(tex, 0f), TexGen.SpriteOf(tex, -0f));
+        Assert.Equal(tex.Id + ":0", TexGen.SpriteKey(tex, -0f));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("star")]

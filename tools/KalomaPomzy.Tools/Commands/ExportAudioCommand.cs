@@ -29,11 +29,11 @@ public sealed class ExportAudioCommand : ToolCommand
         return 0;
     }
 
-    /// <summary>The clips in the order the game builds them, then the music variants by their names. The variants
-    /// are built after the clips, so their plucked strings take later draws of the noise than the game's "music".</summary>
+    /// <summary>The clips in the order the game builds them, then the music variants by their names, each as the
+    /// game would build it in place of its "music" (so the game's own variant sounds the same as "music").</summary>
     public static IEnumerable<(string name, float[] samples)> AllSounds()
     {
         foreach (var clip in Sfx.Synthesize()) yield return clip;
-        for (int v = 0; v < Sfx.MusicNames.Count; v++) yield return (Sfx.MusicNames[v], Sfx.BuildMusic(v));
+        for (int v = 0; v < Sfx.MusicNames.Count; v++) yield return (Sfx.MusicNames[v], Sfx.MusicAsInGame(v));
     }
 }

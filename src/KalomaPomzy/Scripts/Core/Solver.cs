@@ -170,7 +170,8 @@ public static class Solver
             if (chute.Count > 0)
             {
                 int top = chute[^1];
-                // A pop never hurts: commit to the first one and do not look further.
+                // Commit to the first pop and look no further, even though popping with another column
+                // could have won: the plans depend on this exact search.
                 for (int i = 0; i < width; i++)
                     if (off[i] < cols[i].Length && cols[i][off[i]] == top)
                         return Step(i, path, pop: true);

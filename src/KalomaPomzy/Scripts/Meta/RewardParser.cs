@@ -172,8 +172,16 @@ public static class RewardParser
         return copy;
     }
 
-    static bool TryId(string text, out int id) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out id);
+    // The library reader also takes trailing NULs ("1\0" as 1); only white space may surround the digits.
+    static bool TryId(string text, out int id)
+    {
+        if (text.Length > 0 && text[^1] == '\0')
+        {
+            id = 0;
+            return false;
+        }
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out id);
+    }
 
     // An "item_id" as text: integers as digits, strings unchanged, whole doubles without a decimal point.
     static string IdText(object? v) => v switch
@@ -181,7 +189,8 @@ public static class RewardParser
         null => "",
         string s => s,
         long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        // "R" turns to exponent form from 1e17 on; a whole number is written out in digits.
+        double d => d.ToString(double.IsFinite(d) && Math.Floor(d) == d ? "F0" : "R", CultureInfo.InvariantCulture),
         bool b => b ? "true" : "false",
         IList<object?> or IDictionary<string, object?> => MiniJson.Serialize(v),
         _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",

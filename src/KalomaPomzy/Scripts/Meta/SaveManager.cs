@@ -137,6 +137,12 @@ public static class SaveManager
             Log.Warning("[Save] read failed " + path + ": " + e.Message);
             return null;
         }
+        // We never write an empty save, so one is damage (a power cut before the data reached the disk).
+        if (text.Length == 0)
+        {
+            Log.Warning("[Save] parse failed: the save file is empty");
+            return null;
+        }
         return FromJson(text);
     }
 

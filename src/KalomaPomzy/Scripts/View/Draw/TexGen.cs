@@ -59,8 +59,9 @@ public static partial class TexGen
         return sprite;
     }
 
+    // Adding 0 turns -0 into 0, which would otherwise print as "-0": equal values, one key.
     internal static string SpriteKey(Texture t, float pixelsPerUnit) =>
-        t.Id.ToString(CultureInfo.InvariantCulture) + ":" + pixelsPerUnit.ToString(CultureInfo.InvariantCulture);
+        t.Id.ToString(CultureInfo.InvariantCulture) + ":" + (pixelsPerUnit + 0f).ToString(CultureInfo.InvariantCulture);
 
     // ---- distance primitives (negative inside) ----
 

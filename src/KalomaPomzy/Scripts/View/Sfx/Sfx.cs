@@ -129,6 +129,23 @@ public static partial class Sfx
     /// </summary>
     internal static List<(string name, float[] samples)> Synthesize()
     {
+        var all = Effects();
+        all.Add(("music", Music()));
+        return all;
+    }
+
+    /// <summary>Music <paramref name="variant"/> as the game would build it in place of its own: from a fresh noise
+    /// source, after the effects have taken their draws. Restarts the noise source.</summary>
+    internal static float[] MusicAsInGame(int variant)
+    {
+        ResetNoise();
+        Effects();
+        return BuildMusic(variant);
+    }
+
+    /// <summary>The effect clips in build order, without the music.</summary>
+    static List<(string name, float[] samples)> Effects()
+    {
         return
         [
             ("click", Wood(1500f, 0.05f, 0.35f)),
@@ -148,7 +165,6 @@ public static partial class Sfx
             ("hint", Steel([784f, 1175f], [0.08f, 0.45f], 0.28f, false)),
             ("shuffle", Shaker(0.6f, 0.3f)),
             ("slot", Uke([523f, 659f, 784f, 1047f], 0.04f, 0.45f)),
-            ("music", Music()),
         ];
     }
 
