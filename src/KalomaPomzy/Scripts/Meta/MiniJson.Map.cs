@@ -12,9 +12,9 @@ public static partial class MiniJson
     /// </summary>
     public sealed class Map : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
     {
-        const int ScanLimit = 32;
+        internal const int ScanLimit = 32;
 
-        struct Entry
+        internal struct Entry
         {
             public string Key;
             public object? Value;
@@ -28,6 +28,18 @@ public static partial class MiniJson
         public Map() : this(4) { }
 
         public Map(int capacity) => entries = new Entry[Math.Max(capacity, 1)];
+
+        /// <summary>A map of entries the parser gathered: distinct keys, at most <see cref="ScanLimit"/>.</summary>
+        internal Map(ReadOnlySpan<Entry> gathered, int capacity = 0)
+        {
+            if (capacity <= gathered.Length) entries = gathered.ToArray();
+            else
+            {
+                entries = new Entry[capacity];
+                gathered.CopyTo(entries);
+            }
+            count = gathered.Length;
+        }
 
         public int Count => count;
 
@@ -74,7 +86,7 @@ public static partial class MiniJson
                 entries[at].Value = value;
                 return;
             }
-            if (count == entries.Length) Array.Resize(ref entries, count * 2);
+            if (count == entries.Length) Array.Resize(ref entries, Math.Max(4, count * 2));
             entries[count] = new Entry { Key = key, Value = value, Hash = hash };
             count++;
             if (index != null) index[key] = count - 1;

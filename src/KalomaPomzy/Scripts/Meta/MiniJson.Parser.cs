@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace KalomaPomzy.Meta;
 
@@ -11,7 +12,7 @@ public static partial class MiniJson
         public readonly string s;
         public int i;
         int depth;
-        StringBuilder? scratch;
+        Scratch? work;
 
         const int KeyCacheBits = 9;
         static readonly string?[] keyCache = new string?[1 << KeyCacheBits];
@@ -21,6 +22,10 @@ public static partial class MiniJson
             ArgumentNullException.ThrowIfNull(s);
             this.s = s;
         }
+
+        internal Parser(string s, Scratch work) : this(s) => this.work = work;
+
+        internal Scratch? Work => work;
 
         public bool AtEnd => i >= s.Length;
 
@@ -63,14 +68,18 @@ public static partial class MiniJson
         [System.Diagnostics.CodeAnalysis.DoesNotReturn]
         void ThrowExpected(char c) => throw new FormatException("expected '" + c + "' at " + i);
 
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        static void Throw(string message) => throw new FormatException(message);
+
         public object? ReadValue()
         {
             char c = Peek();
+            // Peek left the position on c, so each reader starts past what is already known.
             switch (c)
             {
-                case '"': return ReadString();
-                case '[': return ReadArray();
-                case '{': return ReadObject();
+                case '"': i++; return StringBody();
+                case '[': i++; return ArrayBody();
+                case '{': i++; return ObjectBody();
                 case 't': ReadLiteral("true"); return boxedTrue;
                 case 'f': ReadLiteral("false"); return boxedFalse;
                 case 'n': ReadLiteral("null"); return null;
@@ -89,26 +98,61 @@ public static partial class MiniJson
         public Map ReadObject()
         {
             Expect('{');
+            return ObjectBody();
+        }
+
+        // The opening brace is consumed. Entries gather on the shared scratch stack and the map gets
+        // one array of the final size; an object large enough to want a hash index switches to a real map.
+        Map ObjectBody()
+        {
             Enter();
-            var map = new Map();
             if (Peek() == '}')
             {
                 i++;
                 depth--;
-                return map;
+                return new Map(ReadOnlySpan<Map.Entry>.Empty);
             }
+            var w = work ??= new Scratch();
+            int bottom = w.entryTop;
+            int top = bottom;
+            Map? large = null;
             while (Peek() == '"')
             {
                 string key = ReadKey(out int hash);
-                Expect(':');
+                if ((uint)i < (uint)s.Length && s[i] == ':') i++;
+                else Expect(':');
                 object? value = ReadValue();
-                map.Set(key, hash, value);
+                if (large != null) large.Set(key, hash, value);
+                else
+                {
+                    var entries = w.entries;
+                    int at = bottom;
+                    for (; at < top; at++)
+                        if (entries[at].Hash == hash && string.Equals(entries[at].Key, key)) break;
+                    if (at < top) entries[at].Value = value;
+                    else if (top - bottom < Map.ScanLimit)
+                    {
+                        if (top == entries.Length) entries = w.GrowEntries();
+                        entries[top] = new Map.Entry { Key = key, Value = value, Hash = hash };
+                        w.entryTop = ++top;
+                    }
+                    else
+                    {
+                        large = new Map(entries.AsSpan(bottom, top - bottom), 2 * Map.ScanLimit);
+                        w.Release(bottom, top);
+                        top = bottom;
+                        large.Set(key, hash, value);
+                    }
+                }
                 char c = Peek();
                 int p = i++;
                 if (c == ',') continue;
                 if (c == '}')
                 {
                     depth--;
+                    if (large != null) return large;
+                    var map = new Map(w.entries.AsSpan(bottom, top - bottom));
+                    w.Release(bottom, top);
                     return map;
                 }
                 throw new FormatException("expected ',' or '}' at " + p);
@@ -119,24 +163,42 @@ public static partial class MiniJson
         public List<object?> ReadArray()
         {
             Expect('[');
+            return ArrayBody();
+        }
+
+        // The opening bracket is consumed. Elements gather on the scratch stack; the list gets one array
+        // of the final size.
+        List<object?> ArrayBody()
+        {
             Enter();
-            var list = new List<object?>();
             if (Peek() == ']')
             {
                 i++;
                 depth--;
-                return list;
+                return new List<object?>();
             }
+            var w = work ??= new Scratch();
+            int bottom = w.itemTop;
+            int top = bottom;
             char c;
             int p;
             do
             {
-                list.Add(ReadValue());
+                object? value = ReadValue();
+                var items = w.items;
+                if (top == items.Length) items = w.GrowItems();
+                items[top] = value;
+                w.itemTop = ++top;
                 c = Peek();
                 p = i++;
             } while (c == ',');
             if (c != ']') throw new FormatException("expected ',' or ']' at " + p);
             depth--;
+            int n = top - bottom;
+            var list = new List<object?>(n);
+            CollectionsMarshal.SetCount(list, n);
+            w.items.AsSpan(bottom, n).CopyTo(CollectionsMarshal.AsSpan(list));
+            w.ReleaseItems(bottom, top);
             return list;
         }
 
@@ -187,44 +249,62 @@ public static partial class MiniJson
         public string ReadString()
         {
             Expect('"');
-            // Fast path: no escape before the closing quote.
+            return StringBody();
+        }
+
+        // The opening quote is consumed. A string without escapes is one substring; one with escapes is
+        // decoded into the scratch buffer and copied out once.
+        string StringBody()
+        {
             int end = QuoteOrEscape(i);
             if (end < 0) throw new FormatException("unterminated string");
-            int rest = end - i;
-            if (s[i + rest] == '"')
+            if (s[end] == '"')
             {
-                string plain = s.Substring(i, rest);
-                i += rest + 1;
+                string plain = end == i ? "" : s.Substring(i, end - i);
+                i = end + 1;
                 return plain;
             }
-            var sb = scratch ??= new StringBuilder();
-            sb.Clear();
+            return EscapedString(end);
+        }
+
+        string EscapedString(int escape)
+        {
+            string text = s;
+            var w = work ??= new Scratch();
+            char[] buf = w.chars;
+            int n = 0;
+            int run = escape - i;
             while (true)
             {
-                if (i >= s.Length) throw new FormatException("unterminated string");
-                int run = s.AsSpan(i).IndexOfAny('"', '\\');
-                if (run < 0) throw new FormatException("unterminated string");
-                sb.Append(s, i, run);
+                if (buf.Length - n < run + 1) buf = w.GrowChars(n + run + 1);
+                text.AsSpan(i, run).CopyTo(buf.AsSpan(n));
+                n += run;
                 i += run;
-                char c = s[i++];
-                if (c == '"') return sb.ToString();
-                if (i >= s.Length) throw new FormatException("bad escape");
-                char e = s[i++];
+                char c = text[i++];
+                if (c == '"') return new string(buf, 0, n);
+                if (i >= text.Length) Throw("bad escape");
+                char e = text[i++];
+                char decoded;
                 switch (e)
                 {
-                    case '"': case '/': case '\\': sb.Append(e); break;
-                    case 'b': sb.Append('\b'); break;
-                    case 'f': sb.Append('\f'); break;
-                    case 'n': sb.Append('\n'); break;
-                    case 'r': sb.Append('\r'); break;
-                    case 't': sb.Append('\t'); break;
+                    case '"': case '/': case '\\': decoded = e; break;
+                    case 'b': decoded = '\b'; break;
+                    case 'f': decoded = '\f'; break;
+                    case 'n': decoded = '\n'; break;
+                    case 'r': decoded = '\r'; break;
+                    case 't': decoded = '\t'; break;
                     case 'u':
-                        if (s.Length - i < 4) throw new FormatException("bad unicode escape");
-                        sb.Append(ReadHex4());
+                        if (text.Length - i < 4) Throw("bad unicode escape");
+                        decoded = ReadHex4();
                         break;
                     default:
                         throw new FormatException("bad escape \\" + e);
                 }
+                buf[n++] = decoded;
+                if (i >= text.Length) Throw("unterminated string");
+                int next = text.AsSpan(i).IndexOfAny('"', '\\');
+                if (next < 0) Throw("unterminated string");
+                run = next;
             }
         }
 
@@ -251,7 +331,51 @@ public static partial class MiniJson
 
         public object ReadNumber()
         {
+            // Counts ("2000"), ids and prices ("4.99") in plain ASCII digits are read in the same pass that
+            // finds the end of the token; anything else takes the general path below.
+            string text = s;
             int start = i;
+            int k = start;
+            bool neg = (uint)k < (uint)text.Length && text[k] == '-';
+            if (neg) k++;
+            long m = 0;
+            int whole = k;
+            while ((uint)k < (uint)text.Length && (uint)(text[k] - '0') <= 9) m = m * 10 + (text[k++] - '0');
+            int digits = k - whole;
+            if ((uint)k < (uint)text.Length && text[k] == '.' && digits <= 15)
+            {
+                int point = ++k;
+                while ((uint)k < (uint)text.Length && (uint)(text[k] - '0') <= 9) m = m * 10 + (text[k++] - '0');
+                int fraction = k - point;
+                // With at most 15 digits the digits and the power of ten are both exact doubles, so one
+                // division is correctly rounded and gives the same double as the library parser.
+                if (digits + fraction is > 0 and <= 15 && !ContinuesNumber(text, k))
+                {
+                    i = k;
+                    double v = m / powersOf10[fraction];
+                    return neg ? -v : v;
+                }
+            }
+            else if (digits is > 0 and <= 18 && !ContinuesNumber(text, k))
+            {
+                i = k;
+                return Box(neg ? -m : m);
+            }
+            return GeneralNumber(start);
+        }
+
+        // Whether the character at k would still belong to a number token.
+        static bool ContinuesNumber(string text, int k)
+        {
+            if ((uint)k >= (uint)text.Length) return false;
+            char c = text[k];
+            if (c < 0x80) return c is '.' or 'e' or 'E' or '+' or '-' or (>= '0' and <= '9');
+            return char.IsDigit(c);
+        }
+
+        object GeneralNumber(int start)
+        {
+            i = start;
             if (i < s.Length && s[i] == '-') i++;
             bool integral = true;
             while (i < s.Length)
@@ -266,64 +390,12 @@ public static partial class MiniJson
                 else break;
             }
             var token = s.AsSpan(start, i - start);
-            if (integral && TryInt64(token, out long l)) return Box(l);
-            if (TryPlainDecimal(token, out double plain)) return plain;
+            if (integral && long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return Box(l);
             if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
             throw new FormatException("bad number " + token.ToString());
         }
 
         static readonly double[] powersOf10 =
-            [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
-
-        // Prices and ratios ("4.99", "-0.25"): digits, one point, no exponent. With at most 15 digits the
-        // digits and the power of ten are both exact doubles, so one division is correctly rounded and
-        // gives the same double as the full parser, much faster.
-        static bool TryPlainDecimal(ReadOnlySpan<char> t, out double value)
-        {
-            value = 0;
-            bool neg = t.Length > 0 && t[0] == '-';
-            int k = neg ? 1 : 0;
-            long m = 0;
-            int digits = 0, point = -1;
-            for (; k < t.Length; k++)
-            {
-                char c = t[k];
-                if (c == '.')
-                {
-                    if (point >= 0) return false;
-                    point = digits;
-                    continue;
-                }
-                int d = c - '0';
-                if ((uint)d > 9 || ++digits > 15) return false;
-                m = m * 10 + d;
-            }
-            if (point < 0 || digits == 0) return false;
-            double v = m / powersOf10[digits - point];
-            value = neg ? -v : v;
-            return true;
-        }
-
-        // Plain ASCII digits are by far the common case; everything else goes to the library parser.
-        static bool TryInt64(ReadOnlySpan<char> t, out long value)
-        {
-            bool neg = t.Length > 0 && t[0] == '-';
-            int k = neg ? 1 : 0;
-            int digits = t.Length - k;
-            if (digits > 0 && digits <= 18)
-            {
-                long v = 0;
-                for (; k < t.Length; k++)
-                {
-                    int d = t[k] - '0';
-                    if ((uint)d > 9) goto slow;
-                    v = v * 10 + d;
-                }
-                value = neg ? -v : v;
-                return true;
-            }
-        slow:
-            return long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-        }
+            [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
     }
 }

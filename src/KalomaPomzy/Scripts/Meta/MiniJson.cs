@@ -39,8 +39,10 @@ public static partial class MiniJson
     public static object? Parse(string json)
     {
         if (json == null) throw new FormatException("null json");
-        var p = new Parser(json);
+        var work = Scratch.Rent();
+        var p = new Parser(json, work);
         object? value = p.ReadValue();
+        Scratch.Return(work);
         p.SkipWhitespace();
         if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
         return value;

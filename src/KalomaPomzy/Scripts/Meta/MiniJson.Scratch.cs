@@ -1,0 +1,68 @@
+namespace KalomaPomzy.Meta;
+
+public static partial class MiniJson
+{
+    /// <summary>
+    /// Working space of a parse: open objects and arrays gather their members here as a stack, so each
+    /// finished one is allocated once at its final size. <see cref="Parse"/> keeps one per thread.
+    /// </summary>
+    internal sealed class Scratch
+    {
+        // Past this a parse of a huge text returns its space to the collector instead of keeping it.
+        const int KeepLimit = 4096;
+
+        public Map.Entry[] entries = new Map.Entry[32];
+        public int entryTop;
+        public object?[] items = new object?[32];
+        public int itemTop;
+        public char[] chars = new char[128];
+
+        [ThreadStatic] static Scratch? cached;
+
+        public static Scratch Rent()
+        {
+            var w = cached ?? new Scratch();
+            cached = null;
+            return w;
+        }
+
+        /// <summary>Gives the space back after a parse that finished (a failed one may hold stale members).</summary>
+        public static void Return(Scratch w)
+        {
+            if (w.entryTop != 0 || w.itemTop != 0) return;
+            if (w.entries.Length > KeepLimit || w.items.Length > KeepLimit || w.chars.Length > KeepLimit * 16) return;
+            cached = w;
+        }
+
+        public Map.Entry[] GrowEntries()
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+            return entries;
+        }
+
+        public object?[] GrowItems()
+        {
+            Array.Resize(ref items, items.Length * 2);
+            return items;
+        }
+
+        public char[] GrowChars(int atLeast)
+        {
+            Array.Resize(ref chars, Math.Max(atLeast, chars.Length * 2));
+            return chars;
+        }
+
+        // Members handed to a finished map or list are cleared so the space holds no tree alive.
+        public void Release(int bottom, int top)
+        {
+            Array.Clear(entries, bottom, top - bottom);
+            entryTop = bottom;
+        }
+
+        public void ReleaseItems(int bottom, int top)
+        {
+            Array.Clear(items, bottom, top - bottom);
+            itemTop = bottom;
+        }
+    }
+}
