@@ -25,8 +25,6 @@ public static partial class MiniJson
 
         internal Parser(string s, Scratch work) : this(s) => this.work = work;
 
-        internal Scratch? Work => work;
-
         public bool AtEnd => i >= s.Length;
 
         public int Position => i;
@@ -74,18 +72,82 @@ public static partial class MiniJson
         public object? ReadValue()
         {
             char c = Peek();
-            // Peek left the position on c, so each reader starts past what is already known.
+            return ValueAt(i, c);
+        }
+
+        // The value starting with c at position at (already past white space). The readers below keep the
+        // position in a local and hand it over in i only where they call out, which is most of their speed.
+        object? ValueAt(int at, char c)
+        {
+            string text = s;
+            if (c == '"')
+            {
+                int start = at + 1;
+                int end = QuoteOrEscape(start);
+                if (end < 0) Throw("unterminated string");
+                if (text[end] == '"')
+                {
+                    i = end + 1;
+                    return end == start ? "" : text.Substring(start, end - start);
+                }
+                i = start;
+                return EscapedString(end);
+            }
+            if (c == '{')
+            {
+                i = at + 1;
+                return ObjectBody();
+            }
+            if (c == '[')
+            {
+                i = at + 1;
+                return ArrayBody();
+            }
+            i = at;
+            if ((uint)(c - '0') <= 9 || c == '-') return ReadNumber();
             switch (c)
             {
-                case '"': i++; return StringBody();
-                case '[': i++; return ArrayBody();
-                case '{': i++; return ObjectBody();
-                case 't': ReadLiteral("true"); return boxedTrue;
-                case 'f': ReadLiteral("false"); return boxedFalse;
-                case 'n': ReadLiteral("null"); return null;
+                case 't':
+                    if (!text.AsSpan(at).StartsWith("true")) ReadLiteral("true");
+                    i = at + 4;
+                    return boxedTrue;
+                case 'f':
+                    if (!text.AsSpan(at).StartsWith("false")) ReadLiteral("false");
+                    i = at + 5;
+                    return boxedFalse;
+                case 'n':
+                    if (!text.AsSpan(at).StartsWith("null")) ReadLiteral("null");
+                    i = at + 4;
+                    return null;
             }
-            if (c == '-' || char.IsDigit(c)) return ReadNumber();
-            throw new FormatException("unexpected '" + c + "' at " + i);
+            if (char.IsDigit(c)) return ReadNumber();
+            throw new FormatException("unexpected '" + c + "' at " + at);
+        }
+
+        // The next position at or after at that is not white space, or the end of the text.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int SkipWhite(string text, int at)
+        {
+            while ((uint)at < (uint)text.Length)
+            {
+                char c = text[at];
+                if ((c > ' ' && c < 0x7F) || !char.IsWhiteSpace(c)) return at;
+                at++;
+            }
+            return at;
+        }
+
+        // SkipWhite where something must follow: at the end, "unexpected end".
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int NextToken(string text, int at)
+        {
+            at = SkipWhite(text, at);
+            if (at >= text.Length)
+            {
+                i = at;
+                ThrowEnd();
+            }
+            return at;
         }
 
         public void ReadLiteral(string lit)
@@ -106,9 +168,11 @@ public static partial class MiniJson
         Map ObjectBody()
         {
             Enter();
-            if (Peek() == '}')
+            string text = s;
+            int at = NextToken(text, i);
+            if (text[at] == '}')
             {
-                i++;
+                i = at + 1;
                 depth--;
                 return new Map(ReadOnlySpan<Map.Entry>.Empty);
             }
@@ -116,24 +180,56 @@ public static partial class MiniJson
             int bottom = w.entryTop;
             int top = bottom;
             Map? large = null;
-            while (Peek() == '"')
+            int nth = 0;
+            while (true)
             {
-                string key = ReadKey(out int hash);
-                if ((uint)i < (uint)s.Length && s[i] == ':') i++;
-                else Expect(':');
-                object? value = ReadValue();
+                if (text[at] != '"') throw new FormatException("expected key at " + at);
+                // Objects of one shape come in runs (the items of a list, the same payload again), so
+                // the key last read at this depth and place is tried first: a plain key compares in one go.
+                ref var guess = ref w.KeyGuess(depth, nth++);
+                string? key = guess.Key;
+                int hash;
+                int after = at + 1 + (key?.Length ?? 0);
+                if (key != null && (uint)after < (uint)text.Length && text[after] == '"' && text.AsSpan(at + 1).StartsWith(key))
+                {
+                    hash = guess.Hash;
+                    at = after + 1;
+                }
+                else
+                {
+                    i = at;
+                    key = ReadKey(out hash, out bool plain);
+                    at = i;
+                    if (plain)
+                    {
+                        guess.Key = key;
+                        guess.Hash = hash;
+                    }
+                }
+                at = NextToken(text, at);
+                if (text[at] != ':')
+                {
+                    i = at;
+                    ThrowExpected(':');
+                }
+                at = NextToken(text, at + 1);
+                object? value = ValueAt(at, text[at]);
+                at = i;
                 if (large != null) large.Set(key, hash, value);
                 else
                 {
                     var entries = w.entries;
-                    int at = bottom;
-                    for (; at < top; at++)
-                        if (entries[at].Hash == hash && string.Equals(entries[at].Key, key)) break;
-                    if (at < top) entries[at].Value = value;
+                    int k = bottom;
+                    for (; k < top; k++)
+                        if (entries[k].Hash == hash && string.Equals(entries[k].Key, key)) break;
+                    if (k < top) entries[k].Value = value;
                     else if (top - bottom < Map.ScanLimit)
                     {
                         if (top == entries.Length) entries = w.GrowEntries();
-                        entries[top] = new Map.Entry { Key = key, Value = value, Hash = hash };
+                        ref var e = ref entries[top];
+                        e.Key = key;
+                        e.Value = value;
+                        e.Hash = hash;
                         w.entryTop = ++top;
                     }
                     else
@@ -144,20 +240,25 @@ public static partial class MiniJson
                         large.Set(key, hash, value);
                     }
                 }
-                char c = Peek();
-                int p = i++;
-                if (c == ',') continue;
+                at = NextToken(text, at);
+                char c = text[at];
+                if (c == ',')
+                {
+                    at = NextToken(text, at + 1);
+                    continue;
+                }
                 if (c == '}')
                 {
+                    i = at + 1;
                     depth--;
                     if (large != null) return large;
                     var map = new Map(w.entries.AsSpan(bottom, top - bottom));
                     w.Release(bottom, top);
                     return map;
                 }
-                throw new FormatException("expected ',' or '}' at " + p);
+                i = at + 1;
+                throw new FormatException("expected ',' or '}' at " + at);
             }
-            throw new FormatException("expected key at " + i);
         }
 
         public List<object?> ReadArray()
@@ -171,9 +272,11 @@ public static partial class MiniJson
         List<object?> ArrayBody()
         {
             Enter();
-            if (Peek() == ']')
+            string text = s;
+            int at = NextToken(text, i);
+            if (text[at] == ']')
             {
-                i++;
+                i = at + 1;
                 depth--;
                 return new List<object?>();
             }
@@ -181,18 +284,20 @@ public static partial class MiniJson
             int bottom = w.itemTop;
             int top = bottom;
             char c;
-            int p;
-            do
+            while (true)
             {
-                object? value = ReadValue();
+                object? value = ValueAt(at, text[at]);
                 var items = w.items;
                 if (top == items.Length) items = w.GrowItems();
                 items[top] = value;
                 w.itemTop = ++top;
-                c = Peek();
-                p = i++;
-            } while (c == ',');
-            if (c != ']') throw new FormatException("expected ',' or ']' at " + p);
+                at = NextToken(text, i);
+                c = text[at];
+                if (c != ',') break;
+                at = NextToken(text, at + 1);
+            }
+            i = at + 1;
+            if (c != ']') throw new FormatException("expected ',' or ']' at " + at);
             depth--;
             int n = top - bottom;
             var list = new List<object?>(n);
@@ -211,7 +316,8 @@ public static partial class MiniJson
         // Object keys repeat across objects and texts ("productId", "rewards", ...); plain ones come from a
         // small shared table instead of a new string each time. The table is only a cache: a slot that
         // another thread overwrites merely misses, since every hit is compared in full.
-        string ReadKey(out int hash)
+        // A plain key is one without escapes, taken from the text as it stands.
+        string ReadKey(out int hash, out bool plain)
         {
             int start = i + 1;
             int len = QuoteOrEscape(start) - start;
@@ -219,8 +325,10 @@ public static partial class MiniJson
             {
                 string key = ReadString();
                 hash = KeyHash(key);
+                plain = false;
                 return key;
             }
+            plain = true;
             var span = s.AsSpan(start, len);
             hash = KeyHash(span);
             ref string? slot = ref keyCache[((uint)hash * 0x9E3779B1u) >> (32 - KeyCacheBits)];

@@ -17,6 +17,17 @@ public static partial class MiniJson
         public int itemTop;
         public char[] chars = new char[128];
 
+        public struct Guess
+        {
+            public string? Key;
+            public int Hash;
+        }
+
+        // The last plain key read at each of the first depths and places in an object.
+        readonly Guess[] guesses = new Guess[8 * 16];
+
+        public ref Guess KeyGuess(int depth, int nth) => ref guesses[((depth & 7) << 4) | (nth & 15)];
+
         [ThreadStatic] static Scratch? cached;
 
         public static Scratch Rent()
@@ -26,10 +37,11 @@ public static partial class MiniJson
             return w;
         }
 
-        /// <summary>Gives the space back after a parse that finished (a failed one may hold stale members).</summary>
+        /// <summary>Gives the space back after a parse; a failed one leaves members of unfinished objects behind.</summary>
         public static void Return(Scratch w)
         {
-            if (w.entryTop != 0 || w.itemTop != 0) return;
+            if (w.entryTop != 0) w.Release(0, w.entryTop);
+            if (w.itemTop != 0) w.ReleaseItems(0, w.itemTop);
             if (w.entries.Length > KeepLimit || w.items.Length > KeepLimit || w.chars.Length > KeepLimit * 16) return;
             cached = w;
         }

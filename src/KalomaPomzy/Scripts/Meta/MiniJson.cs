@@ -40,12 +40,18 @@ public static partial class MiniJson
     {
         if (json == null) throw new FormatException("null json");
         var work = Scratch.Rent();
-        var p = new Parser(json, work);
-        object? value = p.ReadValue();
-        Scratch.Return(work);
-        p.SkipWhitespace();
-        if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
-        return value;
+        try
+        {
+            var p = new Parser(json, work);
+            object? value = p.ReadValue();
+            p.SkipWhitespace();
+            if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
+            return value;
+        }
+        finally
+        {
+            Scratch.Return(work);
+        }
     }
 
     /// <summary><see cref="Parse"/> that gives false and null instead of a format error.</summary>
