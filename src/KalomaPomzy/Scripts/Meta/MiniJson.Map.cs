@@ -18,7 +18,6 @@ public static partial class MiniJson
         {
             public string Key;
             public object? Value;
-            public int Hash;
         }
 
         Entry[] entries;
@@ -48,7 +47,7 @@ public static partial class MiniJson
         public object? this[string key]
         {
             get => IndexOf(key) is var at and >= 0 ? entries[at].Value : throw new KeyNotFoundException($"no member \"{key}\"");
-            set => Set(key, KeyHash(key), value);
+            set => Set(key, value);
         }
 
         /// <summary>The key at a position in insertion order.</summary>
@@ -65,29 +64,25 @@ public static partial class MiniJson
         public int IndexOf(string key)
         {
             ArgumentNullException.ThrowIfNull(key);
-            return IndexOf(key, KeyHash(key));
-        }
-
-        int IndexOf(string key, int hash)
-        {
             if (index != null) return index.TryGetValue(key, out int at) ? at : -1;
+            // Parsed keys are shared strings, so a present key is mostly found by reference; others
+            // differ mostly in length, which the comparison tests first.
             var e = entries;
             for (int k = 0; k < count; k++)
-                if (e[k].Hash == hash && string.Equals(e[k].Key, key)) return k;
+                if (string.Equals(e[k].Key, key)) return k;
             return -1;
         }
 
-        /// <summary>Sets a member whose <see cref="KeyHash"/> the caller already has (the parser does).</summary>
-        internal void Set(string key, int hash, object? value)
+        internal void Set(string key, object? value)
         {
-            int at = IndexOf(key, hash);
+            int at = IndexOf(key);
             if (at >= 0)
             {
                 entries[at].Value = value;
                 return;
             }
             if (count == entries.Length) Array.Resize(ref entries, Math.Max(4, count * 2));
-            entries[count] = new Entry { Key = key, Value = value, Hash = hash };
+            entries[count] = new Entry { Key = key, Value = value };
             count++;
             if (index != null) index[key] = count - 1;
             else if (count > ScanLimit) BuildIndex();
@@ -102,7 +97,7 @@ public static partial class MiniJson
         public void Add(string key, object? value)
         {
             if (IndexOf(key) >= 0) throw new ArgumentException($"member \"{key}\" is already present", nameof(key));
-            Set(key, KeyHash(key), value);
+            Set(key, value);
         }
 
         public bool ContainsKey(string key) => IndexOf(key) >= 0;

@@ -181,6 +181,7 @@ public static partial class MiniJson
             int top = bottom;
             Map? large = null;
             int nth = 0;
+            ulong seen = 0;
             while (true)
             {
                 if (text[at] != '"') throw new FormatException("expected key at " + at);
@@ -215,13 +216,19 @@ public static partial class MiniJson
                 at = NextToken(text, at + 1);
                 object? value = ValueAt(at, text[at]);
                 at = i;
-                if (large != null) large.Set(key, hash, value);
+                if (large != null) large.Set(key, value);
                 else
                 {
                     var entries = w.entries;
-                    int k = bottom;
-                    for (; k < top; k++)
-                        if (entries[k].Hash == hash && string.Equals(entries[k].Key, key)) break;
+                    // A repeated key is rare: the members are searched only when one with a like hash came before.
+                    ulong bit = 1UL << hash;
+                    int k = top;
+                    if ((seen & bit) != 0)
+                    {
+                        for (k = bottom; k < top; k++)
+                            if (string.Equals(entries[k].Key, key)) break;
+                    }
+                    seen |= bit;
                     if (k < top) entries[k].Value = value;
                     else if (top - bottom < Map.ScanLimit)
                     {
@@ -229,7 +236,6 @@ public static partial class MiniJson
                         ref var e = ref entries[top];
                         e.Key = key;
                         e.Value = value;
-                        e.Hash = hash;
                         w.entryTop = ++top;
                     }
                     else
@@ -237,7 +243,7 @@ public static partial class MiniJson
                         large = new Map(entries.AsSpan(bottom, top - bottom), 2 * Map.ScanLimit);
                         w.Release(bottom, top);
                         top = bottom;
-                        large.Set(key, hash, value);
+                        large.Set(key, value);
                     }
                 }
                 at = NextToken(text, at);
