@@ -353,7 +353,8 @@ public static partial class MiniJson
             for (int k = from; k < stop; k++)
             {
                 char c = text[k];
-                if (c == '"' || c == '\\') return k;
+                // Letters past the backslash, most of the text, take a single test.
+                if (c <= '\\' && (c == '"' || c == '\\')) return k;
             }
             if (stop == text.Length) return -1;
             int found = text.AsSpan(stop).IndexOfAny('"', '\\');
@@ -415,10 +416,10 @@ public static partial class MiniJson
                         throw new FormatException("bad escape \\" + e);
                 }
                 buf[n++] = decoded;
-                if (i >= text.Length) Throw("unterminated string");
-                int next = text.AsSpan(i).IndexOfAny('"', '\\');
+                // Runs between escapes are short: the same scan as for a plain string.
+                int next = QuoteOrEscape(i);
                 if (next < 0) Throw("unterminated string");
-                run = next;
+                run = next - i;
             }
         }
 
