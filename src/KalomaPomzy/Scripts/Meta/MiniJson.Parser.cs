@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace KalomaPomzy.Meta;
 
@@ -344,21 +346,37 @@ public static partial class MiniJson
             return slot = new string(span);
         }
 
-        // Where the next double quote or backslash is, or -1. Keys and values are mostly short, where a
-        // plain loop beats the setup of a vector search; longer runs still get one.
+        // Where the next double quote or backslash is, or -1. Keys and values are mostly short: eight
+        // characters at a time are tested in one step, and only a long run gets the library's wider search.
         int QuoteOrEscape(int from)
         {
             string text = s;
-            int stop = Math.Min(text.Length, from + 24);
-            for (int k = from; k < stop; k++)
+            int k = from;
+            if (Vector128.IsHardwareAccelerated)
+            {
+                ref ushort chars = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
+                var quote = Vector128.Create((ushort)'"');
+                var escape = Vector128.Create((ushort)'\\');
+                int stop = Math.Min(text.Length - 8, from + 32);
+                for (; k <= stop; k += 8)
+                {
+                    var v = Vector128.LoadUnsafe(ref chars, (nuint)k);
+                    var hit = Vector128.Equals(v, quote) | Vector128.Equals(v, escape);
+                    if (hit != Vector128<ushort>.Zero) return k + BitOperations.TrailingZeroCount(hit.ExtractMostSignificantBits());
+                }
+                if (k + 8 <= text.Length)
+                {
+                    int found = text.AsSpan(k).IndexOfAny('"', '\\');
+                    return found < 0 ? -1 : k + found;
+                }
+            }
+            for (; (uint)k < (uint)text.Length; k++)
             {
                 char c = text[k];
                 // Letters past the backslash, most of the text, take a single test.
                 if (c <= '\\' && (c == '"' || c == '\\')) return k;
             }
-            if (stop == text.Length) return -1;
-            int found = text.AsSpan(stop).IndexOfAny('"', '\\');
-            return found < 0 ? -1 : stop + found;
+            return -1;
         }
 
         public string ReadString()
@@ -480,6 +498,7 @@ public static partial class MiniJson
         }
 
         // Whether the character at k would still belong to a number token.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool ContinuesNumber(string text, int k)
         {
             if ((uint)k >= (uint)text.Length) return false;

@@ -30,20 +30,16 @@ public static partial class MiniJson
 
         [ThreadStatic] static Scratch? cached;
 
-        public static Scratch Rent()
-        {
-            var w = cached ?? new Scratch();
-            cached = null;
-            return w;
-        }
+        // A parse never runs inside another on the same thread (nothing calls out), so the thread's space
+        // stays in place while in use; only an oversized one is let go.
+        public static Scratch Rent() => cached ??= new Scratch();
 
-        /// <summary>Gives the space back after a parse; a failed one leaves members of unfinished objects behind.</summary>
+        /// <summary>Tidies the space after a parse; a failed one leaves members of unfinished objects behind.</summary>
         public static void Return(Scratch w)
         {
             if (w.entryTop != 0) w.Release(0, w.entryTop);
             if (w.itemTop != 0) w.ReleaseItems(0, w.itemTop);
-            if (w.entries.Length > KeepLimit || w.items.Length > KeepLimit || w.chars.Length > KeepLimit * 16) return;
-            cached = w;
+            if (w.entries.Length > KeepLimit || w.items.Length > KeepLimit || w.chars.Length > KeepLimit * 16) cached = null;
         }
 
         public Map.Entry[] GrowEntries()
