@@ -34,11 +34,10 @@ public static partial class MiniJson
         // stays in place while in use; only an oversized one is let go.
         public static Scratch Rent() => cached ??= new Scratch();
 
-        /// <summary>Tidies the space after a parse; a failed one leaves members of unfinished objects behind.</summary>
+        /// <summary>Clears the space after a parse, failed or not.</summary>
         public static void Return(Scratch w)
         {
-            if (w.entryTop != 0) w.Release(0, w.entryTop);
-            if (w.itemTop != 0) w.ReleaseItems(0, w.itemTop);
+            w.Clear();
             if (w.entries.Length > KeepLimit || w.items.Length > KeepLimit || w.chars.Length > KeepLimit * 16) cached = null;
         }
 
@@ -60,17 +59,27 @@ public static partial class MiniJson
             return chars;
         }
 
-        // Members handed to a finished map or list are cleared so the space holds no tree alive.
+        // Members handed to a finished map or list are left in place and cleared once, after the parse,
+        // so the space holds no tree alive between parses.
+        int entryHigh, itemHigh;
+
         public void Release(int bottom, int top)
         {
-            Array.Clear(entries, bottom, top - bottom);
+            if (top > entryHigh) entryHigh = top;
             entryTop = bottom;
         }
 
         public void ReleaseItems(int bottom, int top)
         {
-            Array.Clear(items, bottom, top - bottom);
+            if (top > itemHigh) itemHigh = top;
             itemTop = bottom;
+        }
+
+        void Clear()
+        {
+            Array.Clear(entries, 0, Math.Max(entryHigh, entryTop));
+            Array.Clear(items, 0, Math.Max(itemHigh, itemTop));
+            entryTop = entryHigh = itemTop = itemHigh = 0;
         }
     }
 }
