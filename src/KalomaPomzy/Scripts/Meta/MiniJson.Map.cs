@@ -7,8 +7,9 @@ public static partial class MiniJson
 {
     /// <summary>
     /// A JSON object: string keys in the order they were first inserted; setting a present key replaces its
-    /// value in place. Objects from servers and catalogues are small, so a lookup scans stored key hashes
-    /// and only a map that grows past a few dozen entries builds a hash index.
+    /// value in place. Objects from servers and catalogues are small, so a lookup scans the keys (parsed
+    /// keys are shared strings, found by reference) and only a map that grows past a few dozen entries
+    /// builds a hash index.
     /// </summary>
     public sealed class Map : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
     {
@@ -168,8 +169,8 @@ public static partial class MiniJson
     }
 
     /// <summary>
-    /// A quick hash from the length and three characters: enough to tell the keys of one object apart,
-    /// and a clash costs only a full comparison.
+    /// A quick hash from the length and three characters, for the parser's key table and its check for
+    /// repeated keys; a clash costs only a full comparison.
     /// </summary>
     internal static int KeyHash(ReadOnlySpan<char> key)
     {

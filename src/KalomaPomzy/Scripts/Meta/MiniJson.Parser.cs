@@ -165,7 +165,7 @@ public static partial class MiniJson
             return ObjectBody();
         }
 
-        // The opening brace is consumed. Entries gather on the shared scratch stack and the map gets
+        // The opening brace is consumed. Entries gather on the parse's scratch stack and the map gets
         // one array of the final size; an object large enough to want a hash index switches to a real map.
         Map ObjectBody()
         {
@@ -323,8 +323,8 @@ public static partial class MiniJson
 
         // Object keys repeat across objects and texts ("productId", "rewards", ...); plain ones come from a
         // small shared table instead of a new string each time. The table is only a cache: a slot that
-        // another thread overwrites merely misses, since every hit is compared in full.
-        // A plain key is one without escapes, taken from the text as it stands.
+        // another thread overwrites merely misses, since every hit is compared in full. A plain key is one
+        // without escapes, taken from the text as it stands.
         string ReadKey(out int hash, out bool plain)
         {
             int start = i + 1;
