@@ -183,13 +183,14 @@ public static partial class MiniJson
             int top = bottom;
             Map? large = null;
             int nth = 0;
+            int row = (depth & 7) << 4;
             ulong seen = 0;
             while (true)
             {
                 if (text[at] != '"') throw new FormatException("expected key at " + at);
                 // Objects of one shape come in runs (the items of a list, the same payload again), so
                 // the key last read at this depth and place is tried first: a plain key compares in one go.
-                ref var guess = ref w.KeyGuess(depth, nth++);
+                ref var guess = ref w.KeyGuess(row | (nth++ & 15));
                 string? key = guess.Key;
                 int hash;
                 int after = at + 1 + (key?.Length ?? 0);
@@ -357,7 +358,7 @@ public static partial class MiniJson
                 ref ushort chars = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
                 var quote = Vector128.Create((ushort)'"');
                 var escape = Vector128.Create((ushort)'\\');
-                int stop = Math.Min(text.Length - 8, from + 32);
+                int stop = Math.Min(text.Length - 8, from + 56);
                 for (; k <= stop; k += 8)
                 {
                     var v = Vector128.LoadUnsafe(ref chars, (nuint)k);

@@ -23,10 +23,11 @@ public static partial class MiniJson
             public int Hash;
         }
 
-        // The last plain key read at each of the first depths and places in an object.
+        // The last plain key read at each place (the first 16) of an object at each depth (the first 8,
+        // repeating below): slot ((depth & 7) << 4) | place.
         readonly Guess[] guesses = new Guess[8 * 16];
 
-        public ref Guess KeyGuess(int depth, int nth) => ref guesses[((depth & 7) << 4) | (nth & 15)];
+        public ref Guess KeyGuess(int slot) => ref guesses[slot];
 
         [ThreadStatic] static Scratch? cached;
 
