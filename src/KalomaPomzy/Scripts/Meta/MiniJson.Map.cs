@@ -7,18 +7,18 @@ public static partial class MiniJson
 {
     /// <summary>
     /// A JSON object: string keys in the order they were first inserted; setting a present key replaces its
-    /// value in place. Objects from servers and catalogues are small, so a lookup scans stored key hashes
-    /// and only a map that grows past a few dozen entries builds a hash index.
+    /// value in place. Objects from servers and catalogues are small, so a lookup scans the keys (parsed
+    /// keys are shared strings, found by reference) and only a map that grows past a few dozen entries
+    /// builds a hash index.
     /// </summary>
     public sealed class Map : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
     {
-        const int ScanLimit = 32;
+        internal const int ScanLimit = 32;
 
-        struct Entry
+        internal struct Entry
         {
             public string Key;
             public object? Value;
-            public int Hash;
         }
 
         Entry[] entries;
@@ -29,6 +29,18 @@ public static partial class MiniJson
 
         public Map(int capacity) => entries = new Entry[Math.Max(capacity, 1)];
 
+        /// <summary>A map of entries the parser gathered: distinct keys, at most <see cref="ScanLimit"/>.</summary>
+        internal Map(ReadOnlySpan<Entry> gathered, int capacity = 0)
+        {
+            if (capacity <= gathered.Length) entries = gathered.ToArray();
+            else
+            {
+                entries = new Entry[capacity];
+                gathered.CopyTo(entries);
+            }
+            count = gathered.Length;
+        }
+
         public int Count => count;
 
         public bool IsReadOnly => false;
@@ -36,7 +48,7 @@ public static partial class MiniJson
         public object? this[string key]
         {
             get => IndexOf(key) is var at and >= 0 ? entries[at].Value : throw new KeyNotFoundException($"no member \"{key}\"");
-            set => Set(key, KeyHash(key), value);
+            set => Set(key, value);
         }
 
         /// <summary>The key at a position in insertion order.</summary>
@@ -53,29 +65,25 @@ public static partial class MiniJson
         public int IndexOf(string key)
         {
             ArgumentNullException.ThrowIfNull(key);
-            return IndexOf(key, KeyHash(key));
-        }
-
-        int IndexOf(string key, int hash)
-        {
             if (index != null) return index.TryGetValue(key, out int at) ? at : -1;
+            // Parsed keys are shared strings, so a present key is mostly found by reference; others
+            // differ mostly in length, which the comparison tests first.
             var e = entries;
             for (int k = 0; k < count; k++)
-                if (e[k].Hash == hash && string.Equals(e[k].Key, key)) return k;
+                if (string.Equals(e[k].Key, key)) return k;
             return -1;
         }
 
-        /// <summary>Sets a member whose <see cref="KeyHash"/> the caller already has (the parser does).</summary>
-        internal void Set(string key, int hash, object? value)
+        internal void Set(string key, object? value)
         {
-            int at = IndexOf(key, hash);
+            int at = IndexOf(key);
             if (at >= 0)
             {
                 entries[at].Value = value;
                 return;
             }
-            if (count == entries.Length) Array.Resize(ref entries, count * 2);
-            entries[count] = new Entry { Key = key, Value = value, Hash = hash };
+            if (count == entries.Length) Array.Resize(ref entries, Math.Max(4, count * 2));
+            entries[count] = new Entry { Key = key, Value = value };
             count++;
             if (index != null) index[key] = count - 1;
             else if (count > ScanLimit) BuildIndex();
@@ -90,7 +98,7 @@ public static partial class MiniJson
         public void Add(string key, object? value)
         {
             if (IndexOf(key) >= 0) throw new ArgumentException($"member \"{key}\" is already present", nameof(key));
-            Set(key, KeyHash(key), value);
+            Set(key, value);
         }
 
         public bool ContainsKey(string key) => IndexOf(key) >= 0;
@@ -161,8 +169,8 @@ public static partial class MiniJson
     }
 
     /// <summary>
-    /// A quick hash from the length and three characters: enough to tell the keys of one object apart,
-    /// and a clash costs only a full comparison.
+    /// A quick hash from the length and three characters, for the parser's key table and its check for
+    /// repeated keys; a clash costs only a full comparison.
     /// </summary>
     internal static int KeyHash(ReadOnlySpan<char> key)
     {

@@ -39,11 +39,19 @@ public static partial class MiniJson
     public static object? Parse(string json)
     {
         if (json == null) throw new FormatException("null json");
-        var p = new Parser(json);
-        object? value = p.ReadValue();
-        p.SkipWhitespace();
-        if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
-        return value;
+        var work = Scratch.Rent();
+        try
+        {
+            var p = new Parser(json, work);
+            object? value = p.ReadValue();
+            p.SkipWhitespace();
+            if (!p.AtEnd) throw new FormatException("trailing characters at " + p.Position);
+            return value;
+        }
+        finally
+        {
+            Scratch.Return(work);
+        }
     }
 
     /// <summary><see cref="Parse"/> that gives false and null instead of a format error.</summary>
