@@ -101,17 +101,7 @@ public sealed class TestCard
 
     ref DrawQuad Image(DrawList list, Texture tex, RectF r, Color tint, Vector4? uv = null)
     {
-        RectF p = ToList(r);
-        ref DrawQuad q = ref list.Add();
-        q.Texture = tex;
-        q.Kind = QuadKind.Image;
-        q.P0 = new Vector2(p.xMin, p.yMin);
-        q.P1 = new Vector2(p.xMax, p.yMin);
-        q.P2 = new Vector2(p.xMax, p.yMax);
-        q.P3 = new Vector2(p.xMin, p.yMax);
-        q.Uv = uv ?? new Vector4(0, 0, 1, 1);
-        q.Color = tint;
-        return ref q;
+        return ref list.AddImage(tex, ToList(r), tint, uv);
     }
 
     void Turned(DrawList list, Texture tex, Vector2 centre, float size, float degrees, Color tint)

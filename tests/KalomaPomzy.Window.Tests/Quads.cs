@@ -20,16 +20,7 @@ static class Quads
 
     public static ref DrawQuad Rect(DrawList list, Texture tex, RectF r, Color tint, Vector4? uv = null)
     {
-        ref DrawQuad q = ref list.Add();
-        q.Texture = tex;
-        q.Kind = QuadKind.Image;
-        q.P0 = new Vector2(r.xMin, r.yMin);
-        q.P1 = new Vector2(r.xMax, r.yMin);
-        q.P2 = new Vector2(r.xMax, r.yMax);
-        q.P3 = new Vector2(r.xMin, r.yMax);
-        q.Uv = uv ?? new Vector4(0, 0, 1, 1);
-        q.Color = tint;
-        return ref q;
+        return ref list.AddImage(tex, r, tint, uv);
     }
 
     /// <summary>A square of side <paramref name="side"/> around <paramref name="centre"/>, turned by <paramref name="degrees"/>.</summary>

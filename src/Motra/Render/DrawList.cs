@@ -76,4 +76,19 @@ public sealed class DrawList
     }
 
     public void Add(in DrawQuad quad) => Add() = quad;
+
+    /// <summary>An upright image quad over the screen rectangle <paramref name="r"/>; <paramref name="uv"/> defaults to the whole texture.</summary>
+    public ref DrawQuad AddImage(Texture texture, RectF r, Color tint, Vector4? uv = null)
+    {
+        ref DrawQuad q = ref Add();
+        q.Texture = texture;
+        q.Kind = QuadKind.Image;
+        q.P0 = new Vector2(r.xMin, r.yMin);
+        q.P1 = new Vector2(r.xMax, r.yMin);
+        q.P2 = new Vector2(r.xMax, r.yMax);
+        q.P3 = new Vector2(r.xMin, r.yMax);
+        q.Uv = uv ?? new Vector4(0, 0, 1, 1);
+        q.Color = tint;
+        return ref q;
+    }
 }
