@@ -327,7 +327,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     {
         using var c = Open();
         return ReadOrderRows(c, null,
-                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, order_id;",
+                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, rowid;",
                 ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
             .Select(r => r.ToVerified()).ToList();
     }
@@ -348,7 +348,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public IReadOnlyList<OrderInfo> ListOrders(int max)
     {
         using var c = Open();
-        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, order_id LIMIT $max;",
+        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT $max;",
             ("$max", (long)max));
     }
 
