@@ -12,22 +12,18 @@ public class GiftCodeTests
         string code)
     {
         var results = new ConcurrentBag<(bool, string, string)>();
-        using var start = new Barrier(tokens.Count);
-        var threads = tokens.Select(token => new Thread(() =>
+        Concurrently.Run(tokens.Count, i =>
         {
-            start.SignalAndWait();
             try
             {
-                var r = api.Redeem(token, code);
+                var r = api.Redeem(tokens[i], code);
                 results.Add((true, r.TransactionKey, r.RewardJson));
             }
             catch (PeloriServiceException e)
             {
                 results.Add((false, e.Code, e.Message));
             }
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        });
         return results.ToList();
     }
 

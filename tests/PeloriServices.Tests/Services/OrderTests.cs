@@ -52,8 +52,7 @@ public class OrderTests
         var order = h.Api.StartOrder(a.Token, "coins_small", "0123456789abcdef0123456789abcdef");
 
         var keys = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 },
-            _ => keys.Add(h.Api.PayOrder(a.Token, order.OrderId).TransactionKey));
+        Concurrently.Run(16, _ => keys.Add(h.Api.PayOrder(a.Token, order.OrderId).TransactionKey));
 
         Assert.Single(keys.Distinct());
         Assert.Single(h.Api.GetUnfinishedOrders(a.Token));

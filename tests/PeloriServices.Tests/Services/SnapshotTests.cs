@@ -41,7 +41,7 @@ public class SnapshotTests
         h.Api.PutSnapshot(a.Token, 0, "base");
 
         int wins = 0, conflicts = 0;
-        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        Concurrently.Run(16, i =>
         {
             try
             {

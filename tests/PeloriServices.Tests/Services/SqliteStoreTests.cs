@@ -34,7 +34,7 @@ public class SqliteStoreTests
         var tokens = Enumerable.Range(0, 32).Select(i => (i % 2 == 0 ? h.Api : local).CreateGuest("P" + i).Token).ToList();
 
         int granted = 0;
-        Parallel.For(0, 32, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i =>
+        Concurrently.Run(32, i =>
         {
             // Tokens work on either side: they are the same accounts in the same file.
             IPeloriApi api = i % 3 == 0 ? local : h.Api;
