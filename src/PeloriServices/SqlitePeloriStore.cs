@@ -27,13 +27,22 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
-        using var c = Open();
-        using (var wal = c.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
+            using var c = Open();
+            using (var wal = c.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode=WAL;";
+                wal.ExecuteNonQuery();
+            }
+            CreateSchema(c);
         }
-        CreateSchema(c);
+        catch
+        {
+            // Let go of the file, so the caller can move a damaged one aside.
+            Dispose();
+            throw;
+        }
     }
 
     public string DatabasePath { get; }

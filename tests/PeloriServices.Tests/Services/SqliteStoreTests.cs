@@ -67,6 +67,28 @@ public class SqliteStoreTests
     }
 
     [Fact]
+    public void A_file_that_is_no_database_is_a_service_error_and_is_left_as_it_was()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pelori-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "services.db");
+            byte[] junk = Encoding.ASCII.GetBytes(new string('#', 8192));
+            File.WriteAllBytes(path, junk);
+
+            var e = Assert.Throws<PeloriServiceException>(() => new PeloriEmbeddedApi(path));
+            Assert.Equal(PeloriErrorCodes.ServerError, e.Code);
+            Assert.Equal(500, e.HttpStatus);
+            Assert.Equal(junk, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Operator_key_compares_whole_keys_only()
     {
         var key = new OperatorKey("correct horse battery staple");
