@@ -19,6 +19,7 @@ public class OrderTests
 
         // A start sent again after a lost answer is the same order, not a second one.
         Assert.Equal(order.OrderId, h.Api.StartOrder(a.Token, "coins_big", order.ClientPurchaseId).OrderId);
+        Refused(PeloriErrorCodes.OrderState, () => h.Api.StartOrder(a.Token, "coins_small", order.ClientPurchaseId));
 
         var first = h.Api.PayOrder(a.Token, order.OrderId);
         var again = h.Api.PayOrder(a.Token, order.OrderId);

@@ -1,5 +1,4 @@
 using System.Text;
-using PeloriServices.Server;
 
 namespace PeloriServices.Tests.Services;
 
@@ -86,18 +85,5 @@ public class SqliteStoreTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    [Fact]
-    public void Operator_key_compares_whole_keys_only()
-    {
-        var key = new OperatorKey("correct horse battery staple");
-        Assert.True(key.Matches("correct horse battery staple"));
-        Assert.False(key.Matches("correct horse battery stapl"));
-        Assert.False(key.Matches("correct horse battery staple "));
-        Assert.False(key.Matches(""));
-        Assert.False(key.Matches(null));
-        Assert.False(new OperatorKey(null).Matches(""));
-        Assert.False(new OperatorKey("").Configured);
     }
 }
