@@ -45,8 +45,10 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         }
         catch (DbException e)
         {
-            throw new PeloriServiceException(PeloriErrorCodes.ServerError, "storage failed: " + e.GetType().Name +
-                (e.ErrorCode != 0 ? " " + e.ErrorCode : ""), inner: e);
+            string what = e is Microsoft.Data.Sqlite.SqliteException sqlite
+                ? "SQLite error " + sqlite.SqliteErrorCode
+                : e.GetType().Name;
+            throw new PeloriServiceException(PeloriErrorCodes.ServerError, "storage failed: " + what, inner: e);
         }
     }
 
