@@ -17,9 +17,10 @@ public static class Distinctness
     public static readonly (byte r, byte g, byte b) Glass = (0x5F, 0xC1, 0xD1);
 
     /// <summary>
-    /// The smallest difference every pair must keep, in L* or ΔE units. Clearly different fruit of this pack score
-    /// above 20 in every view; the generated placeholders (one ball in twelve tints), whose yellows, purples, greens
-    /// and pinks players mix up, fall below it in greyscale and under the dichromacies.
+    /// The smallest difference every pair must keep, in L* or ΔE units. The pairs of this pack, each plainly
+    /// different to the eye, score 16 or more in every view; in the generated placeholders (one ball in twelve
+    /// tints) the pairs players mix up (pineapple and banana, starfruit and guava, passion fruit and mangosteen)
+    /// score 1 to 13, and 27 of the 66 pairs fall below this bar.
     /// </summary>
     public const double MinDifference = 14;
 
