@@ -23,7 +23,8 @@ public static class ArtPack
     /// <summary>
     /// Every picture the pack may hold, at the size the screens draw it (canvas units of the 1080 x 1920 canvas):
     /// the twelve fruit and the hidden-fruit cover at 256; the bowl at its 300 x 190; the pillar at 574 high
-    /// (its width follows the picture); the coin at 128, above the largest coin the shop shows; the lost-level
+    /// (its width follows the picture); the coin at 96, the largest the shop shows (the textures carry no mip chain, so a
+    /// much larger file would only shimmer when drawn small); the lost-level
     /// pineapple at its 300 x 300; the title at its 980 x 620.
     /// </summary>
     public static IReadOnlyList<ArtPicture> Catalogue { get; } = BuildCatalogue();
@@ -38,7 +39,7 @@ public static class ArtPack
         all.Add(new ArtPicture("mystery", FruitSize, FruitSize));
         all.Add(new ArtPicture("bowl", 300, 190));
         all.Add(new ArtPicture("pillar", 140, 574));
-        all.Add(new ArtPicture("coin", 128, 128));
+        all.Add(new ArtPicture("coin", 96, 96));
         all.Add(new ArtPicture("sad_pineapple", 300, 300));
         all.Add(new ArtPicture("logo", 980, 620));
         return all;
