@@ -1,0 +1,40 @@
+using System.Globalization;
+using KalomaPomzy.UI;
+
+namespace KalomaPomzy.Meta;
+
+/// <summary>
+/// Shows coin gains as one growing toast ("coin +50"): gains that come close together fold into it.
+/// Losses and other items show nothing.
+/// </summary>
+public static class CoinToast
+{
+    public const string MergeKey = "coin";
+
+    static bool installed;
+    static readonly Func<int, string> text = total => "coin +" + Num(total);
+
+    /// <summary>Listens to <see cref="Inventory.Changed"/>; only the first call does anything.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Inventory.Changed -= OnChanged;
+        Inventory.Changed += OnChanged;
+    }
+
+    public static void ResetForTests()
+    {
+        Inventory.Changed -= OnChanged;
+        installed = false;
+    }
+
+    static void OnChanged(ItemChange c)
+    {
+        if (c.itemId != ItemIds.Coin || c.newValue <= c.oldValue) return;
+        Toast.Show(null, new ToastOptions { mergeKey = MergeKey, mergeValue = c.Delta, mergeText = text });
+    }
+
+    // The kit's number format (commas between groups of three, whatever the device's language).
+    static string Num(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
+}
