@@ -1,4 +1,3 @@
-using System.Globalization;
 using KalomaPomzy.UI;
 
 namespace KalomaPomzy.Meta;
@@ -12,7 +11,7 @@ public static class CoinToast
     public const string MergeKey = "coin";
 
     static bool installed;
-    static readonly Func<int, string> text = total => "coin +" + Num(total);
+    static readonly Func<int, string> text = total => "coin +" + Ui.Num(total);
 
     /// <summary>Listens to <see cref="Inventory.Changed"/>; only the first call does anything.</summary>
     public static void Install()
@@ -34,7 +33,4 @@ public static class CoinToast
         if (c.itemId != ItemIds.Coin || c.newValue <= c.oldValue) return;
         Toast.Show(null, new ToastOptions { mergeKey = MergeKey, mergeValue = c.Delta, mergeText = text });
     }
-
-    // The kit's number format (commas between groups of three, whatever the device's language).
-    static string Num(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
 }

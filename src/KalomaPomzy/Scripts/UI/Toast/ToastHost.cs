@@ -1,8 +1,6 @@
 using System.Numerics;
-using KalomaPomzy.View.Draw;
 using Motra.Graphics;
 using Motra.Loop;
-using Motra.Resources;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -60,7 +58,7 @@ public sealed partial class ToastHost : Component
         group.Interactable = false;
 
         safeRoot = UiRect.Of(new Node("SafeArea", Node));
-        FitSafeArea(safeRoot);
+        Ui.FitSafeArea(safeRoot);
         lastSafeArea = UiScreen.SafeArea;
 
         subscribedTo = Runtime;
@@ -268,30 +266,20 @@ public sealed partial class ToastHost : Component
 
     View NewView()
     {
-        var rect = UiRect.Of(new Node("Toast", safeRoot.Node));
-        var background = rect.Node.Add<Image>();
-        background.Sprite = Fill;
-        background.Sliced = true;
-        background.Color = Color.White;
-        background.ReceivesTouches = false;
-        var group = rect.Node.Add<AlphaGroup>();
+        Image background = Ui.Img(safeRoot, "Toast", Ui.Fill, Color.White, sliced: true);
+        var group = background.Node.Add<AlphaGroup>();
         group.BlocksTouches = false;
 
+        TextElement label = Ui.Text(background, "", DefaultFontSize, Color.White);
         Vector2 pad = ToastConfig.Padding;
-        var textRect = UiRect.Of(new Node("Text", rect.Node)).Stretch();
+        UiRect textRect = Ui.Stretch(label);
         textRect.OffsetMin = pad;
         textRect.OffsetMax = -pad;
-        var label = textRect.Node.Add<TextElement>();
-        label.Font = UiFont;
-        label.FontSize = DefaultFontSize;
-        label.Color = Color.White;
-        label.Alignment = TextAlignment.Center;
         label.Bold = true;
         label.CharacterSpacing = 2;
         label.LineSpacing = ToastConfig.LineSpacing;
         label.Overflow = TextOverflow.Ellipsis;
-        label.ReceivesTouches = false;
-        return new View(rect, group, background, label);
+        return new View(background.Rect, group, background, label);
     }
 
     /// <summary>Sizes the plate to its text: one line when it fits, else wrapped at the widest a toast may be.</summary>
@@ -358,7 +346,7 @@ public sealed partial class ToastHost : Component
         if (safe != lastSafeArea)
         {
             lastSafeArea = safe;
-            FitSafeArea(safeRoot);
+            Ui.FitSafeArea(safeRoot);
             foreach (var e in visible) Layout(e);
             changed = visible.Count > 0;
         }
@@ -427,12 +415,4 @@ public sealed partial class ToastHost : Component
     };
 
     static Vector2 OffsetOf(ToastOptions o) => o.offset ?? ToastConfig.DefaultOffset(StackOf(o.anchor));
-
-    // ---- the kit's pieces (until the kit is merged) ----
-
-    static Sprite Fill => TexGen.Round;
-
-    static Font UiFont => Resource.Load<Font>("Fonts/Poetsen One SDF") ?? Font.Default;
-
-    static void FitSafeArea(UiRect rt) => UiScreen.FitSafeArea(rt);
 }
