@@ -174,8 +174,10 @@ public sealed partial class ToastHost : Component
         Layout(e);
         if (e.phase != Entry.FadingIn)
         {
+            // Caught while fading out, it comes back whole: the hold never touches the opacity.
             e.phase = Entry.Holding;
             e.phaseTime = 0;
+            e.view.group.Alpha = 1;
         }
         // A longer text can make the plate taller; the others make room by gliding.
         Restack(false, null);
