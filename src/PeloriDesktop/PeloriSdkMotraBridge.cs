@@ -816,7 +816,15 @@ public sealed partial class PeloriSdkMotraBridge
     void StallIfAsked()
     {
         int ms = Faults.StallMainLoopMs;
-        if (ms > 0) mainQueue.Post(() => Thread.Sleep(ms));
+        if (ms <= 0) return;
+        // The question is asked only once the main thread is held, so it waits for the whole stall.
+        var holding = new ManualResetEventSlim();
+        mainQueue.Post(() =>
+        {
+            holding.Set();
+            Thread.Sleep(ms);
+        });
+        holding.Wait(Math.Max(ms, 2000));
     }
 
     // ---- telemetry ----
