@@ -100,6 +100,29 @@ public class InventoryTests : SaveTestBase
         Assert.False(File.Exists(Main));
     }
 
+    // A fresh record holds 200 coins and 1 extra slot; each list tops its id up to exactly the largest balance.
+    [Theory]
+    [InlineData(1, int.MaxValue - 200, 0)]
+    [InlineData(1, int.MaxValue - 1200, 1000)]      // the running total reaches the cap on the second reward
+    [InlineData(103, int.MaxValue - 1, 0)]
+    public void A_grant_landing_exactly_on_the_largest_balance_is_granted(int id, int amount1, int amount2)
+    {
+        var rewards = new List<Reward> { new(id, amount1) };
+        if (amount2 > 0) rewards.Add(new Reward(id, amount2));
+        int old = Inventory.Get(id);
+        Assert.True(Inventory.Grant(rewards, "purchase"));
+        Assert.Equal(int.MaxValue, Inventory.Get(id));
+        Assert.Equal([new ItemChange(id, old, int.MaxValue, "purchase")], changes);
+        Assert.Equal(["purchase"], saves);
+        var onDisk = SaveManager.TryRead(Main)!;
+        Assert.Equal(int.MaxValue, id == 1 ? onDisk.coins : onDisk.items[id - 100]);
+
+        // Full now: one more of it is refused and changes nothing.
+        Assert.False(Inventory.Grant([new Reward(id, 1)], "purchase"));
+        Assert.Equal(int.MaxValue, Inventory.Get(id));
+        Assert.Single(saves);
+    }
+
     [Fact]
     public void Grant_makes_the_callers_changes_part_of_the_same_write_unannounced()
     {

@@ -54,4 +54,57 @@ public class EasingTests
         for (int i = 1; i <= 200; i++)
             Assert.True(MathF.Abs(Easing.Evaluate(ease, i / 200f) - Easing.Evaluate(ease, (i - 1) / 200f)) < 0.08f, $"{ease} jumps near {i / 200f}");
     }
+
+    // Each curve written out again independently, in double precision, and compared at interior points
+    // on both halves (a swapped or mistyped curve is off by far more than the tolerance there).
+    static double Formula(Ease ease, double t)
+    {
+        const double s = 1.70158, s2 = s * 1.525;
+        static double Bounce(double x)
+        {
+            if (x < 1 / 2.75) return 7.5625 * x * x;
+            if (x < 2 / 2.75) { x -= 1.5 / 2.75; return 7.5625 * x * x + 0.75; }
+            if (x < 2.5 / 2.75) { x -= 2.25 / 2.75; return 7.5625 * x * x + 0.9375; }
+            x -= 2.625 / 2.75;
+            return 7.5625 * x * x + 0.984375;
+        }
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.InQuad => t * t,
+            Ease.OutQuad => t * (2 - t),
+            Ease.InOutQuad => t < 0.5 ? 2 * t * t : -1 + (4 - 2 * t) * t,
+            Ease.InCubic => t * t * t,
+            Ease.OutCubic => Math.Pow(t - 1, 3) + 1,
+            Ease.InOutCubic => t < 0.5 ? 4 * t * t * t : (t - 1) * (2 * t - 2) * (2 * t - 2) + 1,
+            Ease.InSine => 1 - Math.Cos(t * Math.PI / 2),
+            Ease.OutSine => Math.Sin(t * Math.PI / 2),
+            Ease.InOutSine => 0.5 * (1 - Math.Cos(Math.PI * t)),
+            Ease.InBack => t * t * ((s + 1) * t - s),
+            Ease.OutBack => (t - 1) * (t - 1) * ((s + 1) * (t - 1) + s) + 1,
+            Ease.InOutBack => t < 0.5
+                ? 2 * t * t * ((s2 + 1) * 2 * t - s2)
+                : 0.5 * ((2 * t - 2) * (2 * t - 2) * ((s2 + 1) * (2 * t - 2) + s2) + 2),
+            Ease.InBounce => 1 - Bounce(1 - t),
+            Ease.OutBounce => Bounce(t),
+            Ease.InOutBounce => t < 0.5 ? 0.5 * (1 - Bounce(1 - 2 * t)) : 0.5 * (1 + Bounce(2 * t - 1)),
+            _ => throw new ArgumentOutOfRangeException(nameof(ease)),
+        };
+    }
+
+    public static TheoryData<Ease> AllCurves()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (Ease e in Enum.GetValues<Ease>()) data.Add(e);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCurves))]
+    public void Every_curve_follows_its_formula_at_interior_points(Ease ease)
+    {
+        foreach (double t in new[] { 0.05, 0.2, 0.3, 0.45, 0.55, 0.7, 0.85, 0.95 })
+            Assert.True(Math.Abs(Formula(ease, t) - Easing.Evaluate(ease, (float)t)) < 1e-5,
+                $"{ease} at {t}: {Easing.Evaluate(ease, (float)t)}, the formula gives {Formula(ease, t)}");
+    }
 }

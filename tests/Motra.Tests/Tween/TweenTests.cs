@@ -293,6 +293,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void Value_tweens_ease_out_quad_unless_told_and_other_tweens_too()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1f);
+        float f = 0;
+        var box = Box.Make();
+        T.Value(() => f, v => f = v, 10f, 1f);
+        T.To(box, Box.Prop.Instance, V(10), 1f);
+        int frames = 0;
+        foreach (int at in new[] { 2, 5, 7 })     // tenths of a second into the tween
+        {
+            host.Step(at - frames);
+            frames = at;
+            float want = 10 * Easing.Evaluate(Ease.OutQuad, at / 10f);
+            Assert.Equal(want, f, 1e-3f);
+            Assert.Equal(want, box.Value.X, 1e-3f);
+        }
+    }
+
+    [Fact]
     public void A_stale_handle_does_not_touch_the_tween_that_reuses_its_slot()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1f);

@@ -25,6 +25,22 @@ public class LayoutMathTests
         Assert.Equal(new RectF(xMin, yMin, w, h), inParent);
     }
 
+    [Theory]
+    // Stretched in both axes, anchors and pivot different in x and y.
+    [InlineData(0.1f, 0.25f, 0.9f, 0.75f, 0.2f, 0.9f, 10, -20, 40, -100, -230, 380, -398, -430, 840, 900)]
+    // Stretched in y only, pivot at the right and a quarter up.
+    [InlineData(0.75f, 0f, 0.75f, 1f, 1f, 0.25f, -30, 40, 200, -400, 220, -460, 20, -860, 200, 1600)]
+    // Stretched in x only, pivot low in x and high in y.
+    [InlineData(0f, 0.5f, 1f, 0.5f, 0.1f, 0.8f, 0, 0, 0, 50, -400, 0, -500, -40, 1000, 50)]
+    public void PivotAndAnchorsActPerAxis(float aMinX, float aMinY, float aMaxX, float aMaxY, float pX, float pY,
+        float offX, float offY, float sX, float sY, float pivotX, float pivotY, float xMin, float yMin, float w, float h)
+    {
+        RectF local = LayoutMath.Place(Parent, new(aMinX, aMinY), new(aMaxX, aMaxY), new(pX, pY), new(offX, offY), new(sX, sY), out Vector2 pivot);
+        AssertNear(new Vector2(pivotX, pivotY), pivot);
+        Assert.Equal(new RectF(-pX * w, -pY * h, w, h), local);
+        Assert.Equal(new RectF(xMin, yMin, w, h), new RectF(local.x + pivot.X, local.y + pivot.Y, local.width, local.height));
+    }
+
     [Fact]
     public void EdgesAndOffsetSizeConvertBothWays()
     {

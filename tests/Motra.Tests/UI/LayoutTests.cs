@@ -44,6 +44,36 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_stretched_rectangle_uses_each_axis_of_its_pivot()
+    {
+        using var ui = new UiScene();
+        var panel = UiScene.Rect("Panel", ui.Root);
+        panel.AnchorMin = new(0.1f, 0.25f);
+        panel.AnchorMax = new(0.9f, 0.75f);
+        panel.Pivot = new(0.2f, 0.9f);
+        panel.OffsetMin = new(2, 70);
+        panel.OffsetMax = new(-30, -50);
+        // Edges: x 108 + 2 .. 972 - 30, y 480 + 70 .. 1440 - 50; the pivot a fifth across and nine tenths up.
+        AssertRect(new RectF(110, 550, 832, 840), panel.ScreenBounds);
+        AssertNear(new(276.4f, 1306), panel.LocalToScreen(Vector2.Zero));
+        AssertRect(new RectF(-166.4f, -756, 832, 840), panel.Rect);
+        AssertNear(new Vector2(2, 70), panel.OffsetMin);
+        AssertNear(new Vector2(-30, -50), panel.OffsetMax);
+
+        // Scaling acts about that pivot: the top edge moves less than the bottom one.
+        panel.Scale = new(1, 0.5f);
+        RectF scaled = panel.ScreenBounds;
+        Assert.Equal(1306 - 0.5f * 756, scaled.yMin, 2);
+        Assert.Equal(1306 + 0.5f * 84, scaled.yMax, 2);
+    }
+
+    static void AssertRect(RectF expected, RectF actual)
+    {
+        AssertNear(new(expected.xMin, expected.yMin), new(actual.xMin, actual.yMin));
+        AssertNear(new(expected.xMax, expected.yMax), new(actual.xMax, actual.yMax));
+    }
+
+    [Fact]
     public void StretchFollowsTheParentWithOffsets()
     {
         using var ui = new UiScene();
