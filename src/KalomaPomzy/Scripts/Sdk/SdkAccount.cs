@@ -1,0 +1,41 @@
+namespace KalomaPomzy.Sdk;
+
+/// <summary>The signed-in account: set when the services report ready, cleared when they start over.</summary>
+public static class SdkAccount
+{
+    /// <summary>An account is signed in and the services are ready.</summary>
+    public static bool IsReady { get; private set; }
+
+    /// <summary>Empty when not ready.</summary>
+    public static string UserId { get; private set; } = "";
+
+    /// <summary>Empty when not ready.</summary>
+    public static string DisplayName { get; private set; } = "";
+
+    /// <summary>Raised by <see cref="SetReady"/> and <see cref="Clear"/>.</summary>
+    public static event Action? Changed;
+
+    public static void SetReady(string? userId, string? displayName)
+    {
+        IsReady = true;
+        UserId = userId ?? "";
+        DisplayName = displayName ?? "";
+        Changed?.Invoke();
+    }
+
+    public static void Clear()
+    {
+        IsReady = false;
+        UserId = "";
+        DisplayName = "";
+        Changed?.Invoke();
+    }
+
+    public static void ResetForTests()
+    {
+        IsReady = false;
+        UserId = "";
+        DisplayName = "";
+        Changed = null;
+    }
+}
