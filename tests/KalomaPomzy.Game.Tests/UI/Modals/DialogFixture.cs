@@ -2,6 +2,7 @@ using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using KalomaPomzy.View;
 using Motra.Input;
 using Motra.UI;
 using Open = KalomaPomzy.UI.Modals;
@@ -24,6 +25,8 @@ public class DialogFixture : GameScreenFixture
         SdkAccount.ResetForTests();
         Open.ResetForTests();
         SaveManager.Saved += saves.Add;
+        // The purchase sound, quiet like the rest, so it can be heard.
+        Sfx.Add("coin", new float[64]);
     }
 
     public override void Dispose()
