@@ -1,15 +1,10 @@
 namespace KalomaPomzy.Sdk;
 
-/// <summary>The signed-in account: set when the services report ready, cleared when they start over.</summary>
+/// <summary>The signed-in account, once the SDK is ready.</summary>
 public static class SdkAccount
 {
-    /// <summary>An account is signed in and the services are ready.</summary>
     public static bool IsReady { get; private set; }
-
-    /// <summary>Empty when not ready.</summary>
     public static string UserId { get; private set; } = "";
-
-    /// <summary>Empty when not ready.</summary>
     public static string DisplayName { get; private set; } = "";
 
     /// <summary>Raised by <see cref="SetReady"/> and <see cref="Clear"/>.</summary>
@@ -34,8 +29,7 @@ public static class SdkAccount
     public static void ResetForTests()
     {
         IsReady = false;
-        UserId = "";
-        DisplayName = "";
+        UserId = DisplayName = "";
         Changed = null;
     }
 }

@@ -30,6 +30,9 @@ public sealed class App : Component
     /// <summary>Frame in which a panel already took the back key; the shell ignores the key in that frame.</summary>
     public static int BackHandledFrame = -1;
 
+    /// <summary>Raised once every sound is built and playable.</summary>
+    public static event Action? SoundReady;
+
     /// <summary>Raised after the canvas was fitted again to a new screen size.</summary>
     public static event Action? Resized;
 
@@ -87,8 +90,10 @@ public sealed class App : Component
         ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
 
         SaveManager.Load();
+        CoinToast.Install();
         StoreCatalogService.LoadLocal();
         Sfx.Init(Node);
+        SoundReady?.Invoke();
     }
 
     /// <summary>
@@ -181,5 +186,6 @@ public sealed class App : Component
         instance = null;
         BackHandledFrame = -1;
         Resized = null;
+        SoundReady = null;
     }
 }

@@ -4,7 +4,9 @@ using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using KalomaPomzy.View;
 using Motra.Input;
+using Motra.Platform;
 using Motra.UI;
+using PeloriSDK;
 using Open = KalomaPomzy.UI.Modals;
 
 namespace KalomaPomzy.Game.Tests.UI.Modals;
@@ -35,6 +37,13 @@ public class DialogFixture : GameScreenFixture
         SdkAccount.ResetForTests();
         Open.ResetForTests();
         base.Dispose();
+        // The shell started the services behind the boot screen; the next test starts them from nothing.
+        SdkBootstrap.ResetForTests();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        PlatformInterop.ResetForTests();
+        App.ResetForTests();
+        Modal.ResetForTests();
     }
 
     /// <summary>The home screen, settled.</summary>

@@ -107,13 +107,13 @@ public sealed class ModalStackTests : DialogFixture
         Home();
         Back();
         Opened();
-        Tap("Leave the island?", "Stay");
+        Tap("Leave the island?", "Btn Stay");
         Assert.Null(Modal.Top);
         Assert.False(host.Runtime.QuitRequested);
 
         Back();
         Opened();
-        Tap("Leave the island?", "Quit");
+        Tap("Leave the island?", "Btn Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 

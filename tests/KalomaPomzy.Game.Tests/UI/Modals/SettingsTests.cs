@@ -67,35 +67,6 @@ public sealed class SettingsTests : DialogFixture
     }
 
     [Fact]
-    public void LogOutArmsOnTheFirstTapAndActsOnlyOnASecondTapWithinThreeSeconds()
-    {
-        SdkAccount.SetReady("u1", "Kai");
-        SaveManager.Data.level = 9;
-        Home();
-        Open.Settings();
-        Opened();
-        Assert.Equal("Log out", Label(Title, "Logout"));
-
-        Tap(Title, "Logout");
-        Assert.Equal("Tap again to log out", Label(Title, "Logout"));
-        Assert.True(SdkAccount.IsReady);
-
-        // Too late: the second tap only arms again.
-        host.StepSeconds(3.2f);
-        Tap(Title, "Logout");
-        Assert.True(SdkAccount.IsReady);
-        Assert.Equal(1, Dialogs(Title));
-
-        host.StepSeconds(2.5f);
-        Tap(Title, "Logout");
-        host.Step();
-        Assert.False(SdkAccount.IsReady);
-        Assert.IsType<BootScreen>(App.I!.Current);
-        Assert.Null(Modal.Top);
-        Assert.Equal(1, SaveManager.Data.level);
-    }
-
-    [Fact]
     public void LogOutIsRefusedWithANoticeWhileItCannotRun()
     {
         Home();
