@@ -160,6 +160,8 @@ public static class MotraMainThreadDispatcher
     /// <summary>Drains the queue once per frame on the main thread.</summary>
     public sealed class DispatcherDriver : Component
     {
+        protected override void OnAwake() => GiftCodeTemplate.Register();
+
         protected override void OnUpdate() => Drain();
     }
 }

@@ -1,16 +1,137 @@
+using KalomaPomzy.Sdk;
+using Motra.Input;
+using Motra.Loop;
+using Motra.Platform;
+using Motra.Resources;
 using Motra.Scene;
+using Motra.UI;
 
 namespace KalomaPomzy.UI;
 
-/// <summary>The gift code panel. For now only what log-out uses.</summary>
+/// <summary>
+/// The gift code panel: the SDK's template "UI/PeloriSdkGiftCode" with this component on its copy. It wires the
+/// template's field and buttons to <see cref="GiftCodeService"/>, locks them while a redemption runs, keeps the
+/// typing focus in the field and takes the back key. At most one panel exists. Main thread only.
+/// </summary>
 public sealed class GiftCodePanel : Component
 {
+    public const string PrefabPath = "UI/PeloriSdkGiftCode";
+
+    /// <summary>Width to height above which the template is scaled by the screen's height (wider than 9:16).</summary>
+    public const float TallestAspect = 0.5625f;
+
     static GiftCodePanel? open;
 
-    /// <summary>Removes the open panel at once.</summary>
+    TextField? input;
+    Button? claim;
+    Button? close;
+
+    /// <summary>The panel on screen, if any.</summary>
+    public static GiftCodePanel? Current => open.IsAlive() && !open!.Node.IsDestroying ? open : null;
+
+    /// <summary>Shows the panel unless one is open.</summary>
+    public static void Open()
+    {
+        if (Current != null) return;
+        var template = Resource.Load<Template>(PrefabPath);
+        if (template == null)
+        {
+            Log.Error("[GiftCode] panel prefab missing at Resources/" + PrefabPath);
+            return;
+        }
+        Node copy = template.Instantiate();
+        open = copy.Add<GiftCodePanel>();
+        // A wide screen would make a width-matched template tall and cut; scale it by the height instead.
+        if (copy.Get<Canvas>() is { } scaler && UiScreen.Height > 0 && (float)UiScreen.Width / UiScreen.Height > TallestAspect)
+            scaler.Match = 1;
+    }
+
+    /// <summary>Removes the open panel at once, whatever the service is doing.</summary>
     public static void CloseIfOpen()
     {
         if (open.IsAlive()) open!.Node.Destroy();
         open = null;
     }
+
+    protected override void OnAwake()
+    {
+        Node? anim = Node.Find("OpenAnim");
+        input = anim?.Find("RedeemCodePanel/Bg")?.Get<TextField>();
+        claim = anim?.Find("ClaimBtn")?.Get<Button>();
+        close = anim?.Find("CloseBtn")?.Get<Button>();
+        if (input == null || claim == null || close == null)
+            Log.Error("[GiftCode] panel template lacks its field or buttons");
+        if (input != null) input.CharacterLimit = GiftCodeService.MaxLength;
+        claim?.AddClickListener(Claim);
+        close?.AddClickListener(Close);
+        GiftCodeService.Finished -= OnFinished;
+        GiftCodeService.Finished += OnFinished;
+    }
+
+    protected override void OnStart()
+    {
+        Refresh();
+        Focus();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (UiInput.BackWentDown)
+        {
+            // The shell reads the back key after every update and skips a frame marked here.
+            App.BackHandledFrame = FrameTime.Count;
+            Close();
+            return;
+        }
+        // Enter ends typing in the field (in the input phase) and claims here, once.
+        if (Runtime.Current.Input.WentDown(Key.Enter)) Claim();
+    }
+
+    void Refresh()
+    {
+        bool idle = !GiftCodeService.Busy || GiftCodeService.TimedOut;
+        if (input != null) input.Interactable = idle;
+        if (close != null) close.Interactable = idle;
+        if (claim != null) claim.Interactable = !GiftCodeService.Busy;
+    }
+
+    void Claim()
+    {
+        if (GiftCodeService.Busy || input == null) return;
+        if (GiftCodeService.Redeem(input.Text)) Refresh();
+        else Focus();
+    }
+
+    void Focus()
+    {
+        if (input is not { Interactable: true }) return;
+        input.Select();
+        input.ActivateInput();
+    }
+
+    void OnFinished(RedeemOutcome outcome)
+    {
+        Refresh();
+        if (outcome == RedeemOutcome.Success && input != null)
+        {
+            input.Text = "";
+            input.DeactivateInput();
+        }
+        else Focus();
+    }
+
+    /// <summary>Closes the panel unless a redemption still within its time limit runs.</summary>
+    void Close()
+    {
+        if (GiftCodeService.Busy && !GiftCodeService.TimedOut) return;
+        Node.Destroy();
+    }
+
+    protected override void OnDestroyed()
+    {
+        GiftCodeService.Finished -= OnFinished;
+        if (open == this) open = null;
+    }
+
+    public static void ResetForTests() => open = null;
 }
