@@ -56,6 +56,13 @@ public static class SdlInput
                 if (e.key.windowID != window && e.key.windowID != 0) return false;
                 Key key = MapKey(e.key.key);
                 bool down = e.type == (uint)SDL_EventType.SDL_EVENT_KEY_DOWN;
+                if (down && IsPaste(e.key.key, e.key.mod))
+                {
+                    string? pasted = SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
+                    if (string.IsNullOrEmpty(pasted)) return false;
+                    input = InputEvent.Pasted(pasted);
+                    return true;
+                }
                 // Held editing keys repeat; a held back key must not close one dialog after another.
                 if (down && e.key.repeat && !Repeats(key)) return false;
                 input = new InputEvent(down ? InputKind.KeyDown : InputKind.KeyUp, Key: key);
@@ -98,6 +105,11 @@ public static class SdlInput
         SDL_BUTTON_X2 => PointerButton.Forward,
         _ => PointerButton.Left,
     };
+
+    /// <summary>Ctrl+V (Cmd+V on a Mac) or Shift+Insert.</summary>
+    public static bool IsPaste(SDL_Keycode k, SDL_Keymod mod) =>
+        (k == SDL_Keycode.SDLK_V && (mod & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_GUI)) != 0)
+        || (k == SDL_Keycode.SDLK_INSERT && (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0);
 
     public static Key MapKey(SDL_Keycode k)
     {

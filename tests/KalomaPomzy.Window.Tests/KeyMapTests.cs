@@ -21,3 +21,18 @@ public sealed class KeyMapTests
     [InlineData(SDL_Keycode.SDLK_F1, Key.Other)]
     public void KeyCodesMapToTheirKeys(SDL_Keycode code, Key key) => Assert.Equal(key, SdlInput.MapKey(code));
 }
+
+/// <summary>Which key presses paste the clipboard.</summary>
+public sealed class PasteKeyTests
+{
+    [Theory]
+    [InlineData(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LCTRL, true)]
+    [InlineData(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_RCTRL, true)]
+    [InlineData(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LGUI, true)]
+    [InlineData(SDL_Keycode.SDLK_INSERT, SDL_Keymod.SDL_KMOD_LSHIFT, true)]
+    [InlineData(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, false)]
+    [InlineData(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LSHIFT, false)]
+    [InlineData(SDL_Keycode.SDLK_C, SDL_Keymod.SDL_KMOD_LCTRL, false)]
+    [InlineData(SDL_Keycode.SDLK_INSERT, SDL_Keymod.SDL_KMOD_NONE, false)]
+    public void CtrlV_and_ShiftInsert_paste(SDL_Keycode code, SDL_Keymod mod, bool paste) => Assert.Equal(paste, SdlInput.IsPaste(code, mod));
+}

@@ -28,6 +28,9 @@ public enum InputKind : byte
 
     /// <summary>The mouse left the window: nothing is under it until it moves in again.</summary>
     PointerLeft,
+
+    /// <summary><see cref="InputEvent.Text"/> holds text pasted from the clipboard (Ctrl+V on a desktop).</summary>
+    Paste,
 }
 
 public enum Key : byte
@@ -70,4 +73,5 @@ public readonly record struct InputEvent(
     public static InputEvent Scroll(Vector2 p, float amount) => new(InputKind.Wheel, p, Wheel: amount);
     public static InputEvent KeyPress(Key k) => new(InputKind.KeyDown, Key: k);
     public static InputEvent Typed(string text) => new(InputKind.Text, Text: text);
+    public static InputEvent Pasted(string text) => new(InputKind.Paste, Text: text);
 }

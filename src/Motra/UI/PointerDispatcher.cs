@@ -59,6 +59,8 @@ public sealed class PointerDispatcher
                 if (e.Key is not (Key.Escape or Key.Back)) Focused?.Key(e.Key);
                 break;
             case InputKind.Text:
+            case InputKind.Paste:
+                // Pasted text goes in like typed text: the field drops line breaks and keeps to its limit.
                 if (e.Text != null) Focused?.Type(e.Text);
                 break;
             case InputKind.FocusLost:

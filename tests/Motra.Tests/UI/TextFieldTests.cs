@@ -35,6 +35,20 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void PastedTextGoesInAtTheCaretOnOneLineWithinTheLimit()
+    {
+        using var ui = new UiScene();
+        var field = Field(ui);
+        ui.Input(InputEvent.Pasted("LOST"));
+        Assert.Equal("", field.Text);
+
+        field.ActivateInput();
+        ui.Input(InputEvent.Typed("AB"), InputEvent.KeyPress(Key.Left), InputEvent.Pasted("X1\r\nY2-TOO-LONG"));
+        Assert.Equal("AX1Y2-TB", field.Text);
+        Assert.Equal(7, field.Caret);
+    }
+
+    [Fact]
     public void EnterOrAPressElsewhereEndsTyping()
     {
         using var ui = new UiScene();
