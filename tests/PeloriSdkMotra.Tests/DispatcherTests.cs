@@ -92,6 +92,10 @@ public sealed class DispatcherTests : BridgeFixture
         Assert.True(laterRan);
         Assert.Equal(0, MotraMainThreadDispatcher.PendingCount);
         Assert.True(OnPlatformThread(() => MotraMainThreadDispatcher.TryEnqueueBlocking(() => { }, 5000)));
+
+        // A wait that cannot be made queues nothing.
+        Assert.Throws<ArgumentOutOfRangeException>(() => WhileStalled(() => MotraMainThreadDispatcher.TryEnqueueBlocking(() => { }, -2)));
+        Assert.Equal(0, MotraMainThreadDispatcher.PendingCount);
     }
 
     [Fact]

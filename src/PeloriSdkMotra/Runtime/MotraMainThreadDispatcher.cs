@@ -77,6 +77,8 @@ public static class MotraMainThreadDispatcher
         if (!_driver.IsAlive() || _mainThreadId == -1)
             throw new InvalidOperationException("PeloriSDK dispatcher is not initialized on Motra main thread.");
 
+        // Checked before queuing, so a refused wait leaves no work behind that nobody waits for.
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeoutMilliseconds, Timeout.Infinite);
         var call = new BlockingCall(action);
         lock (Lock) Queue.Enqueue(call.Run);
         if (!call.done.Wait(timeoutMilliseconds))
