@@ -42,7 +42,7 @@ public sealed partial class PeloriSdkMotraBridge
     Timer? debounce;
     Dictionary<string, string> prices = new(StringComparer.Ordinal);
 
-    // Worker only.
+    // Written by the worker (the services are called from it only); the store and the cloud copy are read on the main thread too.
     IPeloriApi? rawApi;
     IPeloriApi? api;
     volatile AccountStore? store;
@@ -314,11 +314,6 @@ public sealed partial class PeloriSdkMotraBridge
         onHostDestroy();
         worker.WaitIdle(timeoutMs);
     }
-
-    internal bool PaymentSheetOpen => sheet.IsOpen;
-
-    /// <summary>Runs the platform side's main-thread work now (hosts without frames: the tools).</summary>
-    internal void DrainMainThread() => mainQueue.Drain();
 
     // ---- worker side ----
 
