@@ -64,13 +64,19 @@ public class ShellFixture : IDisposable
         File.WriteAllText(Path.Combine(Data, SaveManager.FileName), SaveManager.ToJson(d));
     }
 
-    /// <summary>Packaged assets of our own: only the SDK configuration, the packaged one changed by <paramref name="edit"/>.</summary>
+    /// <summary>A copy of the packaged assets with the SDK configuration changed by <paramref name="edit"/>.</summary>
     protected void UseConfig(Func<string, string>? edit)
     {
-        string packaged = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", SdkBootstrap.ConfigFile));
+        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
         string res = Path.Combine(dir, "res");
-        Directory.CreateDirectory(Path.Combine(res, "config"));
-        File.WriteAllText(Path.Combine(res, SdkBootstrap.ConfigFile), edit == null ? packaged : edit(packaged));
+        foreach (string f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(res, Path.GetRelativePath(packaged, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
+        string config = Path.Combine(res, SdkBootstrap.ConfigFile);
+        if (edit != null) File.WriteAllText(config, edit(File.ReadAllText(config)));
         AppPaths.SetResourcesFolder(res);
     }
 
