@@ -104,13 +104,14 @@ public class GameScreenFixture : IDisposable
     /// <summary>Taps columns so that the chute fills with fruit that never pop, until it overflows.</summary>
     protected void Overflow()
     {
-        while (M.state == MatchState.Playing)
+        for (int n = 0; M.state == MatchState.Playing; n++)
         {
+            Assert.True(n < 20, "the chute never overflowed");
             int col = -1;
             for (int i = 0; i < M.board.Width && col < 0; i++)
             {
                 var b = M.board.Bottom(i);
-                if (b != null && !M.chute.stack.Exists(s => s.kind == b.kind)) col = i;
+                if (b != null && b.kind != M.chute.Top?.kind) col = i;
             }
             Assert.True(col >= 0, "no column to overflow with");
             TapColumn(col, wait: false);
@@ -125,6 +126,9 @@ public class GameScreenFixture : IDisposable
         var plan = Solver.Solve(M, budget) ?? throw new InvalidOperationException("no plan");
         foreach (int col in plan) TapColumn(col);
     }
+
+    protected static void Near(Vector2 expected, Vector2 actual, float tolerance) =>
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     protected Vector2 Centre(UiRect rt) => rt.ScreenBounds.Center;
 
