@@ -138,3 +138,19 @@ public sealed class GameScreenLayoutTests : GameScreenFixture
         Near(GameScreen.CellPos(col, 0), v.Offset, 0.01f);
     }
 }
+
+/// <summary>A tall phone: the field grows with the screen, and only a board taller than it points up.</summary>
+public sealed class GameScreenTallScreenTests() : GameScreenFixture(1080, 2400)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void MoreFruitAboveShowsOnlyWhenTheContentOutgrowsTheField(int level)
+    {
+        Start(level);
+        Assert.Equal(1344f, host.Element("Field")!.RectSize.Y, 2);
+        float content = host.Element("Content")!.RectSize.Y;
+        Assert.Equal(content > 1364, host.Element("MoreUp") != null);
+    }
+}
