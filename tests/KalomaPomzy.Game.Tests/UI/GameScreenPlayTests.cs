@@ -256,6 +256,8 @@ public sealed class GameScreenPlayTests : GameScreenFixture
 
         host.TapElement("Pause");
         Assert.Equal(1, Dialogs("Paused"));
+        OpenDialog();
+        host.Step();
         TapColumn(2, wait: false);
         PressKey(Key.D3);
         PressKey(Key.H);
@@ -312,10 +314,12 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         PressKey(Key.Space);
         Assert.Equal(1, Dialogs("Paused"));
         PressKey(Key.P);
-        Assert.Equal(1, Dialogs("Paused"));
-        Modal.CloseAll();
+        Assert.Equal(2, Dialogs("Paused"));
+        // Over a dialog the pause asks for nothing.
+        OpenDialog();
         PressKey(Key.P);
-        Assert.Equal(1, Dialogs("Paused"));
+        PressKey(Key.Space);
+        Assert.Equal(2, Dialogs("Paused"));
     }
 
     [Theory]

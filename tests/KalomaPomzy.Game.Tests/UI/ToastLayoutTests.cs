@@ -128,6 +128,24 @@ public sealed class ToastLayoutTests : ToastFixture
     }
 
     [Fact]
+    public void A_narrower_safe_area_that_wraps_the_newest_toast_moves_the_older_ones_out_of_its_way()
+    {
+        var o = new ToastOptions { anchor = ToastAnchor.Top, holdSeconds = 1000 };
+        const string Medium = "Nothing was charged, try again";
+        Toast.Show("Older", o);
+        host.StepSeconds(0.3f);
+        Toast.Show(Medium, o);
+        host.StepSeconds(1f);
+        Assert.Single(Only(Medium).Label.Layout.Lines);
+
+        host.SafeArea = new RectF(160, 0, 760, 1920);
+        host.StepSeconds(1f);
+        var newest = Only(Medium);
+        Assert.Equal(2, newest.Label.Layout.Lines.Count);
+        Assert.Equal(-180 - newest.Plate.Size.Y - 18, Only("Older").Y, 2);
+    }
+
+    [Fact]
     public void A_toast_never_takes_a_tap_meant_for_the_screen_under_it()
     {
         var canvas = new Node("Canvas").Add<Canvas>();

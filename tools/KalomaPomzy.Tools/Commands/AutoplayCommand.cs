@@ -2,6 +2,7 @@ using System.Globalization;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
+using KalomaPomzy.View;
 using Motra.Headless;
 using Motra.Platform;
 using Motra.Scene;
@@ -40,6 +41,8 @@ public sealed class AutoplayCommand : ToolCommand
         try
         {
             using var host = new HeadlessHost(1080, 1920);
+            // A silent run: no sound is built.
+            Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => []);
             host.Runtime.OnLaunch(App.Launch);
             host.Step();
             int granted = 0;
@@ -56,6 +59,8 @@ public sealed class AutoplayCommand : ToolCommand
         finally
         {
             Modal.CloseAll();
+            Sfx.ResetForTests();
+            App.ResetForTests();
             Inventory.ResetForTests();
             SaveManager.ResetForTests();
             AppPaths.SetDataFolder(null);
@@ -92,8 +97,8 @@ public sealed class AutoplayCommand : ToolCommand
                 if (m.state == MatchState.Failed)
                 {
                     if (m.revives >= Balance.MaxRevives || !Inventory.TrySpend(ItemIds.Coin, Balance.ReviveCost, "revive")) break;
-                    // What the level-lost dialog's revive does.
-                    WaitFor(host, () => Modal.Top != null);
+                    // What the level-lost dialog's revive does, once the playback has asked for it.
+                    Settle(host, game);
                     Modal.CloseAll();
                     game.Revive();
                     Settle(host, game);
@@ -118,8 +123,8 @@ public sealed class AutoplayCommand : ToolCommand
             }
         }
 
+        Settle(host, game);
         bool won = game.M.state == MatchState.Won;
-        if (won) WaitFor(host, () => Modal.Top != null);
         int stars = won ? SaveManager.Data.stars[level - 1] : 0;
         Modal.CloseAll();
         return new Result(won, taps, stars, host.FrameCount - start);
@@ -137,12 +142,6 @@ public sealed class AutoplayCommand : ToolCommand
 
     static void Settle(HeadlessHost host, GameScreen game)
     {
-        if (!host.RunUntil(() => !game.Busy || Modal.Top != null, 30)) throw new InvalidOperationException("a playback never ended");
-        if (Modal.Top != null) host.RunUntil(() => !game.Busy, 30);
-    }
-
-    static void WaitFor(HeadlessHost host, Func<bool> condition)
-    {
-        if (!host.RunUntil(condition, 10)) throw new InvalidOperationException("the dialog never opened");
+        if (!host.RunUntil(() => !game.Busy, 30)) throw new InvalidOperationException("a playback never ended");
     }
 }

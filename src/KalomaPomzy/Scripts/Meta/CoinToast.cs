@@ -31,6 +31,10 @@ public static class CoinToast
     static void OnChanged(ItemChange c)
     {
         if (c.itemId != ItemIds.Coin || c.newValue <= c.oldValue) return;
-        Toast.Show(null, new ToastOptions { mergeKey = MergeKey, mergeValue = c.Delta, mergeText = text });
+        ShowGain(c.Delta);
     }
+
+    /// <summary>The toast of a gain of <paramref name="coins"/>, folded into the one on screen if there is one.</summary>
+    internal static ToastHandle ShowGain(int coins) =>
+        Toast.Show(null, new ToastOptions { mergeKey = MergeKey, mergeValue = coins, mergeText = text });
 }

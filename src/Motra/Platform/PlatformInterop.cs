@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+
+namespace Motra.Platform;
+
+/// <summary>
+/// The game's way into the platform side: classes are registered by the executable under their fully
+/// qualified name, so the game can create and call them without referencing their assembly.
+/// </summary>
+public static class PlatformInterop
+{
+    static readonly ConcurrentDictionary<string, Func<object>> classes = new(StringComparer.Ordinal);
+    static volatile object? currentActivity;
+
+    /// <summary>Registers (or replaces) the factory of a platform class.</summary>
+    public static void Register(string className, Func<object> factory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentNullException.ThrowIfNull(factory);
+        classes[className] = factory;
+    }
+
+    public static bool IsRegistered(string className) => className != null && classes.ContainsKey(className);
+
+    /// <summary>A new object of the named class, made with no arguments.</summary>
+    public static PlatformObject Create(string className)
+    {
+        if (className == null || !classes.TryGetValue(className, out var factory))
+            throw new PlatformInteropException($"{className ?? "(null)"}: no such platform class");
+        object instance = factory()
+            ?? throw new PlatformInteropException($"{className}: the class's factory made no object");
+        return new PlatformObject(className, instance);
+    }
+
+    /// <summary>The host's activity, handed to platform classes as an opaque object.</summary>
+    public static object? CurrentActivity
+    {
+        get => currentActivity;
+        set => currentActivity = value;
+    }
+
+    public static void ResetForTests()
+    {
+        classes.Clear();
+        currentActivity = null;
+    }
+}

@@ -1,0 +1,72 @@
+using Motra.Headless;
+using Motra.Platform;
+
+namespace PeloriSDK.Tests;
+
+/// <summary>
+/// A fresh host and a clean bridge module for each test; the test's own thread is the main thread that steps
+/// the frames. Everything the module keeps process-wide is reset on both sides.
+/// </summary>
+public abstract class BridgeFixture : IDisposable
+{
+    protected readonly HeadlessHost host;
+
+    protected BridgeFixture()
+    {
+        ResetAll();
+        host = new HeadlessHost();
+    }
+
+    public virtual void Dispose()
+    {
+        host.Dispose();
+        ResetAll();
+    }
+
+    static void ResetAll()
+    {
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        PlatformInterop.ResetForTests();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own (as the platform side calls in) while this thread keeps
+    /// stepping frames, and returns its result or rethrows what it threw.
+    /// </summary>
+    protected T OnPlatformThread<T>(Func<T> work, int maxFrames = 600)
+    {
+        T result = default!;
+        Exception? error = null;
+        var thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { error = e; }
+        });
+        thread.Start();
+        for (int i = 0; i < maxFrames && thread.IsAlive; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(thread.Join(15000), "the platform thread never finished");
+        if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on another thread without stepping frames (the main loop is stalled).</summary>
+    protected static T WhileStalled<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? error = null;
+        var thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { error = e; }
+        });
+        thread.Start();
+        Assert.True(thread.Join(15000), "the platform thread never finished");
+        if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        return result;
+    }
+}
