@@ -154,3 +154,20 @@ public sealed class GameScreenTallScreenTests() : GameScreenFixture(1080, 2400)
         Assert.Equal(content > 1364, host.Element("MoreUp") != null);
     }
 }
+
+/// <summary>A desktop window that changes shape under a level in play.</summary>
+public sealed class GameScreenResizeTests : GameScreenFixture
+{
+    [Fact]
+    public void TheFieldTakesTheNewHeightBetweenTheChuteAndTheDisplay()
+    {
+        Start(30);
+        host.SetScreen(1080, 2400);
+        host.Step(2);
+        Assert.Equal(2400 - 250 - 806f, host.Element("Field")!.RectSize.Y, 2);
+        host.SetScreen(540, 960);
+        host.Step(2);
+        Assert.Equal(864f, host.Element("Field")!.RectSize.Y, 2);
+        Assert.True(host.Element("Content")!.RectSize.Y > 864f);
+    }
+}
