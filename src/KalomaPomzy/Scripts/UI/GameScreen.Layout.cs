@@ -317,8 +317,23 @@ public sealed partial class GameScreen
                 }
             }
         }
+        SizeContent();
+    }
+
+    /// <summary>The content is as high as the field, or as the highest column needs (room above its top fruit).</summary>
+    void SizeContent()
+    {
         float need = Math.Max(M.board.Height - 1, 0) * RowH + FieldPad + Stagger + Fruit * 0.6f;
         content.Size = new Vector2(0, MathF.Max(fieldView.Size.Y, need));
+    }
+
+    /// <summary>A desktop window changed shape: the field takes the new height between the chute and the display.</summary>
+    void OnResized()
+    {
+        if (!built || App.I == null) return;
+        H = App.I.CanvasHeight;
+        fieldView.Size = new Vector2(0, H - HudH - FieldBottom);
+        SizeContent();
     }
 
     /// <summary>Every display text, the progress bar, the item counts and the danger glow.</summary>

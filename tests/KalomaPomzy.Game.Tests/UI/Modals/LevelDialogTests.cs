@@ -165,6 +165,26 @@ public sealed class LevelDialogTests : DialogFixture
     }
 
     [Fact]
+    public void TheGameTakesNoMoveWhileADialogIsOpenAndATapOnTheFieldOnlyClosesIt()
+    {
+        Start(1);
+        host.TapElement("Pause");
+        Opened();
+        PressKey(Key.D1);
+        PressKey(Key.D2);
+        Assert.Equal(0, M.moves);
+
+        var c = M.board.Bottom(0)!;
+        host.TapElement("Fruit" + c.id);
+        host.Step();
+        Assert.Equal(0, M.moves);
+        Assert.Null(Modal.Top);
+
+        host.TapElement("Fruit" + c.id);
+        Assert.Equal(1, M.moves);
+    }
+
+    [Fact]
     public void PauseResumesRestartsAndGoesHome()
     {
         Start(3);
