@@ -184,6 +184,30 @@ public sealed class LevelDialogTests : DialogFixture
     }
 
     [Fact]
+    public void EnterGoesOnToTheNextLevelRetriesALostOneAndResumesAPause()
+    {
+        Start(1);
+        PlayPlan();
+        Assert.True(host.RunUntil(() => Dialogs(Won) == 1, 5));
+        PressKey(Key.Enter);
+        host.Step();
+        Assert.Equal(2, Game.Level);
+
+        OverflowChute();
+        Assert.True(host.RunUntil(() => Dialogs(Lost) == 1, 5));
+        var lost = Game;
+        PressKey(Key.Enter);
+        host.Step();
+        Assert.NotSame(lost, Game);
+        Assert.Equal(2, Game.Level);
+        Assert.Null(Modal.Top);
+
+        host.TapElement("Pause");
+        PressKey(Key.Enter);
+        Assert.Null(Modal.Top);
+    }
+
+    [Fact]
     public void PauseResumesRestartsAndGoesHome()
     {
         Start(3);
