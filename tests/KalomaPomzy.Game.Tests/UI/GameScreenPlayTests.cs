@@ -313,13 +313,14 @@ public sealed class GameScreenPlayTests : GameScreenFixture
 
         PressKey(Key.Space);
         Assert.Equal(1, Dialogs("Paused"));
+        PressKey(Key.Escape);
         PressKey(Key.P);
-        Assert.Equal(2, Dialogs("Paused"));
+        Assert.Equal(1, Dialogs("Paused"));
         // Over a dialog the pause asks for nothing.
         OpenDialog();
         PressKey(Key.P);
         PressKey(Key.Space);
-        Assert.Equal(2, Dialogs("Paused"));
+        Assert.Equal(1, Dialogs("Paused"));
     }
 
     [Theory]

@@ -7,9 +7,8 @@ using Motra.Input;
 using Motra.Platform;
 using Motra.UI;
 using PeloriSDK;
-using Open = KalomaPomzy.UI.Modals;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>
 /// The game on a headless host (temporary save, quiet sounds) with the dialogs driven by taps on their element
@@ -25,7 +24,7 @@ public class DialogFixture : GameScreenFixture
     protected DialogFixture(int width, int height) : base(width, height)
     {
         SdkAccount.ResetForTests();
-        Open.ResetForTests();
+        Modals.ResetForTests();
         SaveManager.Saved += saves.Add;
         // The purchase sound, quiet like the rest, so it can be heard.
         Sfx.Add("coin", new float[64]);
@@ -35,7 +34,7 @@ public class DialogFixture : GameScreenFixture
     {
         SaveManager.Saved -= saves.Add;
         SdkAccount.ResetForTests();
-        Open.ResetForTests();
+        Modals.ResetForTests();
         base.Dispose();
         // The shell started the services behind the boot screen; the next test starts them from nothing.
         SdkBootstrap.ResetForTests();

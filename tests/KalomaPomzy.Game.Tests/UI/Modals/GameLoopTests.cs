@@ -3,7 +3,7 @@ using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.UI;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>A player's loop through the dialogs, with the save read back from its file after each step.</summary>
 public sealed class GameLoopTests : DialogFixture

@@ -4,7 +4,7 @@ using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using Motra.UI;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>Logging out from the settings dialog, on the real desktop platform side over embedded services.</summary>
 public sealed class SettingsLogOutTests : ShellFixture

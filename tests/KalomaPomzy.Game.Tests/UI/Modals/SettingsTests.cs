@@ -3,9 +3,8 @@ using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using Motra.Loop;
 using Motra.UI;
-using Open = KalomaPomzy.UI.Modals;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>The settings dialog: the two switches, the account line, log-out and the version.</summary>
 public sealed class SettingsTests : DialogFixture
@@ -44,7 +43,7 @@ public sealed class SettingsTests : DialogFixture
     {
         SaveManager.Data.music = false;
         Home();
-        Open.Settings();
+        Modals.Settings();
         Opened();
         Assert.Equal("ON", Label(Title, "Toggle Sound"));
         Assert.Equal("OFF", Label(Title, "Toggle Music"));
@@ -60,7 +59,7 @@ public sealed class SettingsTests : DialogFixture
     {
         if (ready) SdkAccount.SetReady("u1", name);
         Home();
-        Open.Settings();
+        Modals.Settings();
         Opened();
         Assert.Equal(line, TextIn(Title, "Account"));
         Assert.Equal("Kaloma Pomzy  v" + AppInfo.Version, TextIn(Title, "Version"));
@@ -70,7 +69,7 @@ public sealed class SettingsTests : DialogFixture
     public void LogOutIsRefusedWithANoticeWhileItCannotRun()
     {
         Home();
-        Open.Settings();
+        Modals.Settings();
         Opened();
         Tap(Title, "Logout");
         host.Step();
@@ -87,11 +86,11 @@ public sealed class SettingsTests : DialogFixture
     {
         SdkAccount.SetReady("u1", "Kai");
         Home();
-        Open.Settings();
+        Modals.Settings();
         Opened();
         Tap(Title, "Logout");
         Tap(Title, "Close");
-        Open.Settings();
+        Modals.Settings();
         Opened();
         Assert.Equal("Log out", Label(Title, "Logout"));
         Tap(Title, "Logout");

@@ -3,9 +3,8 @@ using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Graphics;
 using Motra.UI;
-using Open = KalomaPomzy.UI.Modals;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>Buying an item for coins, the fruit album, and the shop and gift code entry points.</summary>
 public sealed class ShopItemAndAlbumTests : DialogFixture
@@ -22,12 +21,12 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
         Coins(cost);
         int owned = SaveManager.Data.items[slot];
         int got = 0;
-        Open.GetItem(slot, () => got++);
+        Modals.GetItem(slot, () => got++);
         Opened();
-        string title = Open.ItemNames[slot];
+        string title = Modals.ItemNames[slot];
         Assert.Equal("Buy  " + cost, Label(title, "BuyItem"));
         Assert.Equal("You have " + cost + " coins", TextIn(title, "Wallet"));
-        Assert.Equal(Open.ItemText[slot], TextIn(title, "Description"));
+        Assert.Equal(Modals.ItemText[slot], TextIn(title, "Description"));
         saves.Clear();
         ForgetSounds();
 
@@ -50,7 +49,7 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
         Start(2);
         Coins(Balance.ItemCost[3] - 1);
         int owned = SaveManager.Data.items[3];
-        Open.GetItem(3, () => Assert.Fail("nothing was bought"));
+        Modals.GetItem(3, () => Assert.Fail("nothing was bought"));
         Opened();
         saves.Clear();
         ForgetSounds();
@@ -70,7 +69,7 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
     public void AnAlbumWithNoFruitSeenCountsNoneOfTwelveAndShowsTwelveDarkUnknownTiles()
     {
         Home();
-        Open.Album();
+        Modals.Album();
         Opened();
 
         Assert.Equal("Found 0 / 12   -   squeezed 0", TextIn("Fruit Album", "Found"));
@@ -88,7 +87,7 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
         SaveManager.Data.seenFruits = [3, 0, 11, 3, 42];
         SaveManager.Data.fruitsPopped = 12345;
         Home();
-        Open.Album();
+        Modals.Album();
         Opened();
 
         Assert.Equal("Found 3 / 12   -   squeezed 12,345", TextIn("Fruit Album", "Found"));
@@ -106,8 +105,8 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
     {
         Home();
         var heard = new List<string>();
-        Open.ShopOpened += () => heard.Add("opened");
-        Open.ShopClosed += () => heard.Add("closed");
+        Modals.ShopOpened += () => heard.Add("opened");
+        Modals.ShopClosed += () => heard.Add("closed");
         int changed = 0;
 
         host.TapElement("SHOP");
@@ -116,12 +115,12 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
         Tap("Island Shop", "Close");
         Assert.Equal(["opened", "closed"], heard);
 
-        Open.Shop(() => changed++);
+        Modals.Shop(() => changed++);
         Opened();
         Tap("Island Shop", "Close");
         Assert.Equal(1, changed);
 
-        Open.Shop(() => changed++);
+        Modals.Shop(() => changed++);
         Opened();
         Modal.CloseAll();
         Assert.Equal(1, changed);
@@ -141,8 +140,8 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
     [Fact]
     public void RewardLabelsNameCoinsByAmountAndItemsByNameAndCount()
     {
-        Assert.Equal("", Open.RewardLabel([]));
-        Assert.Equal("1,500 + Hint x2", Open.RewardLabel([new Reward(1, 1500), new Reward(100, 2)]));
-        Assert.Equal("Extra Slot x1 + Item 7 x3", Open.RewardLabel([new Reward(103, 1), new Reward(7, 3)]));
+        Assert.Equal("", Modals.RewardLabel([]));
+        Assert.Equal("1,500 + Hint x2", Modals.RewardLabel([new Reward(1, 1500), new Reward(100, 2)]));
+        Assert.Equal("Extra Slot x1 + Item 7 x3", Modals.RewardLabel([new Reward(103, 1), new Reward(7, 3)]));
     }
 }
