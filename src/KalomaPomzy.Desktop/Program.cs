@@ -1,24 +1,31 @@
 using System.Globalization;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
-using Motra.Resources;
-using Motra.Text;
+using PeloriDesktop;
 
 namespace KalomaPomzy.Desktop;
 
 static class Program
 {
-    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N]";
+    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N] [--measure-startup]";
+
+    /// <summary>Frames a start-up measurement waits for the home screen before it gives up.</summary>
+    const int MeasureFrameLimit = 3600;
 
     static int Main(string[] args)
     {
+        var startup = new StartupClock();
         string? shot = null;
         int frames = 0;
+        bool measure = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            if (args[i] == "--measure-startup") measure = true;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0) i++;
             else
             {
@@ -29,33 +36,65 @@ static class Program
         // A screenshot is taken of the last frame: without a count, the first one.
         if (shot != null && frames == 0) frames = 1;
 
+        AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
         DesktopHost host;
         try
         {
-            host = new DesktopHost();
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                // A picture for a file is taken at the default size, wherever the player left the window.
+                PlacementFile = shot == null && !measure ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
+            });
         }
         catch (InvalidOperationException e)
         {
-            Log.Error($"[Desktop] the game window could not open: {e.Message}");
+            string advice = SdlPlatform.HasDisplayHint
+                ? ""
+                : "; no display was found: set DISPLAY to a running X display (or WAYLAND_DISPLAY), or SDL_VIDEO_DRIVER=offscreen to draw without one (for --screenshot)";
+            Log.Error($"[Desktop] the game window could not open: {e.Message}{advice}");
             return 1;
         }
         using var hostScope = host;
+        startup.Mark("window");
+        host.LogStart(args);
+        PeloriDesktopPlatform.Register();
         using var runtime = new Runtime(host.Audio);
+        if (measure)
+        {
+            SaveManager.Replaced += () => startup.Mark("save loaded");
+            App.SoundReady += () => startup.Mark("sound ready");
+            SdkAccount.Changed += () => { if (SdkAccount.IsReady) startup.Mark("services ready"); };
+        }
         runtime.OnLaunch(() =>
         {
-            Display.TargetFrameRate = 60;
-            Display.VSync = false;
-            Display.KeepAwake = true;
+            // Glyphs are drawn on first use; rendering the common ones early keeps the first screens from paying for it.
+            _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
         });
-        // Until the game's screens come here: the generated island with the music.
-        runtime.OnLaunch(() =>
-        {
-            _ = new IslandPreview();
-            // Glyphs are drawn on first use; rendering the common ones early keeps later screens from paying for it.
-            if (Resource.Load<Font>(IslandPreview.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
-        });
+        App.SynthesizeInBackground = true;
+        runtime.OnLaunch(App.Launch);
+        if (measure) return MeasureStartup(host, runtime, startup);
         host.Run(runtime, frames, shot);
-        return 0;
+        host.LogStop();
+        return host.FailedScreenshots > 0 ? 1 : 0;
+    }
+
+    // Runs frames until the home screen has been drawn once, prints the milestones and quits.
+    static int MeasureStartup(DesktopHost host, Runtime runtime, StartupClock startup)
+    {
+        host.Attach(runtime);
+        for (int n = 0; n < MeasureFrameLimit && !host.QuitRequested && !runtime.QuitRequested; n++)
+        {
+            host.RunFrame(runtime);
+            if (App.I?.Current is HomeScreen { IsBuilt: true })
+            {
+                startup.Mark("home drawn");
+                break;
+            }
+        }
+        runtime.NotifyQuit();
+        startup.Print(Console.Out);
+        host.LogStop();
+        return startup.Has("home drawn") ? 0 : 1;
     }
 }

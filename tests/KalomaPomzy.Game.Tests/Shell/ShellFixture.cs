@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
+using KalomaPomzy.Store;
+using KalomaPomzy.UI;
+using KalomaPomzy.View;
+using Microsoft.Data.Sqlite;
+using Motra.Headless;
+using Motra.Platform;
+using PeloriDesktop;
+using PeloriSDK;
+
+namespace KalomaPomzy.Game.Tests.Shell;
+
+/// <summary>
+/// The game as it starts on a desktop, on a headless host: a temp data folder, the real desktop platform side
+/// registered by class name over embedded services, and every service the shell starts cleared before and after.
+/// </summary>
+public class ShellFixture : IDisposable
+{
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "kp-shell-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost host;
+    protected readonly List<PeloriSdkMotraBridge> bridges = new();
+    protected readonly List<string> events = new();
+
+    protected ShellFixture(int width = 1080, int height = 1920)
+    {
+        Directory.CreateDirectory(Data);
+        ResetServices();
+        AppPaths.SetDataFolder(Data);
+        host = new HeadlessHost(width, height);
+        PeloriDesktopPlatform.Register(b =>
+        {
+            lock (bridges) bridges.Add(b);
+        });
+        SdkBootstrap.EventReceived += (name, _) => events.Add(name);
+    }
+
+    protected string Data => Path.Combine(dir, "data");
+
+    static void ResetServices()
+    {
+        SaveManager.ResetForTests();
+        Inventory.ResetForTests();
+        Sfx.ResetForTests();
+        Ui.ResetForTests();
+        ToastHost.ResetForTests();
+        CoinToast.ResetForTests();
+        App.ResetForTests();
+        Modal.ResetForTests();
+        Modals.ResetForTests();
+        SdkBootstrap.ResetForTests();
+        SdkAccount.ResetForTests();
+        PurchaseService.ResetForTests();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        PlatformInterop.ResetForTests();
+    }
+
+    /// <summary>Writes a save at <paramref name="level"/> with <paramref name="coins"/> before the game starts.</summary>
+    protected void WriteSave(int level, int coins)
+    {
+        var d = new SaveData { level = level, coins = coins };
+        File.WriteAllText(Path.Combine(Data, SaveManager.FileName), SaveManager.ToJson(d));
+    }
+
+    /// <summary>A copy of the packaged assets with the SDK configuration changed by <paramref name="edit"/>.</summary>
+    protected void UseConfig(Func<string, string>? edit)
+    {
+        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
+        string res = Path.Combine(dir, "res");
+        foreach (string f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(res, Path.GetRelativePath(packaged, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
+        string config = Path.Combine(res, SdkBootstrap.ConfigFile);
+        if (edit != null) File.WriteAllText(config, edit(File.ReadAllText(config)));
+        AppPaths.SetResourcesFolder(res);
+    }
+
+    /// <summary>An optional art picture in the copy of the packaged assets (<see cref="UseConfig"/> first): a tiny
+    /// picture the engine's decoder reads by its content whatever the extension says.</summary>
+    protected void AddArt(string name)
+    {
+        string path = Path.Combine(dir, "res", "Art", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        const int w = 2, h = 2, row = 8; // 24-bit rows padded to 4 bytes
+        var bmp = new byte[54 + row * h];
+        void U32(int at, int v) => BitConverter.TryWriteBytes(bmp.AsSpan(at, 4), v);
+        bmp[0] = (byte)'B'; bmp[1] = (byte)'M';
+        U32(2, bmp.Length); U32(10, 54); U32(14, 40); U32(18, w); U32(22, h);
+        bmp[26] = 1; bmp[28] = 24; U32(34, row * h);
+        for (int i = 54; i < bmp.Length; i++) bmp[i] = 0x80;
+        File.WriteAllBytes(path, bmp);
+    }
+
+    /// <summary>Packaged assets without the SDK configuration.</summary>
+    protected void UseNoConfig()
+    {
+        string res = Path.Combine(dir, "empty-res");
+        Directory.CreateDirectory(res);
+        AppPaths.SetResourcesFolder(res);
+    }
+
+    protected void Launch()
+    {
+        host.Launch(typeof(App).Assembly);
+        host.Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/>, giving the platform side's threads wall time between them.</summary>
+    protected void StepUntil(Func<bool> done, string what, int wallMs = 15000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < wallMs, "timed out waiting for " + what);
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected void ReachHome()
+    {
+        Launch();
+        StepUntil(() => App.I!.Current is HomeScreen, "the home screen");
+        host.Step();
+    }
+
+    public virtual void Dispose()
+    {
+        lock (bridges)
+            foreach (var b in bridges) b.Shutdown();
+        host.Dispose();
+        ResetServices();
+        AppPaths.SetDataFolder(null);
+        AppPaths.SetResourcesFolder(null);
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
