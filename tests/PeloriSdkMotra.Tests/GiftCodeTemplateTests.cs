@@ -51,15 +51,18 @@ public sealed class GiftCodeTemplateTests : BridgeFixture
     }
 
     [Fact]
-    public void A_button_that_cannot_be_used_is_drawn_faded()
+    public void A_button_that_cannot_be_used_is_veiled()
     {
         MotraMainThreadDispatcher.EnsureExists();
         Node copy = Resource.Load<Template>(GiftCodeTemplate.Path)!.Instantiate();
         var claim = copy.Find("OpenAnim/ClaimBtn")!;
         host.Step();
-        Assert.Equal(1f, claim.Get<AlphaGroup>()!.Alpha);
+        Assert.False(claim.FindChild("Veil")!.ActiveSelf);
         claim.Get<Button>()!.Interactable = false;
         host.Step();
-        Assert.Equal(0.5f, claim.Get<AlphaGroup>()!.Alpha);
+        Assert.True(claim.FindChild("Veil")!.ActiveSelf);
+        claim.Get<Button>()!.Interactable = true;
+        host.Step();
+        Assert.False(claim.FindChild("Veil")!.ActiveSelf);
     }
 }

@@ -216,22 +216,26 @@ public static class GiftCodeTemplate
 
     static Color Lighter(Color c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
 
-    /// <summary>A button of the template: fades while it cannot be used, and dips a little while pressed.</summary>
+    /// <summary>A button of the template: veiled while it cannot be used, and dipping a little while pressed.</summary>
     sealed class Looks : Component, IPointerDown, IPointerUp
     {
         Button? button;
-        AlphaGroup? group;
+        Node? veil;
 
         protected override void OnAwake()
         {
             button = Node.Get<Button>();
-            group = Node.GetOrAdd<AlphaGroup>();
+            // One layer over the whole button, so its lip and face do not show through each other as a fade would.
+            var v = Img(UiRect.Of(Node), "Veil", Round(), new Color(Panel.r, Panel.g, Panel.b, 0.55f), true);
+            v.Rect.Stretch();
+            veil = v.Node;
+            veil.SetActive(false);
         }
 
         protected override void OnLateUpdate()
         {
             button ??= Node.Get<Button>();
-            if (button != null && group != null) group.Alpha = button.Interactable ? 1f : 0.5f;
+            if (button != null && veil != null && veil.ActiveSelf == button.Interactable) veil.SetActive(!button.Interactable);
         }
 
         public void OnPointerDown(PointerEvent e)

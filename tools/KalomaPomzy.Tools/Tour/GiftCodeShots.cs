@@ -17,8 +17,13 @@ public static class GiftCodeShots
 
     static bool Opened(TourStage s) => s.AtHome && s.Once("open", GiftCodePanel.Open) && Field != null;
 
-    static bool Typed(TourStage s) =>
-        Opened(s) && Field!.IsFocused && s.Once("type", () => Runtime.Current.Input.Enqueue(InputEvent.Typed(Code))) && Field.Text == Code;
+    // Typing waits for the panel's first frame to put the focus in the field; a claim later takes the focus away.
+    static bool Typed(TourStage s)
+    {
+        if (!Opened(s)) return false;
+        if (Field!.IsFocused) s.Once("type", () => Runtime.Current.Input.Enqueue(InputEvent.Typed(Code)));
+        return Field.Text == Code;
+    }
 
     // The services answer in a few milliseconds; a slow one keeps the request under way for the picture.
     static void SlowServices()
