@@ -145,6 +145,8 @@ public sealed class TourCommand : ToolCommand
         SdkBootstrap.ResetForTests();
         SdkAccount.ResetForTests();
         PurchaseService.ResetForTests();
+        GiftCodeService.ResetForTests();
+        GiftCodePanel.ResetForTests();
         PeloriSdkMotra.ResetForTests();
         MotraMainThreadDispatcher.ResetForTests();
         PlatformInterop.ResetForTests();

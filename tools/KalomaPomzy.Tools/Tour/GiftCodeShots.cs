@@ -31,16 +31,7 @@ public static class GiftCodeShots
         if (PeloriSdkMotra.PlatformInstance is PeloriSdkMotraBridge b) b.Faults.LatencyMs = 3000;
     }
 
-    static TourShot Shot(string state, Func<TourStage, bool> ready) => new("gift", state, ready)
-    {
-        // A request left under way by an earlier picture belongs to a runtime that is gone.
-        Prepare = _ =>
-        {
-            GiftCodeService.ResetForTests();
-            GiftCodePanel.ResetForTests();
-        },
-        SettleSeconds = 0.6f,
-    };
+    static TourShot Shot(string state, Func<TourStage, bool> ready) => new("gift", state, ready) { SettleSeconds = 0.6f };
 
     public static readonly IReadOnlyList<TourShot> All =
     [
