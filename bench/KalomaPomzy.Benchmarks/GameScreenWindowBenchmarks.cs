@@ -16,6 +16,7 @@ namespace KalomaPomzy.Benchmarks;
 /// Target: 120 or more while fruit fly and pop.
 /// </summary>
 [ShortRunJob]
+[MedianColumn]
 public class GameScreenWindowBenchmarks
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-window-" + Guid.NewGuid().ToString("N"));

@@ -386,6 +386,35 @@ public sealed class GameScreenPlayTests : GameScreenFixture
     }
 
     [Fact]
+    public void TheWheelAndTheArrowKeysScrollTheField()
+    {
+        Start(30);
+        var scroll = host.Element("Field")!.Node.Get<ScrollView>()!;
+        var content = host.Element("Content")!;
+        float y = content.Offset.Y;
+        host.Send(InputEvent.Scroll(Centre(host.Element("Field")!), 1));
+        host.Step();
+        Assert.Equal(y - GameScreen.WheelStep, content.Offset.Y, 1);
+
+        scroll.NormalizedPosition = 0;
+        PressKey(Key.Up);
+        host.StepSeconds(1f);
+        float nudged = scroll.NormalizedPosition;
+        Assert.True(nudged > 0.05f);
+
+        // Held, it keeps going to the top; then down again.
+        host.Send(InputEvent.KeyPress(Key.Up));
+        host.StepSeconds(3f);
+        Assert.True(scroll.NormalizedPosition > 0.97f);
+        host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Up));
+        host.Send(InputEvent.KeyPress(Key.Down));
+        host.StepSeconds(3f);
+        host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Down));
+        host.StepSeconds(1f);
+        Assert.True(scroll.NormalizedPosition < 0.02f);
+    }
+
+    [Fact]
     public void ATapIsNotLostWhenTheFruitSlidesFromUnderThePointer()
     {
         Start(1, settle: false);
