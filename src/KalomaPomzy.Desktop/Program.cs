@@ -71,6 +71,7 @@ static class Program
             // Glyphs are drawn on first use; rendering the common ones early keeps the first screens from paying for it.
             _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
         });
+        App.SynthesizeInBackground = true;
         runtime.OnLaunch(App.Launch);
         if (measure) return MeasureStartup(host, runtime, startup);
         host.Run(runtime, frames, shot);

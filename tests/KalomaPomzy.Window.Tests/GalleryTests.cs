@@ -1,6 +1,10 @@
+using KalomaPomzy.Tools.Gallery;
 using KalomaPomzy.UI;
+using KalomaPomzy.View.Draw;
 using Motra.Graphics;
+using Motra.Headless;
 using Motra.Resources;
+using Motra.UI;
 
 namespace KalomaPomzy.Window.Tests;
 
@@ -70,5 +74,25 @@ public sealed class GalleryTests : IDisposable
             Assert.Single(errors.TrimEnd('\n').Split('\n'));
         }
         Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Its_buttons_press_and_every_icon_and_fruit_is_shown()
+    {
+        using var host = new HeadlessHost(1600, 900);
+        var gallery = new Gallery();
+        host.Step();
+        foreach (string label in new[] { "PLAY", "Cancel", "Close" })
+        {
+            host.TapElement("Btn " + label);
+            Assert.Equal(label, gallery.LastClick);
+            Assert.Equal("Last pressed: " + label, host.TextOf("Status"));
+        }
+        host.TapElement("Pause");
+        Assert.Equal("Pause", gallery.LastClick);
+        foreach (string icon in TexGen.IconNames) Assert.NotNull(host.Element("Controls/" + icon));
+        for (int k = 0; k < Core.Balance.Kinds; k++) Assert.NotNull(host.Element("Fruit" + k));
+        Assert.NotNull(host.Element("ToastArea"));
+        Assert.NotNull(host.Element("Toast buttons"));
     }
 }

@@ -34,7 +34,7 @@ public sealed class ShellWindowTests : IDisposable
         Reset();
         AppPaths.SetDataFolder(null);
         SqliteConnection.ClearAllPools();
-        if (Environment.GetEnvironmentVariable("KP_KEEP") == null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     static void Reset()

@@ -80,6 +80,22 @@ public class ShellFixture : IDisposable
         AppPaths.SetResourcesFolder(res);
     }
 
+    /// <summary>An optional art picture in the copy of the packaged assets (<see cref="UseConfig"/> first): a tiny
+    /// picture the engine's decoder reads by its content whatever the extension says.</summary>
+    protected void AddArt(string name)
+    {
+        string path = Path.Combine(dir, "res", "Art", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        const int w = 2, h = 2, row = 8; // 24-bit rows padded to 4 bytes
+        var bmp = new byte[54 + row * h];
+        void U32(int at, int v) => BitConverter.TryWriteBytes(bmp.AsSpan(at, 4), v);
+        bmp[0] = (byte)'B'; bmp[1] = (byte)'M';
+        U32(2, bmp.Length); U32(10, 54); U32(14, 40); U32(18, w); U32(22, h);
+        bmp[26] = 1; bmp[28] = 24; U32(34, row * h);
+        for (int i = 54; i < bmp.Length; i++) bmp[i] = 0x80;
+        File.WriteAllBytes(path, bmp);
+    }
+
     /// <summary>Packaged assets without the SDK configuration.</summary>
     protected void UseNoConfig()
     {

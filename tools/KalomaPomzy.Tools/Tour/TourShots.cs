@@ -12,7 +12,7 @@ public static class TourShots
 {
     public static readonly IReadOnlyList<TourShot> All =
     [
-        // Slow services keep the boot screen on "Loading..." while the picture settles.
+        // A start-up that stops after sign-in keeps the boot screen on "Loading..." while the picture settles.
         new("boot", "loading", s => App.I?.Current is BootScreen && SdkBootstrap.StatusText == SdkBootstrap.StatusLoading)
         {
             Prepare = s => s.EditConfig(c => c.Replace("\"blockBootstrap\": \"\"", "\"blockBootstrap\": \"TOUR\"")),
