@@ -322,6 +322,47 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         Assert.Equal(2, Dialogs("Paused"));
     }
 
+    [Fact]
+    public void AShuffleSpinsEveryFruitToItsNewKindAndKeepsTheCovers()
+    {
+        int level = 4;
+        while (!LevelGen.Generate(level).board.cols.Any(c => c.Skip(1).Any(x => x.hidden))) level++;
+        Start(level);
+        host.TapElement("Item2");
+        Assert.Equal(1, Heard("shuffle"));
+        Settle();
+        host.StepSeconds(0.5f);
+        foreach (var col in M.board.cols)
+            foreach (var c in col)
+            {
+                var v = View(c);
+                var img = v.Node.Get<Image>()!;
+                if (c.hidden) Assert.NotNull(v.Node.FindChild("Mystery"));
+                else Assert.Same(Ui.FruitSprite(c.kind), img.Sprite);
+                Assert.Equal(Vector2.One, v.Scale);
+                Assert.Equal(0f, ((v.Rotation % 360) + 360) % 360, 1);
+            }
+    }
+
+    [Fact]
+    public void TheExtraSlotOpensTheLockAndTheChuteHoldsFour()
+    {
+        Start(6);
+        host.TapElement("Item3");
+        Settle();
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, Heard("slot"));
+        Assert.Equal(0f, host.Element("Chute/Lock")!.Node.Get<Image>()!.Color.a, 3);
+        Assert.Equal(0f, host.Element("Chute/Lock/Lock")!.Node.Get<Image>()!.Color.a, 3);
+
+        // Four fruit that do not pop fit; the glow waits for the fourth.
+        FillChute();
+        Assert.Equal(4, M.chute.Count);
+        Assert.Equal(MatchState.Playing, M.state);
+        Assert.Equal(1, Heard("warn"));
+        Near(SlotPos(3), View(M.chute.stack[3]).Offset, 0.5f);
+    }
+
     [Theory]
     [InlineData(1, "The chute is already empty")]
     [InlineData(3, "Extra slot already added")]
