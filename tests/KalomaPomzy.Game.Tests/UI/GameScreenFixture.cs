@@ -37,6 +37,8 @@ public class GameScreenFixture : IDisposable
         host = new HeadlessHost(width, height);
         // Quiet stand-ins, made before the shell would synthesize the real sounds.
         Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => SoundNames.Select(n => (n, new float[64])));
+        // The shell's own sounds are not waited for (the stand-ins above are already playing).
+        App.SynthesizeInBackground = true;
         // The shell without the online services: its boot screen waits, and the levels are started from here.
         App.Launch();
     }
