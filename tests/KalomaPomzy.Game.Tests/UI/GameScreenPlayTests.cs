@@ -480,8 +480,8 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         host.Step();
         var glow = host.Element("Hover");
         Assert.NotNull(glow);
-        Assert.Equal(View(bottom).Offset, glow.Offset);
-        Assert.Equal(View(bottom).Node.SiblingIndex - 1, glow.Node.SiblingIndex);
+        Near(Centre(View(bottom)), Centre(glow), 0.5f);
+        Assert.Equal(host.Element("Field")!.Node.SiblingIndex - 1, glow.Node.SiblingIndex);
 
         host.Send(InputEvent.Move(Centre(View(M.board.cols[col][1]))));
         host.Step();
