@@ -26,6 +26,7 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         Assert.Equal(2, SaveManager.Data.level);
         Assert.Equal(3, SaveManager.Data.stars[0]);
         Assert.Contains("100%", Texts());
+        Assert.Equal(1f, host.Element("Track/Fill")!.AnchorMax.X, 3);
 
         var saved = SaveManager.TryRead(SaveManager.PathMain)!;
         Assert.Equal(2, saved.level);

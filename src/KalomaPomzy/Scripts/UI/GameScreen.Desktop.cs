@@ -24,7 +24,6 @@ public sealed partial class GameScreen
     static readonly Color HoverTint = Ui.Light(Ui.Sun, 0.3f);
 
     Image? hoverGlow;
-    FruitView? hovered;
 
     void DesktopInput()
     {
@@ -67,7 +66,6 @@ public sealed partial class GameScreen
         if (target == null)
         {
             if (hoverGlow != null && hoverGlow.Node.ActiveSelf) hoverGlow.Node.SetActive(false);
-            hovered = null;
             return;
         }
 
@@ -83,6 +81,5 @@ public sealed partial class GameScreen
         int field = fieldView.Node.SiblingIndex;
         int mine = hoverGlow.Node.SiblingIndex;
         if (mine != field - 1) hoverGlow.Node.SetSiblingIndex(mine < field ? field - 1 : field);
-        hovered = target;
     }
 }
