@@ -68,16 +68,7 @@ public class ShellFixture : IDisposable
     /// <summary>A copy of the packaged assets, without the art pictures, with the SDK configuration changed by <paramref name="edit"/>.</summary>
     protected void UseConfig(Func<string, string>? edit)
     {
-        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
-        string res = Path.Combine(dir, "res");
-        foreach (string f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
-        {
-            // The packaged art stays out: a test that wants a picture adds it with AddArt.
-            if (Path.GetRelativePath(packaged, f).StartsWith("Art" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            string target = Path.Combine(res, Path.GetRelativePath(packaged, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, overwrite: true);
-        }
+        string res = PackagedWithoutArt.CopyTo(Path.Combine(dir, "res"));
         string config = Path.Combine(res, SdkBootstrap.ConfigFile);
         if (edit != null) File.WriteAllText(config, edit(File.ReadAllText(config)));
         AppPaths.SetResourcesFolder(res);

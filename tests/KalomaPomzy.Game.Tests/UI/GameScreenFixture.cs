@@ -32,6 +32,7 @@ public class GameScreenFixture : IDisposable
     protected GameScreenFixture(int width, int height)
     {
         AppPaths.SetDataFolder(dir);
+        AppPaths.SetResourcesFolder(PackagedWithoutArt.CopyTo(Path.Combine(dir, "res")));
         ResetServices();
         log = Log.Capture();
         host = new HeadlessHost(width, height);
@@ -65,6 +66,7 @@ public class GameScreenFixture : IDisposable
         log.Dispose();
         ResetServices();
         AppPaths.SetDataFolder(null);
+        AppPaths.SetResourcesFolder(null);
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
     }
