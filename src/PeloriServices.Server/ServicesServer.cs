@@ -1,0 +1,90 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace PeloriServices.Server;
+
+/// <summary>
+/// A running services server over one database file. Tests start one in-process on a free loopback port
+/// (port 0) and dispose it at the end; the "serve" command runs one until it is stopped.
+/// </summary>
+public sealed class ServicesServer : IDisposable
+{
+    private readonly WebApplication app;
+
+    private ServicesServer(WebApplication app, PeloriEmbeddedApi api, string url)
+    {
+        this.app = app;
+        Api = api;
+        Url = url;
+    }
+
+    /// <summary>The bound address, ending in "/", e.g. "http://127.0.0.1:41234/".</summary>
+    public string Url { get; }
+
+    /// <summary>The services behind the server (the operator side too), for tests and seeding.</summary>
+    public PeloriEmbeddedApi Api { get; }
+
+    /// <summary>Starts a server on 127.0.0.1 at <paramref name="port"/> (0: a free port).</summary>
+    public static ServicesServer Start(string databasePath, int port = 0, OperatorKey? operatorKey = null,
+        TimeProvider? clock = null, LogLevel logLevel = LogLevel.Warning)
+        => Start(databasePath, urls: null, port, operatorKey, clock, logLevel);
+
+    /// <summary>Starts a server on the given URLs (as "--urls" takes them, separated by ";").</summary>
+    public static ServicesServer StartOnUrls(string databasePath, string urls, OperatorKey? operatorKey = null,
+        LogLevel logLevel = LogLevel.Information)
+        => Start(databasePath, urls, 0, operatorKey, null, logLevel);
+
+    private static ServicesServer Start(string databasePath, string? urls, int port, OperatorKey? operatorKey,
+        TimeProvider? clock, LogLevel logLevel)
+    {
+        var api = new PeloriEmbeddedApi(databasePath, clock);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(logLevel);
+            // Request lines name only paths: tokens travel in headers, which are never logged.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = PeloriLimits.RequestBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.AddServerHeader = false;
+                if (urls == null)
+                    k.Listen(IPAddress.Loopback, port);
+            });
+            if (urls != null)
+                builder.WebHost.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
+            ServicesEndpoints.Map(app, api, operatorKey ?? new OperatorKey(null), log);
+            app.StartAsync().GetAwaiter().GetResult();
+            string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+                .Addresses.First();
+            if (!url.EndsWith('/'))
+                url += "/";
+            return new ServicesServer(app, api, url);
+        }
+        catch
+        {
+            api.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits until the host is asked to stop (Ctrl+C or a termination signal).</summary>
+    public void WaitForShutdown() => app.WaitForShutdownAsync().GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        app.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Api.Dispose();
+    }
+}

@@ -1,0 +1,40 @@
+namespace PeloriServices;
+
+/// <summary>
+/// Storage of the services. Each method is one unit of work: a write method runs in one transaction and
+/// either changes everything it says or nothing. Refusals are raised as <see cref="PeloriServiceException"/>.
+/// Inputs arrive checked (sizes, formats) by <see cref="PeloriEmbeddedApi"/>; the store checks state.
+/// SQLite is the one store today; a server database can be added behind the same methods.
+/// </summary>
+public interface IPeloriStore : IDisposable
+{
+    void CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs);
+    AccountInfo? FindAccountByTokenHash(byte[] tokenHash);
+    AccountInfo SetLegalAccepted(string accountId, long nowMs);
+
+    SnapshotInfo GetSnapshot(string accountId);
+    /// <summary>Compare-and-set; returns the new version or raises "SNAPSHOT_CONFLICT" with the current one.</summary>
+    long PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);
+
+    CatalogInfo? GetCatalog();
+    /// <summary>Replaces the catalogue and its products; refuses a revision that is not newer.</summary>
+    CatalogInfo SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs);
+
+    OrderInfo StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs);
+    VerifiedOrder PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs);
+    OrderInfo CancelOrder(string accountId, string orderId, long nowMs);
+    IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId);
+    void FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
+    IReadOnlyList<OrderInfo> ListOrders(int max);
+
+    GiftCodeInfo AddGiftCode(GiftCodeSpec spec, long nowMs);
+    IReadOnlyList<GiftCodeInfo> ListGiftCodes();
+    GiftCodeInfo CloseGiftCode(string code);
+    /// <summary>Checks every limit and records the use in one transaction.</summary>
+    Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs);
+
+    void AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs);
+}
+
+/// <summary>A product taken out of the catalogue text: what an order needs to know.</summary>
+public sealed record CatalogProduct(string ProductId, string PriceUsd, string RewardJson);

@@ -1,0 +1,159 @@
+namespace PeloriServices;
+
+/// <summary>
+/// The services in-process, over a store (by default a SQLite file). Also the operator side, so the
+/// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
+/// from many threads, and from many processes sharing one database file.
+/// </summary>
+public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposable
+{
+    /// <summary>The catalogue served before an operator sets one.</summary>
+    public const string EmptyCatalogJson = "{\"revision\":0,\"iap\":[]}";
+
+    private const int OrderListMax = 1000;
+
+    private readonly IPeloriStore store;
+    private readonly TimeProvider clock;
+
+    /// <summary>Opens (and on first use creates) the SQLite database at <paramref name="databasePath"/>.</summary>
+    public PeloriEmbeddedApi(string databasePath, TimeProvider? clock = null)
+        : this(new SqlitePeloriStore(databasePath), clock)
+    {
+    }
+
+    public PeloriEmbeddedApi(IPeloriStore store, TimeProvider? clock = null)
+    {
+        this.store = store;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public IPeloriStore Store => store;
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private string AccountOf(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        return (store.FindAccountByTokenHash(PeloriIds.HashToken(token)) ?? throw InvalidToken()).AccountId;
+    }
+
+    private static PeloriServiceException InvalidToken() =>
+        new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
+
+    public GuestAccount CreateGuest(string displayName)
+    {
+        string name = InputCheck.Text(displayName?.Trim(), "displayName", PeloriLimits.DisplayName);
+        string id = PeloriIds.NewId();
+        string token = PeloriIds.NewToken();
+        store.CreateAccount(id, name, PeloriIds.HashToken(token), Now);
+        return new GuestAccount(id, name, token);
+    }
+
+    public AccountInfo GetAccount(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        return store.FindAccountByTokenHash(PeloriIds.HashToken(token)) ?? throw InvalidToken();
+    }
+
+    public AccountInfo AcceptLegal(string token) => store.SetLegalAccepted(AccountOf(token), Now);
+
+    public SnapshotInfo GetSnapshot(string token) => store.GetSnapshot(AccountOf(token));
+
+    public long PutSnapshot(string token, long expectedVersion, string data)
+    {
+        string account = AccountOf(token);
+        if (expectedVersion < 0)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "expectedVersion must not be negative");
+        InputCheck.Bytes(data, "data", PeloriLimits.SnapshotBytes);
+        return store.PutSnapshot(account, expectedVersion, data, Now);
+    }
+
+    public CatalogInfo GetCatalog() => store.GetCatalog() ?? new CatalogInfo(0, EmptyCatalogJson);
+
+    public OrderInfo StartOrder(string token, string productId, string clientPurchaseId)
+    {
+        string account = AccountOf(token);
+        InputCheck.Text(productId, "productId", PeloriLimits.ProductId);
+        InputCheck.Text(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
+        return store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId, clientPurchaseId, Now);
+    }
+
+    public VerifiedOrder PayOrder(string token, string orderId)
+    {
+        string account = AccountOf(token);
+        InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
+        return store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now);
+    }
+
+    public OrderInfo CancelOrder(string token, string orderId)
+    {
+        string account = AccountOf(token);
+        InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
+        return store.CancelOrder(account, orderId, Now);
+    }
+
+    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => store.GetUnfinishedOrders(AccountOf(token));
+
+    public void FinishOrder(string token, string transactionKey, bool handled)
+    {
+        string account = AccountOf(token);
+        InputCheck.Text(transactionKey, "transactionKey", PeloriLimits.TransactionKey);
+        store.FinishOrder(account, transactionKey, handled, Now);
+    }
+
+    public Redemption Redeem(string token, string code)
+    {
+        string account = AccountOf(token);
+        // The game words these two by the message: "too long" reads as an invalid code.
+        if (string.IsNullOrWhiteSpace(code))
+            throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
+        if (code.Length > PeloriLimits.GiftCode)
+            throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
+        return store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now);
+    }
+
+    public void AppendTelemetry(string? token, string name, string payloadJson)
+    {
+        string? account = string.IsNullOrEmpty(token) ? null : AccountOf(token);
+        InputCheck.Text(name, "name", PeloriLimits.TelemetryName);
+        InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
+        store.AppendTelemetry(account, name, payloadJson ?? "", Now);
+    }
+
+    // ---- operator ----
+
+    public GiftCodeInfo AddGiftCode(GiftCodeSpec spec)
+    {
+        if (spec == null)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "gift code is required");
+        string code = InputCheck.Text(spec.Code, "code", PeloriLimits.GiftCode);
+        // The game trims what the player types, so a code with outer spaces could never be redeemed.
+        if (code.Trim().Length != code.Length)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "code must not begin or end with white space");
+        InputCheck.Json(spec.RewardJson, "rewardJson", PeloriLimits.RewardJsonBytes);
+        if (spec.PerAccountLimit is < 1 || spec.TotalLimit is < 1)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "limits must be at least 1");
+        return store.AddGiftCode(spec, Now);
+    }
+
+    public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => store.ListGiftCodes();
+
+    public GiftCodeInfo CloseGiftCode(string code)
+    {
+        InputCheck.Text(code, "code", PeloriLimits.GiftCode);
+        return store.CloseGiftCode(code);
+    }
+
+    public CatalogInfo SetCatalog(string json)
+    {
+        InputCheck.Bytes(json, "catalogue", PeloriLimits.CatalogBytes);
+        var (revision, products) = CatalogText.Read(json);
+        return store.SetCatalog(revision, json, products, Now);
+    }
+
+    public IReadOnlyList<OrderInfo> ListOrders() => store.ListOrders(OrderListMax);
+
+    public void Dispose() => store.Dispose();
+}

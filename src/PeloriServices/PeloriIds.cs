@@ -1,0 +1,16 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace PeloriServices;
+
+/// <summary>Random identifiers and tokens, and the hash under which a token is kept.</summary>
+internal static class PeloriIds
+{
+    /// <summary>128 random bits as 32 lower-case hexadecimal digits.</summary>
+    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>256 random bits as 64 lower-case hexadecimal digits.</summary>
+    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+
+    public static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+}

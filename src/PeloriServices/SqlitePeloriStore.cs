@@ -1,0 +1,514 @@
+using Microsoft.Data.Sqlite;
+
+namespace PeloriServices;
+
+/// <summary>
+/// The services' store on one SQLite file. WAL lets readers run beside the one writer; every write is a
+/// BEGIN IMMEDIATE transaction, so a check and the change it allows can never interleave with another
+/// writer, also in another process sharing the file (the busy time-out makes them wait their turn).
+/// </summary>
+public sealed class SqlitePeloriStore : IPeloriStore
+{
+    private const int BusyTimeoutMs = 15000;
+    private const int SchemaVersion = 1;
+
+    private readonly string connectionString;
+
+    public SqlitePeloriStore(string databasePath)
+    {
+        if (string.IsNullOrWhiteSpace(databasePath))
+            throw new ArgumentException("a database path is required", nameof(databasePath));
+        DatabasePath = Path.GetFullPath(databasePath);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString();
+        using var c = Open();
+        using (var wal = c.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
+        CreateSchema(c);
+    }
+
+    public string DatabasePath { get; }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs};";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    private static void CreateSchema(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction(deferred: false);
+        long version = (long)Scalar(c, tx, "PRAGMA user_version;")!;
+        if (version >= SchemaVersion)
+        {
+            tx.Commit();
+            return;
+        }
+        Exec(c, tx, """
+            CREATE TABLE IF NOT EXISTS accounts (
+                account_id TEXT PRIMARY KEY,
+                display_name TEXT NOT NULL,
+                token_hash BLOB NOT NULL UNIQUE,
+                created_at INTEGER NOT NULL,
+                legal_accepted_at INTEGER NULL);
+            CREATE TABLE IF NOT EXISTS snapshots (
+                account_id TEXT PRIMARY KEY REFERENCES accounts(account_id),
+                version INTEGER NOT NULL,
+                data TEXT NOT NULL,
+                updated_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS catalog (
+                id INTEGER PRIMARY KEY CHECK (id = 1),
+                revision INTEGER NOT NULL,
+                json TEXT NOT NULL,
+                updated_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS products (
+                product_id TEXT PRIMARY KEY,
+                price_usd TEXT NOT NULL,
+                reward_json TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS orders (
+                order_id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(account_id),
+                product_id TEXT NOT NULL,
+                price_usd TEXT NOT NULL,
+                client_purchase_id TEXT NOT NULL,
+                state TEXT NOT NULL,
+                transaction_key TEXT NULL UNIQUE,
+                reward_json TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                verified_at INTEGER NULL,
+                finished_at INTEGER NULL,
+                UNIQUE (account_id, client_purchase_id));
+            CREATE INDEX IF NOT EXISTS orders_by_account_state ON orders(account_id, state);
+            CREATE TABLE IF NOT EXISTS gift_codes (
+                code TEXT PRIMARY KEY,
+                reward_json TEXT NOT NULL,
+                expires_at INTEGER NULL,
+                per_account_limit INTEGER NULL,
+                total_limit INTEGER NULL,
+                uses INTEGER NOT NULL DEFAULT 0,
+                closed INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS redemptions (
+                transaction_key TEXT PRIMARY KEY,
+                code TEXT NOT NULL REFERENCES gift_codes(code),
+                account_id TEXT NOT NULL REFERENCES accounts(account_id),
+                reward_json TEXT NOT NULL,
+                redeemed_at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS redemptions_by_code_account ON redemptions(code, account_id);
+            CREATE TABLE IF NOT EXISTS telemetry (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id TEXT NULL,
+                name TEXT NOT NULL,
+                payload TEXT NOT NULL,
+                at INTEGER NOT NULL);
+            """);
+        Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
+        tx.Commit();
+    }
+
+    // ---- accounts ----
+
+    public void CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        Exec(c, tx, "INSERT INTO accounts(account_id, display_name, token_hash, created_at) VALUES ($id, $name, $hash, $now);",
+            ("$id", accountId), ("$name", displayName), ("$hash", tokenHash), ("$now", nowMs));
+        tx.Commit();
+    }
+
+    public AccountInfo? FindAccountByTokenHash(byte[] tokenHash)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null,
+            "SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash;",
+            ("$hash", tokenHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    }
+
+    public AccountInfo SetLegalAccepted(string accountId, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        Exec(c, tx, "UPDATE accounts SET legal_accepted_at = COALESCE(legal_accepted_at, $now) WHERE account_id = $id;",
+            ("$id", accountId), ("$now", nowMs));
+        using var cmd = Command(c, tx,
+            "SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE account_id = $id;",
+            ("$id", accountId));
+        AccountInfo? account;
+        using (var r = cmd.ExecuteReader())
+            account = r.Read() ? ReadAccount(r) : null;
+        if (account == null)
+            throw new PeloriServiceException(PeloriErrorCodes.InvalidToken, "invalid or expired token");
+        tx.Commit();
+        return account;
+    }
+
+    private static AccountInfo ReadAccount(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3));
+
+    // ---- snapshots ----
+
+    public SnapshotInfo GetSnapshot(string accountId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT version, data, updated_at FROM snapshots WHERE account_id = $id;",
+            ("$id", accountId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : new SnapshotInfo(0, null, 0);
+    }
+
+    public long PutSnapshot(string accountId, long expectedVersion, string data, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        object? current = Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = $id;", ("$id", accountId));
+        long currentVersion = current is long v ? v : 0;
+        if (currentVersion != expectedVersion)
+            throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
+                $"snapshot version is {currentVersion}, not {expectedVersion}", currentVersion: currentVersion);
+        long next = currentVersion + 1;
+        Exec(c, tx, """
+            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES ($id, $v, $data, $now)
+            ON CONFLICT(account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
+            """, ("$id", accountId), ("$v", next), ("$data", data), ("$now", nowMs));
+        tx.Commit();
+        return next;
+    }
+
+    // ---- catalogue ----
+
+    public CatalogInfo? GetCatalog()
+    {
+        using var c = Open();
+        return ReadCatalog(c, null);
+    }
+
+    private static CatalogInfo? ReadCatalog(SqliteConnection c, SqliteTransaction? tx)
+    {
+        using var cmd = Command(c, tx, "SELECT revision, json FROM catalog WHERE id = 1;");
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new CatalogInfo(r.GetInt64(0), r.GetString(1)) : null;
+    }
+
+    public CatalogInfo SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        CatalogInfo? current = ReadCatalog(c, tx);
+        if (current != null)
+        {
+            if (current.Revision == revision && current.Json == json)
+            {
+                tx.Commit();
+                return current;
+            }
+            // Games keep a catalogue of the same or a higher revision, so an older or equal one would never show.
+            if (revision <= current.Revision)
+                throw new PeloriServiceException(PeloriErrorCodes.CatalogStale,
+                    $"catalogue revision {revision} is not above the current revision {current.Revision}");
+        }
+        Exec(c, tx, """
+            INSERT INTO catalog(id, revision, json, updated_at) VALUES (1, $rev, $json, $now)
+            ON CONFLICT(id) DO UPDATE SET revision = excluded.revision, json = excluded.json, updated_at = excluded.updated_at;
+            """, ("$rev", revision), ("$json", json), ("$now", nowMs));
+        Exec(c, tx, "DELETE FROM products;");
+        foreach (var p in products)
+            Exec(c, tx, "INSERT INTO products(product_id, price_usd, reward_json) VALUES ($id, $price, $reward);",
+                ("$id", p.ProductId), ("$price", p.PriceUsd), ("$reward", p.RewardJson));
+        tx.Commit();
+        return new CatalogInfo(revision, json);
+    }
+
+    // ---- orders ----
+
+    private const string OrderColumns =
+        "order_id, account_id, product_id, price_usd, client_purchase_id, state, transaction_key, reward_json, created_at, finished_at, verified_at";
+
+    public OrderInfo StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        OrderInfo? existing = ReadOrders(c, tx,
+            $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND client_purchase_id = $cpid;",
+            ("$acc", accountId), ("$cpid", clientPurchaseId)).FirstOrDefault();
+        if (existing != null)
+        {
+            // A start sent again (a lost answer) gets the same order back.
+            if (existing.ProductId != productId)
+                throw new PeloriServiceException(PeloriErrorCodes.OrderState,
+                    "clientPurchaseId already belongs to an order for another product");
+            tx.Commit();
+            return existing;
+        }
+        string? price = null, reward = null;
+        using (var cmd = Command(c, tx, "SELECT price_usd, reward_json FROM products WHERE product_id = $id;", ("$id", productId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                price = r.GetString(0);
+                reward = r.GetString(1);
+            }
+        }
+        if (price == null || reward == null)
+            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
+        Exec(c, tx, """
+            INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
+            VALUES ($id, $acc, $pid, $price, $cpid, $state, $reward, $now);
+            """, ("$id", newOrderId), ("$acc", accountId), ("$pid", productId), ("$price", price),
+            ("$cpid", clientPurchaseId), ("$state", OrderStates.Started), ("$reward", reward), ("$now", nowMs));
+        tx.Commit();
+        return new OrderInfo(newOrderId, accountId, productId, price, clientPurchaseId, OrderStates.Started, null, reward, nowMs, null);
+    }
+
+    private static OrderRow FindOwnOrder(SqliteConnection c, SqliteTransaction tx, string accountId, string column, string value)
+    {
+        // Another account's order is reported exactly like a missing one.
+        var rows = ReadOrderRows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE {column} = $v AND account_id = $acc;",
+            ("$v", value), ("$acc", accountId));
+        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
+    }
+
+    public VerifiedOrder PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
+        if (row.Info.State == OrderStates.Cancelled)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled");
+        if (row.Info.State != OrderStates.Started)
+        {
+            // Paid before: the same verification again, never a second transaction.
+            tx.Commit();
+            return row.ToVerified();
+        }
+        Exec(c, tx, "UPDATE orders SET state = $state, transaction_key = $key, verified_at = $now WHERE order_id = $id;",
+            ("$state", OrderStates.Verified), ("$key", newTransactionKey), ("$now", nowMs), ("$id", orderId));
+        tx.Commit();
+        var info = row.Info;
+        return new VerifiedOrder(info.OrderId, newTransactionKey, info.ProductId, info.PriceUsd, info.ClientPurchaseId,
+            info.RewardJson, nowMs);
+    }
+
+    public OrderInfo CancelOrder(string accountId, string orderId, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
+        if (row.Info.State == OrderStates.Cancelled)
+        {
+            tx.Commit();
+            return row.Info;
+        }
+        if (row.Info.State != OrderStates.Started)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
+        Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
+            ("$state", OrderStates.Cancelled), ("$now", nowMs), ("$id", orderId));
+        tx.Commit();
+        return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
+    }
+
+    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId)
+    {
+        using var c = Open();
+        return ReadOrderRows(c, null,
+                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, order_id;",
+                ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
+            .Select(r => r.ToVerified()).ToList();
+    }
+
+    public void FinishOrder(string accountId, string transactionKey, bool handled, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        OrderRow row = FindOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
+        if (row.Info.State != OrderStates.Finished)
+        {
+            Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
+                ("$state", handled ? OrderStates.Finished : OrderStates.Kept), ("$now", nowMs), ("$id", row.Info.OrderId));
+        }
+        tx.Commit();
+    }
+
+    public IReadOnlyList<OrderInfo> ListOrders(int max)
+    {
+        using var c = Open();
+        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, order_id LIMIT $max;",
+            ("$max", (long)max));
+    }
+
+    private sealed record OrderRow(OrderInfo Info, long? VerifiedAtMs)
+    {
+        public VerifiedOrder ToVerified() => new(Info.OrderId, Info.TransactionKey ?? "", Info.ProductId, Info.PriceUsd,
+            Info.ClientPurchaseId, Info.RewardJson, VerifiedAtMs ?? 0);
+    }
+
+    private static List<OrderInfo> ReadOrders(SqliteConnection c, SqliteTransaction? tx, string sql,
+        params (string, object)[] args)
+        => ReadOrderRows(c, tx, sql, args).Select(r => r.Info).ToList();
+
+    private static List<OrderRow> ReadOrderRows(SqliteConnection c, SqliteTransaction? tx, string sql,
+        params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<OrderRow>();
+        while (r.Read())
+        {
+            var info = new OrderInfo(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetInt64(8),
+                r.IsDBNull(9) ? null : r.GetInt64(9));
+            list.Add(new OrderRow(info, r.IsDBNull(10) ? null : r.GetInt64(10)));
+        }
+        return list;
+    }
+
+    // ---- gift codes ----
+
+    private const string CodeColumns =
+        "code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at";
+
+    public GiftCodeInfo AddGiftCode(GiftCodeSpec spec, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        if (ReadCode(c, tx, spec.Code) != null)
+            throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
+        Exec(c, tx, """
+            INSERT INTO gift_codes(code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
+            VALUES ($code, $reward, $exp, $per, $total, 0, 0, $now);
+            """, ("$code", spec.Code), ("$reward", spec.RewardJson), ("$exp", (object?)spec.ExpiresAtMs ?? DBNull.Value),
+            ("$per", (object?)spec.PerAccountLimit ?? DBNull.Value), ("$total", (object?)spec.TotalLimit ?? DBNull.Value),
+            ("$now", nowMs));
+        tx.Commit();
+        return new GiftCodeInfo(spec.Code, spec.RewardJson, spec.ExpiresAtMs, spec.PerAccountLimit, spec.TotalLimit, 0, false, nowMs);
+    }
+
+    public IReadOnlyList<GiftCodeInfo> ListGiftCodes()
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, $"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;");
+        using var r = cmd.ExecuteReader();
+        var list = new List<GiftCodeInfo>();
+        while (r.Read())
+            list.Add(ReadCodeRow(r));
+        return list;
+    }
+
+    public GiftCodeInfo CloseGiftCode(string code)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        GiftCodeInfo info = ReadCode(c, tx, code)
+            ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
+        Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", code));
+        tx.Commit();
+        return info with { Closed = true };
+    }
+
+    public Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        GiftCodeInfo info = ReadCode(c, tx, code)
+            ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+        if (info.Closed)
+            throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
+        if (info.ExpiresAtMs is long expires && nowMs >= expires)
+            throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code expired");
+        if (info.PerAccountLimit is int perAccount)
+        {
+            long mine = (long)Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = $code AND account_id = $acc;",
+                ("$code", code), ("$acc", accountId))!;
+            if (mine >= perAccount)
+                throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
+                    "you have reached the limit of uses of this gift code for your account");
+        }
+        if (info.TotalLimit is int total && info.Uses >= total)
+            throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
+        Exec(c, tx, "INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at) VALUES ($key, $code, $acc, $reward, $now);",
+            ("$key", newTransactionKey), ("$code", code), ("$acc", accountId), ("$reward", info.RewardJson), ("$now", nowMs));
+        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", code));
+        tx.Commit();
+        return new Redemption(code, newTransactionKey, info.RewardJson, nowMs);
+    }
+
+    private static GiftCodeInfo? ReadCode(SqliteConnection c, SqliteTransaction tx, string code)
+    {
+        using var cmd = Command(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code;", ("$code", code));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadCodeRow(r) : null;
+    }
+
+    private static GiftCodeInfo ReadCodeRow(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1),
+        r.IsDBNull(2) ? null : r.GetInt64(2),
+        r.IsDBNull(3) ? null : r.GetInt32(3),
+        r.IsDBNull(4) ? null : r.GetInt32(4),
+        r.GetInt32(5), r.GetInt64(6) != 0, r.GetInt64(7));
+
+    // ---- telemetry ----
+
+    public void AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        Exec(c, tx, "INSERT INTO telemetry(account_id, name, payload, at) VALUES ($acc, $name, $payload, $now);",
+            ("$acc", (object?)accountId ?? DBNull.Value), ("$name", name), ("$payload", payloadJson), ("$now", nowMs));
+        tx.Commit();
+    }
+
+    /// <summary>For tests and the operator: how many telemetry events are stored.</summary>
+    public long CountTelemetry()
+    {
+        using var c = Open();
+        return (long)Scalar(c, null, "SELECT COUNT(*) FROM telemetry;")!;
+    }
+
+    // ---- helpers: SQL only with parameters ----
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql,
+        params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Lets go of the pooled connections, so the file can be moved or deleted.</summary>
+    public void Dispose()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}
