@@ -87,6 +87,7 @@ public sealed class App : Component
         ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
 
         SaveManager.Load();
+        CoinToast.Install();
         StoreCatalogService.LoadLocal();
         Sfx.Init(Node);
     }

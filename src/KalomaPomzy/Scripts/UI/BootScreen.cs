@@ -20,6 +20,7 @@ public sealed class BootScreen : Component
         Titles(root, new Vector2(0.5f, 0.5f), 360, 190);
 
         status = Ui.Outlined(root, "", 44, Color.White, Ui.Ink, 0.25f);
+        status.Node.Name = "Status";
         status.WordWrap = true;
         Ui.Place(status, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 160));
 
@@ -36,8 +37,10 @@ public sealed class BootScreen : Component
     internal static void Titles(UiElement parent, Vector2 anchor, float y1, float y2)
     {
         var t1 = Ui.Outlined(parent, "Kaloma", 170, Ui.Sun, Ui.Dark(Ui.Hibiscus, 0.25f), 0.3f);
+        t1.Node.Name = "Kaloma";
         Ui.Place(t1, anchor, new Vector2(0, y1), new Vector2(1000, 200));
         var t2 = Ui.Outlined(parent, "Pomzy", 150, Ui.Light(Ui.Lagoon, 0.3f), Ui.Dark(Ui.Sea, 0.45f), 0.3f);
+        t2.Node.Name = "Pomzy";
         Ui.Place(t2, anchor, new Vector2(0, y2), new Vector2(1000, 180));
     }
 
