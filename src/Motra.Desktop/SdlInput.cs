@@ -77,6 +77,11 @@ public static class SdlInput
                 input = new InputEvent(e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED ? InputKind.FocusGained : InputKind.FocusLost);
                 return true;
 
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                if (e.window.windowID != window) return false;
+                input = new InputEvent(InputKind.PointerLeft);
+                return true;
+
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 if (e.window.windowID != window) return false;
                 input = new InputEvent(InputKind.Resized, new Vector2(e.window.data1, e.window.data2));
@@ -94,8 +99,28 @@ public static class SdlInput
         _ => PointerButton.Left,
     };
 
-    public static Key MapKey(SDL_Keycode k) => k switch
+    public static Key MapKey(SDL_Keycode k)
     {
+        uint code = (uint)k;
+        // Printable keys carry their lower-case character as their code.
+        if (code >= '0' && code <= '9') return (Key)((int)Key.D0 + (int)(code - '0'));
+        if (code >= 'a' && code <= 'z') return (Key)((int)Key.A + (int)(code - 'a'));
+        return MapOther(k);
+    }
+
+    static Key MapOther(SDL_Keycode k) => k switch
+    {
+        SDL_Keycode.SDLK_SPACE => Key.Space,
+        SDL_Keycode.SDLK_KP_0 => Key.D0,
+        SDL_Keycode.SDLK_KP_1 => Key.D1,
+        SDL_Keycode.SDLK_KP_2 => Key.D2,
+        SDL_Keycode.SDLK_KP_3 => Key.D3,
+        SDL_Keycode.SDLK_KP_4 => Key.D4,
+        SDL_Keycode.SDLK_KP_5 => Key.D5,
+        SDL_Keycode.SDLK_KP_6 => Key.D6,
+        SDL_Keycode.SDLK_KP_7 => Key.D7,
+        SDL_Keycode.SDLK_KP_8 => Key.D8,
+        SDL_Keycode.SDLK_KP_9 => Key.D9,
         SDL_Keycode.SDLK_ESCAPE => Key.Escape,
         SDL_Keycode.SDLK_AC_BACK => Key.Back,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,

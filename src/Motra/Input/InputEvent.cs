@@ -25,6 +25,9 @@ public enum InputKind : byte
 
     /// <summary>The window was resized; <see cref="InputEvent.Position"/> holds the new size in pixels.</summary>
     Resized,
+
+    /// <summary>The mouse left the window: nothing is under it until it moves in again.</summary>
+    PointerLeft,
 }
 
 public enum Key : byte
@@ -44,6 +47,10 @@ public enum Key : byte
     Other,
     Up,
     Down,
+    Space,
+    // The digit row (and the keypad's digits).
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }
 
 public enum PointerButton : byte { Left, Right, Middle, Back, Forward }

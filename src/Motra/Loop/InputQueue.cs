@@ -48,6 +48,9 @@ public sealed class InputQueue
     /// <summary>Where the pointer was last seen, in screen pixels (lower-left origin).</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>A pointer has been seen over the window and has not left it since (what hover asks about).</summary>
+    public bool PointerInside { get; private set; }
+
     public bool IsHeld(Key key) => held[(int)key];
     public bool WentDown(Key key) => down[(int)key];
     public bool WentUp(Key key) => up[(int)key];
@@ -90,12 +93,17 @@ public sealed class InputQueue
                     break;
                 case InputKind.PointerDown:
                     PointerPosition = e.Position;
+                    PointerInside = true;
                     if (e.Button == PointerButton.Back) backWentDown = true;
                     break;
                 case InputKind.PointerUp:
                 case InputKind.PointerMove:
                 case InputKind.Wheel:
                     PointerPosition = e.Position;
+                    PointerInside = true;
+                    break;
+                case InputKind.PointerLeft:
+                    PointerInside = false;
                     break;
                 case InputKind.Quit:
                     runtime.RequestQuit();

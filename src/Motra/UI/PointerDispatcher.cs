@@ -120,9 +120,36 @@ public sealed class PointerDispatcher
     void Cancel(Vector2 at)
     {
         pressed = false;
-        Send<IPointerUp>(upTarget, at, Vector2.Zero, static (h, e) => h.OnPointerUp(e));
-        if (dragging) Send<IDrag>(dragTarget, at, Vector2.Zero, static (h, e) => h.OnEndDrag(e));
+        cancelling = true;
+        try
+        {
+            Send<IPointerUp>(upTarget, at, Vector2.Zero, static (h, e) => h.OnPointerUp(e));
+            if (dragging) Send<IDrag>(dragTarget, at, Vector2.Zero, static (h, e) => h.OnEndDrag(e));
+        }
+        finally { cancelling = false; }
         Clear();
+    }
+
+    bool cancelling;
+    int hoverFrame = -1;
+    Drawable? hovered;
+
+    /// <summary>
+    /// The element under the mouse (the one a press there would land on), or none when no pointer is over the
+    /// window. Hit-tested at most once per frame, when first asked, so a still mouse over moving elements follows them.
+    /// </summary>
+    public Drawable? Hovered
+    {
+        get
+        {
+            Runtime rt = Runtime.Current;
+            if (hoverFrame != rt.FrameCount)
+            {
+                hoverFrame = rt.FrameCount;
+                hovered = rt.Input.PointerInside ? UiHitTest.At(rt.Input.PointerPosition) : null;
+            }
+            return hovered is { IsActiveAndEnabled: true } ? hovered : null;
+        }
     }
 
     void Clear()
@@ -168,6 +195,7 @@ public sealed class PointerDispatcher
         ev.Button = pressButton;
         ev.Hit = pressHit;
         ev.Dragging = dragging;
+        ev.Cancelled = cancelling;
         ev.WheelSteps = wheelSteps;
         UiRect? r = UiRect.Find(receiver);
         ev.Local = r != null && r.ScreenToLocal(at, out Vector2 local) ? local : default;

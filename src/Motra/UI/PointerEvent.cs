@@ -28,6 +28,9 @@ public sealed class PointerEvent
     /// <summary>Whether the press has turned into a drag.</summary>
     public bool Dragging { get; internal set; }
 
+    /// <summary>The release of a press that was called off (the window lost the focus), not a real release.</summary>
+    public bool Cancelled { get; internal set; }
+
     /// <summary>Wheel steps of a wheel notice (positive = away from the user).</summary>
     public float WheelSteps { get; internal set; }
 }

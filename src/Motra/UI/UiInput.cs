@@ -37,6 +37,9 @@ public static class UiInput
     public static Graphics.RectF? TextInputArea => UiSystem.Current.Pointer.Focused is { IsActiveAndEnabled: true } f
         ? UiRect.Of(f.Node).ScreenBounds : null;
 
+    /// <summary>The element under the mouse, or none (see <see cref="PointerDispatcher.Hovered"/>).</summary>
+    public static Drawable? Hovered => UiSystem.Current.Pointer.Hovered;
+
     public static bool IsPressed => UiSystem.Current.Pointer.IsPressed;
     public static bool IsDragging => UiSystem.Current.Pointer.IsDragging;
 }

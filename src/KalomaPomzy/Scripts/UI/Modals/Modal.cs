@@ -1,5 +1,7 @@
 using System.Numerics;
 using Motra.Graphics;
+using Motra.Input;
+using Motra.Loop;
 using Motra.Scene;
 using Motra.Tweening;
 using Motra.UI;
@@ -25,6 +27,9 @@ public sealed class Modal : Component
 
     /// <summary>Clean-up that runs first on every close.</summary>
     public Action? OnDispose { get; set; }
+
+    /// <summary>The button Enter presses while this dialog is on top (next, retry, buy, yes ...), or none.</summary>
+    public Button? Main { get; set; }
 
     /// <summary>The newest open dialog, or none.</summary>
     public static Modal? Top
@@ -57,9 +62,12 @@ public sealed class Modal : Component
         var dim = Ui.Img(root, "Dim", Ui.White, DimColor);
         dim.Rect.Stretch();
         dim.ReceivesTouches = true;
+        dim.Node.Add<ModalDim>().modal = m;
 
         var body = Ui.Plate(root, "Body", accent, 0.96f);
         Ui.Place(body, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // The panel takes its own touches, so a tap on it never reaches the dim behind.
+        body.Node.Get<Image>()!.ReceivesTouches = true;
         m.Body = body;
 
         var ribbon = Ui.Img(body, "Ribbon", Ui.Fill, accent, true);
@@ -85,6 +93,14 @@ public sealed class Modal : Component
         body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
         stack.Add(m);
         return m;
+    }
+
+    // Enter presses the main button of the top dialog only.
+    protected override void OnUpdate()
+    {
+        if (Main == null || !Runtime.Current.Input.WentDown(Key.Enter)) return;
+        if (Top != this || !Main.IsAlive() || Main.Node.IsDestroying) return;
+        Main.Click();
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

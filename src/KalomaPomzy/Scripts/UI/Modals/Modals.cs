@@ -1,16 +1,18 @@
+using System.Globalization;
 using System.Numerics;
 using KalomaPomzy.Meta;
+using KalomaPomzy.View;
 using Motra.Loop;
-using Motra.Platform;
+using Motra.Text;
 using Motra.UI;
 
 namespace KalomaPomzy.UI;
 
 /// <summary>
-/// One entry point per dialog. The quit question is built here; the other dialogs come with their own work
-/// and until then only say in the log that they were asked for.
+/// One entry point per dialog, the item tables they share, and two small pieces every dialog uses: a line of
+/// body text and the notice for a purchase without enough coins.
 /// </summary>
-public static class Modals
+public static partial class Modals
 {
     public static readonly string[] ItemNames = { "Hint", "Clear", "Shuffle", "Extra Slot" };
     public static readonly string[] ItemIcons = { "Hint", "Clear", "Shuffle", "Slot" };
@@ -22,42 +24,31 @@ public static class Modals
         "Opens a 4th space in the chute.",
     };
 
-    /// <summary>The shop dialog opened.</summary>
+    /// <summary>The shop dialog is on screen.</summary>
     public static event Action? ShopOpened;
 
-    /// <summary>The shop dialog closed.</summary>
+    /// <summary>The shop dialog closed, in any way.</summary>
     public static event Action? ShopClosed;
 
-    public static void Win(GameScreen game, int stars, int coins) => NotYet("win");
+    /// <summary>The gift code panel. Until the panel exists, a notice says it is on its way.</summary>
+    public static void GiftCode() => Toast.Show("Gift codes are coming soon");
 
-    public static void Fail(GameScreen game) => NotYet("fail");
-
-    public static void Pause(GameScreen game)
+    /// <summary>The shared notice for a purchase without enough coins.</summary>
+    public static void NotEnoughCoins()
     {
-        if (Modal.Top != null) return;
-        NotYet("pause");
+        Toast.Show("Not enough coins", new ToastOptions { mergeKey = "coins" });
+        Sfx.Play("deny", 1, 1, 0);
     }
 
-    public static void GetItem(int slot, Action? got) => NotYet("get item");
-
-    public static void Shop(Action? changed) => NotYet("shop");
-
-    public static void Album() => NotYet("album");
-
-    public static void Settings() => NotYet("settings");
-
-    public static void GiftCode() => NotYet("gift code");
-
-    public static void NotEnoughCoins() => NotYet("not enough coins");
-
-    /// <summary>The leave-the-game question: "Quit" ends the application, "Stay" closes the dialog.</summary>
+    /// <summary>The leave-the-game question: "Quit" ends the application through the host, "Stay" closes the dialog.</summary>
     public static void Quit()
     {
         var m = Modal.Open("Leave the island?", Ui.Hibiscus, new Vector2(820, 520), true);
-        var quit = Ui.Button(m.Body, "Quit", Ui.Red, AppInfo.Quit, 50);
+        var quit = Named(Ui.Button(m.Body, "Quit", Ui.Red, AppInfo.Quit, 50), "Quit");
         Ui.Place(quit, new Vector2(0.5f, 0), new Vector2(-180, 120), new Vector2(320, 120));
-        var stay = Ui.Button(m.Body, "Stay", Ui.Palm, m.Close, 50);
+        var stay = Named(Ui.Button(m.Body, "Stay", Ui.Palm, m.Close, 50), "Stay");
         Ui.Place(stay, new Vector2(0.5f, 0), new Vector2(180, 120), new Vector2(320, 120));
+        m.Main = quit;
     }
 
     /// <summary>A centred, wrapping line of body text.</summary>
@@ -76,7 +67,7 @@ public static class Modals
         foreach (var r in rewards)
             parts.Add(r.itemId == ItemIds.Coin
                 ? Ui.Num(r.amount)
-                : ItemIds.DisplayName(r.itemId) + " x" + r.amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                : ItemIds.DisplayName(r.itemId) + " x" + r.amount.ToString(CultureInfo.InvariantCulture));
         return string.Join(" + ", parts);
     }
 
@@ -84,7 +75,19 @@ public static class Modals
 
     internal static void RaiseShopClosed() => ShopClosed?.Invoke();
 
-    static void NotYet(string dialog) => Log.Info("[Modals] " + dialog + " dialog is not built yet");
+    // Dialog elements are found again by these names.
+    static Button Named(Button b, string name)
+    {
+        b.Node.Name = name;
+        return b;
+    }
+
+    // The coin icon on the right of a price button's face.
+    static void CoinOnFace(Button b)
+    {
+        var coin = Ui.Icon(Ui.Face(b), "Coin", 50, Ui.Gold);
+        Ui.Place(coin, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(50, 50));
+    }
 
     public static void ResetForTests()
     {

@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Numerics;
+using KalomaPomzy.Core;
+using KalomaPomzy.Meta;
+using KalomaPomzy.View;
+using KalomaPomzy.View.Draw;
+using Motra.Graphics;
+using Motra.Loop;
+using Motra.Tweening;
+using Motra.UI;
+using FruitTable = KalomaPomzy.Core.Fruit;
+
+namespace KalomaPomzy.UI;
+
+// Playing the round's events back as animations, one after another.
+public sealed partial class GameScreen
+{
+    static readonly Color FlashRed = new(1, 0.55f, 0.55f, 1);
+    static readonly Vector2 PairOffPoint = new(ChuteX, 834);
+
+    /// <summary>
+    /// Plays the events the round has logged so far; events logged meanwhile wait for the next playback, which
+    /// starts as soon as this one ends.
+    /// </summary>
+    public IEnumerator PlayEvents()
+    {
+        busy += 1;
+        var list = new List<Ev>(M.events);
+        M.events.Clear();
+
+        foreach (Ev e in list)
+        {
+            switch (e.type)
+            {
+                case EvType.Take:
+                {
+                    if (e.a == null || !views.Remove(e.a.id, out FruitView? v)) break;
+                    Tween.Kill(v.rt.Node);
+                    // A fruit taken while it was still turning over shows its face.
+                    if (!e.a.hidden) SetMystery(v, false);
+                    ToFx(v);
+                    Relayout(true);
+                    int c = M.chute.stack.IndexOf(e.a);
+                    if (c < 0) c = M.chute.Count;
+                    pending = v;
+                    yield return Flight(v, c);
+                    break;
+                }
+                case EvType.Reveal:
+                    if (e.a != null && views.TryGetValue(e.a.id, out FruitView? shown)) TurnOver(shown);
+                    break;
+                case EvType.Pop:
+                {
+                    FruitView? v = pending;
+                    pending = null;
+                    FruitView? twin = chuteViews.Count > 0 ? chuteViews[^1] : null;
+                    if (twin != null) chuteViews.RemoveAt(chuteViews.Count - 1);
+                    if (v != null && twin != null) yield return Burst(v, twin);
+                    break;
+                }
+                case EvType.Stack:
+                {
+                    FruitView? v = pending;
+                    pending = null;
+                    if (v == null) break;
+                    chuteViews.Add(v);
+                    Sfx.Play("drop");
+                    v.rt.PunchScale(new Vector2(0.15f, -0.15f), 0.2f, vibrato: 5, elasticity: 0.5f);
+                    break;
+                }
+                case EvType.Overflow:
+                {
+                    FruitView? v = pending;
+                    pending = null;
+                    if (v != null)
+                    {
+                        chuteViews.Add(v);
+                        v.img.TweenColor(FlashRed, 0.15f).Looped(4, LoopMode.YoYo);
+                    }
+                    Sfx.Play("lose");
+                    chuteRoot.ShakeOffset(new Vector2(16, 0), 0.5f, vibrato: 24, randomness: 90, fadeOut: true);
+                    yield return Wait(0.8f);
+                    Modals.Fail(this);
+                    break;
+                }
+                case EvType.Win:
+                    yield return Wait(0.35f);
+                    Win();
+                    break;
+                case EvType.PairOff:
+                {
+                    FruitView? a = e.a != null ? TakeChuteView(e.a) : null;
+                    FruitView? b = e.b != null ? TakeChuteView(e.b) : null;
+                    if (b == null && e.b != null && views.Remove(e.b.id, out FruitView? onBoard))
+                    {
+                        Tween.Kill(onBoard.rt.Node);
+                        ToFx(onBoard);
+                        b = onBoard;
+                    }
+                    if (a == null || b == null) break;
+                    a.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
+                    yield return b.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
+                    yield return Burst(a, b);
+                    Relayout(true);
+                    break;
+                }
+                case EvType.Shuffle:
+                    Sfx.Play("shuffle");
+                    foreach (FruitView v in views.Values) Spin(v);
+                    yield return Wait(0.5f);
+                    Relayout(false);
+                    break;
+                case EvType.Slot:
+                    Sfx.Play("slot");
+                    OpenLock();
+                    break;
+                case EvType.Revive:
+                    Sfx.Play("slot");
+                    break;
+            }
+            Refresh();
+        }
+
+        // The chute settles.
+        for (int i = 0; i < chuteViews.Count; i++) chuteViews[i].rt.TweenOffset(SlotPos(i), 0.12f);
+        busy -= 1;
+        if (busy == 0 && M.events.Count > 0) StartRoutine(PlayEvents());
+    }
+
+    /// <summary>
+    /// The flight of a taken fruit: an arc up and over into the chute's mouth while it turns and shrinks, then
+    /// the drop to slot <paramref name="c"/>, upright again.
+    /// </summary>
+    Tween Flight(FruitView v, int c)
+    {
+        UiRect rt = v.rt;
+        Vector2 p0 = rt.Offset, p2 = Mouth;
+        Vector2 p1 = new((p0.X + ChuteX) / 2, MathF.Max(p0.Y, p2.Y) + 160);
+        float t = 0;
+        var arc = Tween.Value(() => t, x =>
+        {
+            t = x;
+            float u = 1 - x;
+            rt.Offset = u * u * p0 + 2 * u * x * p1 + x * x * p2;
+        }, 1f, 0.24f, target: rt.Node).Eased(Ease.Linear);
+        float slotY = (Math.Min(c, 4) + 0.5f) * SlotH + ChuteBottom;
+        return Tween.Sequence()
+            .Append(arc)
+            .Join(rt.TweenRotation(p0.X < ChuteX ? -200 : 200, 0.24f).Relative())
+            .Join(rt.TweenScale(ChuteScale, 0.24f))
+            .Append(rt.TweenOffset(new Vector2(ChuteX, slotY), (4 - c) * 0.03f + 0.14f).Eased(Ease.InQuad))
+            .Join(rt.TweenRotation(0, 0.12f).ShortestTurn());
+    }
+
+    /// <summary>A fruit turns over: it narrows to nothing, shows its face and springs back.</summary>
+    void TurnOver(FruitView v)
+    {
+        Sfx.Play("reveal");
+        Vector2 s = v.rt.Scale;
+        Tween.Sequence()
+            .Append(v.rt.TweenScale(new Vector2(0, s.Y), 0.1f))
+            .AppendCall(() => SetMystery(v, false))
+            .Append(v.rt.TweenScale(new Vector2(1, s.Y), 0.14f).Eased(Ease.OutBack));
+    }
+
+    /// <summary>The shuffle's spin: a full turn while it shrinks, a new face (unless covered), and back.</summary>
+    void Spin(FruitView v)
+    {
+        Tween.Kill(v.rt.Node, complete: true);
+        v.rt.TweenRotation(360, 0.45f).Relative();
+        v.rt.TweenScale(0.2f, 0.2f).OnDone(() =>
+        {
+            // A hidden fruit keeps its cover, whichever picture the cover is.
+            if (v.mystery == null && !v.cell.hidden) v.img.Sprite = Ui.FruitSprite(v.cell.kind);
+            v.rt.TweenScale(1, 0.25f).Eased(Ease.OutBack);
+        });
+    }
+
+    void OpenLock()
+    {
+        var cover = lockSlot.Node.Get<Image>()!;
+        Tween.Sequence()
+            .Append(lockSlot.TweenScale(1.3f, 0.15f))
+            .Append(cover.TweenAlpha(0, 0.2f));
+        imageScratch.Clear();
+        lockSlot.Node.GetAllInChildren(imageScratch);
+        foreach (Image img in imageScratch) img.TweenAlpha(0, 0.3f);
+        imageScratch.Clear();
+    }
+
+    readonly List<Image> imageScratch = new();
+
+    /// <summary>Pops two views: they meet, swell and vanish in a splash of juice that drips into the bowl.</summary>
+    public IEnumerator Burst(FruitView a, FruitView b)
+    {
+        Vector2 at = FxPos(a.rt);
+        b.rt.TweenOffset(at, 0.08f);
+        yield return Wait(0.08f);
+
+        Sfx.Play("pop", 0.95f + VisualRandom.Value * 0.1f);
+        Sfx.Play("splash", 1, 0.6f);
+        int kind = a.cell.kind;
+        Color juice = HtmlColor.Parse("#" + FruitTable.Tints[kind], Color.White);
+
+        Vanish(a);
+        Vanish(b);
+
+        for (int i = 0; i < 12; i++)
+        {
+            bool flower = i % 3 == 0;
+            var drop = Ui.Img(fx, "Drop", flower ? TexGen.Icon("Flower") : TexGen.Drop, flower ? Ui.Light(Ui.Hibiscus, 0.3f) : juice, false);
+            UiRect r = drop.Rect;
+            r.SetAnchor(Vector2.Zero);
+            r.Offset = at;
+            float s = VisualRandom.Range(26f, 48f);
+            r.Size = new Vector2(s, s);
+            float theta = i * 30 * MathF.PI / 180 + VisualRandom.Value * 0.4f;
+            r.Rotation = theta * 180 / MathF.PI - 90;
+            float d = VisualRandom.Range(110f, 190f);
+            r.TweenOffset(at + d * new Vector2(MathF.Cos(theta), MathF.Sin(theta)), 0.35f).Eased(Ease.OutCubic);
+            drop.TweenAlpha(0, 0.3f).Delayed(0.15f).OnDone(() => drop.Node.Destroy());
+        }
+
+        var drip = Ui.Img(fx, "Juice", TexGen.Drop, juice, false);
+        drip.Rect.SetAnchor(Vector2.Zero);
+        drip.Rect.Offset = at;
+        drip.Rect.Size = new Vector2(46, 46);
+        drip.Rect.Rotation = 180;
+        drip.Rect.TweenOffset(FxPos(bowl) + new Vector2(0, 40), 0.35f).Delayed(0.1f).Eased(Ease.InQuad).OnDone(() =>
+        {
+            drip.Node.Destroy();
+            Tween.Kill(bowl.Node, complete: true);
+            bowl.PunchScale(new Vector2(0.12f, -0.1f), 0.25f, vibrato: 6, elasticity: 1);
+        });
+
+        var data = SaveManager.Data;
+        if (!data.seenFruits.Contains(kind)) data.seenFruits.Add(kind);
+        data.fruitsPopped += 2;
+
+        yield return Wait(0.16f);
+    }
+
+    static void Vanish(FruitView v)
+    {
+        Tween.Kill(v.rt.Node);
+        Tween.Sequence()
+            .Append(v.rt.TweenScale(1.35f, 0.08f))
+            .Append(v.rt.TweenScale(0, 0.12f))
+            .AppendCall(() => v.rt.Node.Destroy());
+    }
+
+    /// <summary>Ends after <paramref name="s"/> seconds of game time, counted frame by frame.</summary>
+    public static IEnumerator Wait(float s)
+    {
+        float t = 0;
+        while (t < s)
+        {
+            yield return null;
+            t += FrameTime.Delta;
+        }
+    }
+
+    /// <summary>Moves <paramref name="v"/> into the effect layer where it is on screen now, lit up.</summary>
+    public void ToFx(FruitView v)
+    {
+        Vector2 p = FxPos(v.rt);
+        v.rt.Node.SetParent(fx.Node);
+        v.rt.SetAnchor(Vector2.Zero);
+        v.rt.Offset = p;
+        v.img.Color = Color.White;
+    }
+
+    /// <summary>Removes and returns the chute view of <paramref name="c"/>, or none.</summary>
+    public FruitView? TakeChuteView(Cell c)
+    {
+        for (int i = 0; i < chuteViews.Count; i++)
+        {
+            if (chuteViews[i].cell != c) continue;
+            FruitView v = chuteViews[i];
+            chuteViews.RemoveAt(i);
+            return v;
+        }
+        return null;
+    }
+}

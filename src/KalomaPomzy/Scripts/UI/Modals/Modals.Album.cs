@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Numerics;
+using KalomaPomzy.Core;
+using KalomaPomzy.Meta;
+using Motra.Graphics;
+using Motra.UI;
+
+namespace KalomaPomzy.UI;
+
+public static partial class Modals
+{
+    static readonly Color Silhouette = new(0.25f, 0.18f, 0.12f, 0.55f);
+
+    /// <summary>The fruit album: every kind on a tile, lit when it has been popped at least once, else a dark "???".</summary>
+    public static void Album()
+    {
+        var m = Modal.Open("Fruit Album", Ui.Orchid, new Vector2(980, 1500), true);
+        var body = m.Body;
+        var d = SaveManager.Data;
+        var seen = d.seenFruits;
+
+        // Kinds, not entries: a hand-edited save with a kind twice or out of range still counts at most 12.
+        Body(body, "Found " + seen.Where(k => k >= 0 && k < Balance.Kinds).Distinct().Count().ToString(CultureInfo.InvariantCulture) + " / "
+            + Balance.Kinds.ToString(CultureInfo.InvariantCulture) + "   -   squeezed " + Ui.Num(d.fruitsPopped), -190, 40)
+            .Node.Name = "Found";
+
+        for (int k = 0; k < Balance.Kinds; k++)
+        {
+            bool known = seen.Contains(k);
+            var tile = Ui.Plate(body, "Fruit" + k, known ? Ui.Orchid : Ui.Muted, 0.96f);
+            Ui.Place(tile, new Vector2(0.5f, 1), new Vector2(k % 3 * 290 - 290, k / 3 * -270 - 400), new Vector2(270, 250));
+            var img = Ui.Img(tile, "Img", Ui.FruitSprite(k), known ? Color.White : Silhouette);
+            img.PreserveAspect = true;
+            Ui.Place(img, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(150, 150));
+            var name = Ui.Text(tile, known ? Fruit.Names[k] : "???", 34, Ui.Ink);
+            Ui.Place(name, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(256, 44));
+        }
+    }
+}

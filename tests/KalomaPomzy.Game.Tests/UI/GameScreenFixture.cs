@@ -1,0 +1,136 @@
+using System.Numerics;
+using KalomaPomzy.Core;
+using KalomaPomzy.Meta;
+using KalomaPomzy.UI;
+using KalomaPomzy.View;
+using Motra.Headless;
+using Motra.Input;
+using Motra.Platform;
+using Motra.Scene;
+using Motra.Text;
+using Motra.UI;
+
+namespace KalomaPomzy.Game.Tests.UI;
+
+/// <summary>
+/// A level on the real game screen in a headless host, with a save in a temporary folder and quiet stand-in
+/// sounds (so what was heard can be asked), played by tapping the fruit views as a player would.
+/// </summary>
+public class GameScreenFixture : IDisposable
+{
+    static readonly string[] SoundNames =
+        ["tap", "deny", "drop", "pop", "splash", "reveal", "lose", "win", "warn", "hint", "shuffle", "slot", "click", "star", "music"];
+
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-game-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost host;
+
+    public GameScreenFixture() : this(1080, 1920) { }
+
+    protected GameScreenFixture(int width, int height)
+    {
+        AppPaths.SetDataFolder(dir);
+        SaveManager.ResetForTests();
+        Inventory.ResetForTests();
+        CoinToast.ResetForTests();
+        ToastHost.ResetForTests();
+        Sfx.ResetForTests();
+        Ui.ResetForTests();
+        host = new HeadlessHost(width, height);
+        Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => SoundNames.Select(n => (n, new float[64])));
+        App.Launch();
+    }
+
+    public virtual void Dispose()
+    {
+        Modal.CloseAll();
+        ToastHost.ResetForTests();
+        CoinToast.ResetForTests();
+        Sfx.ResetForTests();
+        host.Dispose();
+        Inventory.ResetForTests();
+        SaveManager.ResetForTests();
+        AppPaths.SetDataFolder(null);
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    protected GameScreen Game => host.Runtime.Scene.FindAny<GameScreen>() ?? throw new InvalidOperationException("no game screen");
+
+    protected Round M => Game.M;
+
+    /// <summary>Starts <paramref name="level"/> and lets the fruit fall into place.</summary>
+    protected GameScreen Start(int level, bool settle = true)
+    {
+        App.I!.StartLevel(level);
+        host.Step();
+        if (settle) host.StepSeconds(1f);
+        return Game;
+    }
+
+    protected void Settle() => Assert.True(host.RunUntil(() => !Game.Busy, 20), "the playback never ended");
+
+    protected UiRect View(Cell c) => host.Element("Fruit" + c.id) ?? throw new InvalidOperationException($"no view of {c}");
+
+    /// <summary>Taps the view of the bottom fruit of <paramref name="col"/> and waits for the playback.</summary>
+    protected void TapColumn(int col, bool wait = true)
+    {
+        var c = M.board.Bottom(col) ?? throw new InvalidOperationException($"column {col} is empty");
+        host.TapElement("Fruit" + c.id);
+        if (wait) Settle();
+    }
+
+    protected int Heard(string sound) => host.Audio.History.Count(p => p.Clip.Name == sound);
+
+    protected void ForgetSounds() => host.Audio.ClearHistory();
+
+    /// <summary>Every shown text on screen, in drawing order.</summary>
+    protected List<string> Texts()
+    {
+        var all = new List<TextElement>();
+        foreach (var root in host.Runtime.Scene.Roots) root.GetAllInChildren(all, includeInactive: false);
+        return all.Where(t => t.Node.ActiveInHierarchy && !t.Node.IsDestroying).Select(t => t.Text).ToList();
+    }
+
+    /// <summary>How many dialogs of that title are open.</summary>
+    protected int Dialogs(string title)
+    {
+        int n = 0;
+        var layer = App.I!.ModalLayer.Node;
+        for (int i = 0; i < layer.ChildCount; i++)
+            if (layer.GetChild(i) is { IsDestroying: false } d && d.Name == "Modal " + title) n++;
+        return n;
+    }
+
+    /// <summary>Taps columns so that the chute fills with fruit that never pop, until it overflows.</summary>
+    protected void Overflow()
+    {
+        while (M.state == MatchState.Playing)
+        {
+            int col = -1;
+            for (int i = 0; i < M.board.Width && col < 0; i++)
+            {
+                var b = M.board.Bottom(i);
+                if (b != null && !M.chute.stack.Exists(s => s.kind == b.kind)) col = i;
+            }
+            Assert.True(col >= 0, "no column to overflow with");
+            TapColumn(col, wait: false);
+            host.RunUntil(() => !Game.Busy || M.state == MatchState.Failed, 5);
+            if (M.state == MatchState.Playing) Settle();
+        }
+    }
+
+    /// <summary>Plays the solver's plan from where the round stands, tapping a view per move.</summary>
+    protected void PlayPlan(int budget = 400000)
+    {
+        var plan = Solver.Solve(M, budget) ?? throw new InvalidOperationException("no plan");
+        foreach (int col in plan) TapColumn(col);
+    }
+
+    protected Vector2 Centre(UiRect rt) => rt.ScreenBounds.Center;
+
+    protected void PressKey(Key k)
+    {
+        host.PressKey(k);
+        host.Step();
+    }
+}
