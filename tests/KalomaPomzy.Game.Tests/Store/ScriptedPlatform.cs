@@ -15,6 +15,7 @@ public sealed class ScriptedPlatform
     public bool StartAnswer = true;
     public bool Payments = true;
     public string UserId = "";
+    public Action? StartHook;
 
     public static ScriptedPlatform Register()
     {
@@ -38,6 +39,7 @@ public sealed class ScriptedPlatform
     public bool startConsumablePurchase(string productId, string clientPurchaseId)
     {
         Starts.Add((productId, clientPurchaseId));
+        StartHook?.Invoke();
         return StartAnswer;
     }
     public void finishPurchase(string transactionKey, object localHandled) => Finished.Add((transactionKey, (bool)localHandled));
