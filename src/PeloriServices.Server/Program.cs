@@ -30,7 +30,8 @@ public static class Program
         }
         catch (PeloriServiceException e)
         {
-            Console.Error.WriteLine($"error: {e.Code}: {e.Message}");
+            // The operator's own console: the storage's own words help here.
+            Console.Error.WriteLine($"error: {e.Code}: {e.Message}" + (e.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

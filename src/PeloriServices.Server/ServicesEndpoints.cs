@@ -13,7 +13,7 @@ internal static class ServicesEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, PeloriEmbeddedApi api, OperatorKey operatorKey, ILogger log)
     {
-        app.MapGet("/health", () => Results.Json(new HealthAnswer("ok"), PeloriWire.Options));
+        app.MapGet("/health", () => Results.Json(new StatusAnswer("ok"), PeloriWire.Options));
 
         app.MapPost("/v1/accounts/guest", Run(log, async ctx =>
         {
@@ -53,7 +53,7 @@ internal static class ServicesEndpoints
             if (body.Handled is not bool handled)
                 throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "handled is required");
             api.FinishOrder(token, body.TransactionKey!, handled);
-            return new HealthAnswer("ok");
+            return new StatusAnswer("ok");
         }));
         app.MapPost("/v1/orders/{orderId}/pay", Run(log,
             ctx => Task.FromResult<object>(api.PayOrder(Bearer(ctx), RouteValue(ctx, "orderId")))));
@@ -71,7 +71,7 @@ internal static class ServicesEndpoints
             string? token = ctx.Request.Headers.Authorization.Count > 0 ? Bearer(ctx) : null;
             var body = await Read<TelemetryRequest>(ctx);
             api.AppendTelemetry(token, body.Name!, body.Payload ?? "");
-            return new HealthAnswer("ok");
+            return new StatusAnswer("ok");
         }));
 
         // Operator endpoints: the key is checked before the body is read.

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace PeloriServices;
 
 /// <summary>
@@ -17,7 +19,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
 
     /// <summary>Opens (and on first use creates) the SQLite database at <paramref name="databasePath"/>.</summary>
     public PeloriEmbeddedApi(string databasePath, TimeProvider? clock = null)
-        : this(new SqlitePeloriStore(databasePath), clock)
+        : this(Storage(() => new SqlitePeloriStore(databasePath)), clock)
     {
     }
 
@@ -31,11 +33,36 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>
+    /// A storage fault (a file that is no database, a full disk, a lock held past the time-out) is a
+    /// service error like any other, so callers handle one kind of failure.
+    /// </summary>
+    private static T Storage<T>(Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (DbException e)
+        {
+            string what = e is Microsoft.Data.Sqlite.SqliteException sqlite
+                ? "SQLite error " + sqlite.SqliteErrorCode
+                : e.GetType().Name;
+            throw new PeloriServiceException(PeloriErrorCodes.ServerError, "storage failed: " + what, inner: e);
+        }
+    }
+
+    private static void Storage(Action work) => Storage(() =>
+    {
+        work();
+        return 0;
+    });
+
     private string AccountOf(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        return (store.FindAccountByTokenHash(PeloriIds.HashToken(token)) ?? throw InvalidToken()).AccountId;
+        return (Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token))) ?? throw InvalidToken()).AccountId;
     }
 
     private static PeloriServiceException InvalidToken() =>
@@ -46,7 +73,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         string name = InputCheck.Text(displayName?.Trim(), "displayName", PeloriLimits.DisplayName);
         string id = PeloriIds.NewId();
         string token = PeloriIds.NewToken();
-        store.CreateAccount(id, name, PeloriIds.HashToken(token), Now);
+        Storage(() => store.CreateAccount(id, name, PeloriIds.HashToken(token), Now));
         return new GuestAccount(id, name, token);
     }
 
@@ -54,12 +81,12 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        return store.FindAccountByTokenHash(PeloriIds.HashToken(token)) ?? throw InvalidToken();
+        return Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token))) ?? throw InvalidToken();
     }
 
-    public AccountInfo AcceptLegal(string token) => store.SetLegalAccepted(AccountOf(token), Now);
+    public AccountInfo AcceptLegal(string token) => Storage(() => store.SetLegalAccepted(AccountOf(token), Now));
 
-    public SnapshotInfo GetSnapshot(string token) => store.GetSnapshot(AccountOf(token));
+    public SnapshotInfo GetSnapshot(string token) => Storage(() => store.GetSnapshot(AccountOf(token)));
 
     public long PutSnapshot(string token, long expectedVersion, string data)
     {
@@ -67,40 +94,40 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         if (expectedVersion < 0)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "expectedVersion must not be negative");
         InputCheck.Bytes(data, "data", PeloriLimits.SnapshotBytes);
-        return store.PutSnapshot(account, expectedVersion, data, Now);
+        return Storage(() => store.PutSnapshot(account, expectedVersion, data, Now));
     }
 
-    public CatalogInfo GetCatalog() => store.GetCatalog() ?? new CatalogInfo(0, EmptyCatalogJson);
+    public CatalogInfo GetCatalog() => Storage(() => store.GetCatalog()) ?? new CatalogInfo(0, EmptyCatalogJson);
 
     public OrderInfo StartOrder(string token, string productId, string clientPurchaseId)
     {
         string account = AccountOf(token);
         InputCheck.Text(productId, "productId", PeloriLimits.ProductId);
         InputCheck.Text(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
-        return store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId, clientPurchaseId, Now);
+        return Storage(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId, clientPurchaseId, Now));
     }
 
     public VerifiedOrder PayOrder(string token, string orderId)
     {
         string account = AccountOf(token);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now);
+        return Storage(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now));
     }
 
     public OrderInfo CancelOrder(string token, string orderId)
     {
         string account = AccountOf(token);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return store.CancelOrder(account, orderId, Now);
+        return Storage(() => store.CancelOrder(account, orderId, Now));
     }
 
-    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => store.GetUnfinishedOrders(AccountOf(token));
+    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => Storage(() => store.GetUnfinishedOrders(AccountOf(token)));
 
     public void FinishOrder(string token, string transactionKey, bool handled)
     {
         string account = AccountOf(token);
         InputCheck.Text(transactionKey, "transactionKey", PeloriLimits.TransactionKey);
-        store.FinishOrder(account, transactionKey, handled, Now);
+        Storage(() => store.FinishOrder(account, transactionKey, handled, Now));
     }
 
     public Redemption Redeem(string token, string code)
@@ -111,7 +138,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now);
+        return Storage(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now));
     }
 
     public void AppendTelemetry(string? token, string name, string payloadJson)
@@ -119,7 +146,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         string? account = string.IsNullOrEmpty(token) ? null : AccountOf(token);
         InputCheck.Text(name, "name", PeloriLimits.TelemetryName);
         InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
-        store.AppendTelemetry(account, name, payloadJson ?? "", Now);
+        Storage(() => store.AppendTelemetry(account, name, payloadJson ?? "", Now));
     }
 
     // ---- operator ----
@@ -135,25 +162,25 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         InputCheck.Json(spec.RewardJson, "rewardJson", PeloriLimits.RewardJsonBytes);
         if (spec.PerAccountLimit is < 1 || spec.TotalLimit is < 1)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "limits must be at least 1");
-        return store.AddGiftCode(spec, Now);
+        return Storage(() => store.AddGiftCode(spec, Now));
     }
 
-    public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => store.ListGiftCodes();
+    public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => Storage(() => store.ListGiftCodes());
 
     public GiftCodeInfo CloseGiftCode(string code)
     {
         InputCheck.Text(code, "code", PeloriLimits.GiftCode);
-        return store.CloseGiftCode(code);
+        return Storage(() => store.CloseGiftCode(code));
     }
 
     public CatalogInfo SetCatalog(string json)
     {
         InputCheck.Bytes(json, "catalogue", PeloriLimits.CatalogBytes);
         var (revision, products) = CatalogText.Read(json);
-        return store.SetCatalog(revision, json, products, Now);
+        return Storage(() => store.SetCatalog(revision, json, products, Now));
     }
 
-    public IReadOnlyList<OrderInfo> ListOrders() => store.ListOrders(OrderListMax);
+    public IReadOnlyList<OrderInfo> ListOrders() => Storage(() => store.ListOrders(OrderListMax));
 
     public void Dispose() => store.Dispose();
 }

@@ -17,7 +17,7 @@ internal sealed record TelemetryRequest(string? Name, string? Payload);
 internal sealed record SetCatalogRequest(string? Json);
 internal sealed record GiftCodeRequest(string? Code, string? RewardJson, long? ExpiresAtMs, int? PerAccountLimit, int? TotalLimit);
 internal sealed record CodeRequest(string? Code);
-internal sealed record HealthAnswer(string Status);
+internal sealed record StatusAnswer(string Status);
 
 /// <summary>The body of every refused request.</summary>
 internal sealed record ErrorAnswer(

@@ -27,13 +27,22 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
-        using var c = Open();
-        using (var wal = c.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
+            using var c = Open();
+            using (var wal = c.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode=WAL;";
+                wal.ExecuteNonQuery();
+            }
+            CreateSchema(c);
         }
-        CreateSchema(c);
+        catch
+        {
+            // Let go of the file, so the caller can move a damaged one aside.
+            Dispose();
+            throw;
+        }
     }
 
     public string DatabasePath { get; }
@@ -327,7 +336,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     {
         using var c = Open();
         return ReadOrderRows(c, null,
-                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, order_id;",
+                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, rowid;",
                 ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
             .Select(r => r.ToVerified()).ToList();
     }
@@ -348,7 +357,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public IReadOnlyList<OrderInfo> ListOrders(int max)
     {
         using var c = Open();
-        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, order_id LIMIT $max;",
+        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT $max;",
             ("$max", (long)max));
     }
 

@@ -1,0 +1,85 @@
+using PeloriServices.Server;
+
+namespace PeloriServices.Tests.Services;
+
+/// <summary>
+/// The services on a real SQLite file in a temporary folder, reached either in-process ("embedded") or
+/// through a server started on a free loopback port ("http"). Everything is removed on dispose.
+/// </summary>
+public sealed class ServicesHarness : IDisposable
+{
+    public const string OperatorKeyText = "test-operator-key-0123456789";
+
+    public static readonly TheoryData<string> Kinds = new() { "embedded", "http" };
+
+    private ServicesServer? server;
+    private PeloriEmbeddedApi? embedded;
+    private PeloriHttpApi? httpApi;
+    private PeloriHttpOperatorApi? httpOperator;
+
+    public ServicesHarness(string kind)
+    {
+        Kind = kind;
+        Folder = Path.Combine(Path.GetTempPath(), "pelori-services-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        DatabasePath = Path.Combine(Folder, "services.db");
+        Open();
+    }
+
+    public string Kind { get; }
+    public string Folder { get; }
+    public string DatabasePath { get; }
+    public ManualClock Clock { get; } = new();
+    public IPeloriApi Api { get; private set; } = null!;
+    public IPeloriOperatorApi Operator { get; private set; } = null!;
+    public string? ServerUrl => server?.Url;
+
+    private void Open()
+    {
+        if (Kind == "embedded")
+        {
+            embedded = new PeloriEmbeddedApi(DatabasePath, Clock);
+            Api = embedded;
+            Operator = embedded;
+            return;
+        }
+        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock);
+        httpApi = new PeloriHttpApi(server.Url);
+        httpOperator = new PeloriHttpOperatorApi(server.Url, OperatorKeyText);
+        Api = httpApi;
+        Operator = httpOperator;
+    }
+
+    /// <summary>As a game started again: a fresh client (and for embedded services, a fresh store) on the same file.</summary>
+    public void Reopen()
+    {
+        CloseClients();
+        Open();
+    }
+
+    private void CloseClients()
+    {
+        embedded?.Dispose();
+        httpApi?.Dispose();
+        httpOperator?.Dispose();
+        embedded = null;
+        httpApi = null;
+        httpOperator = null;
+    }
+
+    public const string CatalogJson = """
+        {"revision":7,"iap":[
+          {"productId":"coins_small","priceUsd":"0.99","rewards":{"1":500}},
+          {"productId":"coins_big","priceUsd":"4.99","rewards":{"1":3000,"100":2}}
+        ]}
+        """;
+
+    public GuestAccount Guest(string name = "Player") => Api.CreateGuest(name);
+
+    public void Dispose()
+    {
+        CloseClients();
+        server?.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
