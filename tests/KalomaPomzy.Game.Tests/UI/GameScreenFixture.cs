@@ -1,6 +1,8 @@
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
+using KalomaPomzy.Store;
 using KalomaPomzy.UI;
 using KalomaPomzy.View;
 using Motra.Headless;
@@ -23,32 +25,45 @@ public class GameScreenFixture : IDisposable
 
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-game-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost host;
+    protected readonly LogCapture log;
 
     public GameScreenFixture() : this(1080, 1920) { }
 
     protected GameScreenFixture(int width, int height)
     {
         AppPaths.SetDataFolder(dir);
+        ResetServices();
+        log = Log.Capture();
+        host = new HeadlessHost(width, height);
+        // Quiet stand-ins, made before the shell would synthesize the real sounds.
+        Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => SoundNames.Select(n => (n, new float[64])));
+        // The shell's own sounds are not waited for (the stand-ins above are already playing).
+        App.SynthesizeInBackground = true;
+        // The shell without the online services: its boot screen waits, and the levels are started from here.
+        App.Launch();
+    }
+
+    static void ResetServices()
+    {
         SaveManager.ResetForTests();
         Inventory.ResetForTests();
         CoinToast.ResetForTests();
         ToastHost.ResetForTests();
         Sfx.ResetForTests();
         Ui.ResetForTests();
-        host = new HeadlessHost(width, height);
-        Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => SoundNames.Select(n => (n, new float[64])));
-        App.Launch();
+        App.ResetForTests();
+        Modal.ResetForTests();
+        Modals.ResetForTests();
+        SdkBootstrap.ResetForTests();
+        PurchaseService.ResetForTests();
     }
 
     public virtual void Dispose()
     {
         Modal.CloseAll();
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
-        Sfx.ResetForTests();
         host.Dispose();
-        Inventory.ResetForTests();
-        SaveManager.ResetForTests();
+        log.Dispose();
+        ResetServices();
         AppPaths.SetDataFolder(null);
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
@@ -91,26 +106,47 @@ public class GameScreenFixture : IDisposable
         return all.Where(t => t.Node.ActiveInHierarchy && !t.Node.IsDestroying).Select(t => t.Text).ToList();
     }
 
-    /// <summary>How many dialogs of that title are open.</summary>
+    /// <summary>Dialog entry points the screen called, by the dialog's title.</summary>
+    static readonly Dictionary<string, string> Entry = new()
+    {
+        ["Aloha! Cleared"] = "win",
+        ["Chute Overflow!"] = "fail",
+        ["Paused"] = "pause",
+        ["Hint"] = "get item",
+        ["Clear"] = "get item",
+        ["Shuffle"] = "get item",
+        ["Extra Slot"] = "get item",
+    };
+
+    /// <summary>
+    /// How often the dialog of that title was asked for: the open dialogs of the title, or, while the dialog is
+    /// not built yet, the entry point's note in the log.
+    /// </summary>
     protected int Dialogs(string title)
     {
         int n = 0;
         var layer = App.I!.ModalLayer.Node;
         for (int i = 0; i < layer.ChildCount; i++)
             if (layer.GetChild(i) is { IsDestroying: false } d && d.Name == "Modal " + title) n++;
+        if (Entry.TryGetValue(title, out string? entry))
+            n += log.Messages.Count(m => m == "[Modals] " + entry + " dialog is not built yet");
         return n;
     }
+
+    /// <summary>Some dialog over the screen, as any open dialog would be.</summary>
+    protected Modal OpenDialog() => Modal.Open("Test", Ui.Sea, new Vector2(800, 600));
 
     /// <summary>Taps columns so that the chute fills with fruit that never pop, until it overflows.</summary>
     protected void Overflow()
     {
-        while (M.state == MatchState.Playing)
+        for (int n = 0; M.state == MatchState.Playing; n++)
         {
+            Assert.True(n < 20, "the chute never overflowed");
             int col = -1;
             for (int i = 0; i < M.board.Width && col < 0; i++)
             {
                 var b = M.board.Bottom(i);
-                if (b != null && !M.chute.stack.Exists(s => s.kind == b.kind)) col = i;
+                if (b != null && b.kind != M.chute.Top?.kind) col = i;
             }
             Assert.True(col >= 0, "no column to overflow with");
             TapColumn(col, wait: false);
@@ -125,6 +161,9 @@ public class GameScreenFixture : IDisposable
         var plan = Solver.Solve(M, budget) ?? throw new InvalidOperationException("no plan");
         foreach (int col in plan) TapColumn(col);
     }
+
+    protected static void Near(Vector2 expected, Vector2 actual, float tolerance) =>
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     protected Vector2 Centre(UiRect rt) => rt.ScreenBounds.Center;
 

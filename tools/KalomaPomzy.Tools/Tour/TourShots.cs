@@ -22,5 +22,7 @@ public static class TourShots
             Prepare = s => s.EditConfig(c => c.Replace("\"failInitialization\": false", "\"failInitialization\": true")),
         },
         new("home", null, s => s.AtHome),
+        .. GameTourShots.All,
+        .. DialogShots.All,
     ];
 }

@@ -84,9 +84,15 @@ public sealed partial class GameScreen : Component
     {
         Inventory.Changed -= OnInventoryChanged;
         Inventory.Changed += OnInventoryChanged;
+        App.Resized -= OnResized;
+        App.Resized += OnResized;
     }
 
-    protected override void OnDisabled() => Inventory.Changed -= OnInventoryChanged;
+    protected override void OnDisabled()
+    {
+        Inventory.Changed -= OnInventoryChanged;
+        App.Resized -= OnResized;
+    }
 
     void OnInventoryChanged(ItemChange change)
     {
@@ -96,6 +102,7 @@ public sealed partial class GameScreen : Component
     protected override void OnDestroyed()
     {
         Inventory.Changed -= OnInventoryChanged;
+        App.Resized -= OnResized;
         StopAllRoutines();
         // Flights, particles and pulses all target elements under the screen.
         Tween.KillUnder(Node);

@@ -2,11 +2,13 @@ using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using KalomaPomzy.View;
 using Motra.Input;
+using Motra.Platform;
 using Motra.UI;
-using Open = KalomaPomzy.UI.Modals;
+using PeloriSDK;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>
 /// The game on a headless host (temporary save, quiet sounds) with the dialogs driven by taps on their element
@@ -22,16 +24,25 @@ public class DialogFixture : GameScreenFixture
     protected DialogFixture(int width, int height) : base(width, height)
     {
         SdkAccount.ResetForTests();
-        Open.ResetForTests();
+        Modals.ResetForTests();
         SaveManager.Saved += saves.Add;
+        // The purchase sound, quiet like the rest, so it can be heard.
+        Sfx.Add("coin", new float[64]);
     }
 
     public override void Dispose()
     {
         SaveManager.Saved -= saves.Add;
         SdkAccount.ResetForTests();
-        Open.ResetForTests();
+        Modals.ResetForTests();
         base.Dispose();
+        // The shell started the services behind the boot screen; the next test starts them from nothing.
+        SdkBootstrap.ResetForTests();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        PlatformInterop.ResetForTests();
+        App.ResetForTests();
+        Modal.ResetForTests();
     }
 
     /// <summary>The home screen, settled.</summary>

@@ -3,9 +3,8 @@ using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Input;
 using Motra.UI;
-using Open = KalomaPomzy.UI.Modals;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>The won, lost and pause dialogs on a real level.</summary>
 public sealed class LevelDialogTests : DialogFixture
@@ -61,7 +60,7 @@ public sealed class LevelDialogTests : DialogFixture
     {
         Start(5);
         ForgetSounds();
-        Open.Win(Game, stars, 40);
+        Modals.Win(Game, stars, 40);
         host.StepSeconds(1.5f);
 
         Assert.Equal(message.Replace("30", M.total.ToString()), TextIn(Won, "Message"));
@@ -140,7 +139,7 @@ public sealed class LevelDialogTests : DialogFixture
         foreach (var c in M.board.All().Take(take).ToList()) M.board.Remove(c);
         Assert.Equal(share, M.Progress);
 
-        Open.Fail(Game);
+        Modals.Fail(Game);
         Opened();
         Assert.Equal("Progress " + percent + "%  -  so close!", TextIn(Lost, "Progress"));
     }
@@ -149,10 +148,10 @@ public sealed class LevelDialogTests : DialogFixture
     public void PauseOpensNothingWhileAnotherDialogIsOpen()
     {
         Start(1);
-        Open.GetItem(2, null);
+        Modals.GetItem(2, null);
         Opened();
         PressKey(Key.P);
-        Open.Pause(Game);
+        Modals.Pause(Game);
         Assert.Equal(0, Dialogs("Paused"));
         Assert.Single(Modal.Stack);
 
@@ -160,8 +159,52 @@ public sealed class LevelDialogTests : DialogFixture
         host.TapElement("Pause");
         Opened();
         Assert.Equal(1, Dialogs("Paused"));
-        Open.Pause(Game);
+        Modals.Pause(Game);
         Assert.Single(Modal.Stack);
+    }
+
+    [Fact]
+    public void TheGameTakesNoMoveWhileADialogIsOpenAndATapOnTheFieldOnlyClosesIt()
+    {
+        Start(1);
+        host.TapElement("Pause");
+        Opened();
+        PressKey(Key.D1);
+        PressKey(Key.D2);
+        Assert.Equal(0, M.moves);
+
+        var c = M.board.Bottom(0)!;
+        host.TapElement("Fruit" + c.id);
+        host.Step();
+        Assert.Equal(0, M.moves);
+        Assert.Null(Modal.Top);
+
+        host.TapElement("Fruit" + c.id);
+        Assert.Equal(1, M.moves);
+    }
+
+    [Fact]
+    public void EnterGoesOnToTheNextLevelRetriesALostOneAndResumesAPause()
+    {
+        Start(1);
+        PlayPlan();
+        Assert.True(host.RunUntil(() => Dialogs(Won) == 1, 5));
+        PressKey(Key.Enter);
+        host.Step();
+        Assert.Equal(2, Game.Level);
+
+        OverflowChute();
+        Assert.True(host.RunUntil(() => Dialogs(Lost) == 1, 5));
+        var lost = Game;
+        PressKey(Key.Enter);
+        host.Step();
+        Assert.NotSame(lost, Game);
+        Assert.Equal(2, Game.Level);
+        Assert.Null(Modal.Top);
+
+        host.TapElement("Pause");
+        PressKey(Key.Enter);
+        Assert.Null(Modal.Top);
     }
 
     [Fact]

@@ -2,9 +2,8 @@ using System.Numerics;
 using KalomaPomzy.UI;
 using Motra.Input;
 using Motra.UI;
-using Open = KalomaPomzy.UI.Modals;
 
-namespace KalomaPomzy.Game.Tests.UI.Modals;
+namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>The dialog frame and its stack: closing order, the back key, Enter and the dim.</summary>
 public sealed class ModalStackTests : DialogFixture
@@ -69,7 +68,7 @@ public sealed class ModalStackTests : DialogFixture
     public void TheDimClosesADismissableDialogButATapOnItsPanelDoesNot()
     {
         Home();
-        Open.Album();
+        Modals.Album();
         Opened();
         host.TapElement("Modal Fruit Album/Body/Fruit4/Fill");
         host.Tap(host.CentreOf("Modal Fruit Album/Body") + new Vector2(0, 700));
@@ -85,9 +84,9 @@ public sealed class ModalStackTests : DialogFixture
     public void EnterPressesTheMainButtonOfTheTopDialogOnly()
     {
         Home();
-        Open.Quit();
+        Modals.Quit();
         Opened();
-        Open.GetItem(0, null);
+        Modals.GetItem(0, null);
         Opened();
         Coins(60);
 
@@ -107,13 +106,13 @@ public sealed class ModalStackTests : DialogFixture
         Home();
         Back();
         Opened();
-        Tap("Leave the island?", "Stay");
+        Tap("Leave the island?", "Btn Stay");
         Assert.Null(Modal.Top);
         Assert.False(host.Runtime.QuitRequested);
 
         Back();
         Opened();
-        Tap("Leave the island?", "Quit");
+        Tap("Leave the island?", "Btn Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 

@@ -95,10 +95,10 @@ public sealed class Modal : Component
         return m;
     }
 
-    // Enter presses the main button of the top dialog only.
+    // Enter presses the main button of the top dialog only, and never while a text field takes the typing.
     protected override void OnUpdate()
     {
-        if (Main == null || !Runtime.Current.Input.WentDown(Key.Enter)) return;
+        if (Main == null || !Runtime.Current.Input.WentDown(Key.Enter) || UiInput.WantsTextInput) return;
         if (Top != this || !Main.IsAlive() || Main.Node.IsDestroying) return;
         Main.Click();
     }

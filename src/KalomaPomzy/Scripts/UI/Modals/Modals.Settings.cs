@@ -74,7 +74,7 @@ public static partial class Modals
     // First tap arms, a second within the window logs out; a late second tap arms again.
     static void LogOutTapped(Button logout, ref float armedAt)
     {
-        if (!CanLogOut)
+        if (!SdkBootstrap.CanLogOut)
         {
             Toast.Show("Please wait for the current request to finish", new ToastOptions { mergeKey = "logout" });
             return;
@@ -86,19 +86,6 @@ public static partial class Modals
             Ui.Label(logout)!.Text = "Tap again to log out";
             return;
         }
-        LogOut();
-    }
-
-    // Log-out belongs to the services start-up. Until it offers its own, a signed-in account may log out, and
-    // logging out clears the account, resets the local save (receipts kept) and starts the services over
-    // behind the boot screen.
-    static bool CanLogOut => SdkAccount.IsReady;
-
-    static void LogOut()
-    {
-        SdkAccount.Clear();
-        SaveManager.ResetLocal();
-        App.I?.ShowBoot();
-        SdkBootstrap.Begin();
+        SdkBootstrap.LogOut();
     }
 }

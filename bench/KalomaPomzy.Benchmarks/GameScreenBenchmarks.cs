@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using KalomaPomzy.Core;
+using KalomaPomzy.Meta;
+using KalomaPomzy.UI;
+using Motra.Headless;
+using Motra.Platform;
+
+namespace KalomaPomzy.Benchmarks;
+
+/// <summary>
+/// One frame of the game screen on level 30 (118 fruit) in the headless host: updates, routines, tweens and
+/// the draw list. Idle: the board at rest with its bobbing hint. Play: the level played along its plan, a
+/// tap as soon as the last move has played, so nearly every frame has a fruit in flight or a pop bursting.
+/// Target: under 2 ms median; the idle frame allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class GameScreenBenchmarks
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-game-" + Guid.NewGuid().ToString("N"));
+    HeadlessHost host = null!;
+    GameScreen game = null!;
+    List<int> plan = null!;
+    int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        AppPaths.SetDataFolder(dir);
+        SaveManager.ResetForTests();
+        Inventory.ResetForTests();
+        host = new HeadlessHost(1080, 1920);
+        host.Runtime.OnLaunch(App.Launch);
+        host.Step();
+        plan = Solver.Solve(LevelGen.Generate(30), 400000) ?? throw new InvalidOperationException("level 30 has no plan");
+        Restart();
+        Console.WriteLine($"// level 30 on the game screen: {host.Draw.Count} quads a frame");
+    }
+
+    void Restart()
+    {
+        App.I!.StartLevel(30);
+        host.Step();
+        game = host.Runtime.Scene.FindAny<GameScreen>()!;
+        host.StepSeconds(5f);                                   // fallen in, tip gone, pools warm
+        next = 0;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        SaveManager.ResetForTests();
+        AppPaths.SetDataFolder(null);
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Benchmark]
+    public void IdleFrame() => host.Step();
+
+    [Benchmark]
+    public void PlayFrame()
+    {
+        if (!game.Busy)
+        {
+            if (next >= plan.Count || game.M.state != MatchState.Playing) Restart();
+            game.TapColumn(plan[next++]);
+        }
+        host.Step();
+    }
+}
