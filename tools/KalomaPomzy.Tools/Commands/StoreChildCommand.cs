@@ -121,8 +121,8 @@ public sealed class StoreChildCommand : ToolCommand
             return;
         }
         string clientId = SaveManager.Data.pendingPurchases[^1].clientPurchaseId;
-        Until(() => bridge!.PaymentSheetOpen || !PurchaseService.Busy, "the payment sheet");
-        if (!bridge!.PaymentSheetOpen)
+        Until(() => SheetOpen || !PurchaseService.Busy, "the payment sheet");
+        if (!SheetOpen)
         {
             Settle();
             return;
@@ -295,6 +295,9 @@ public sealed class StoreChildCommand : ToolCommand
             Thread.Sleep(1);
         }
     }
+
+    // The platform side's payment sheet, as a player sees it.
+    bool SheetOpen => host.Element("PeloriPaymentSheet/Panel/Pay") != null;
 
     void Say(string line)
     {
