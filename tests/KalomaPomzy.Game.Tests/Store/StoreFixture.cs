@@ -48,16 +48,7 @@ public class StoreFixture : IDisposable
     }
 
     /// <summary>The texts of the toasts on screen after one more frame, oldest first.</summary>
-    protected List<string> Toasts()
-    {
-        host.Step();
-        var list = new List<string>();
-        var root = host.Element("[ToastHost]/SafeArea");
-        if (root == null) return list;
-        foreach (Node n in root.Node.Children)
-            if (n.ActiveInHierarchy && n.Name == "Toast") list.Add(n.GetInChildren<TextElement>()!.Text);
-        return list;
-    }
+    protected List<string> Toasts() => OnScreen.Toasts(host);
 
     /// <summary>Starts the next run as a restarted app would: the save read again from its file, nothing in memory.</summary>
     protected static void Restart()
