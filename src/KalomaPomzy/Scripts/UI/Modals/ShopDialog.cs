@@ -122,7 +122,12 @@ public sealed class ShopDialog : Component
             label.AutoSize = true;
             label.FontSizeMin = 22;
             label.FontSizeMax = 40;
-            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(260, 46));
+            // A pack of many rewards takes a second line, and an ellipsis past that, rather than spilling over
+            // its neighbours.
+            label.WordWrap = true;
+            label.MaxVisibleLines = 2;
+            label.Overflow = TextOverflow.Ellipsis;
+            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(260, 52));
 
             var buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => PurchaseService.Buy(product), 38);
             buy.Node.Name = "BuyPack" + i;
