@@ -44,7 +44,7 @@ public static class StoreCatalogService
                 Set(fallback!, "fallback");
                 return;
             }
-            Log.Error("[Store] bundled fallback rejected: " + error);
+            Log.Error("[Store] bundled fallback rejected: " + Log.Escape(error, 300));
         }
         Set(StoreCatalog.Empty, "empty");
     }
@@ -57,7 +57,8 @@ public static class StoreCatalogService
     {
         if (!StoreCatalog.TryParse(dataJson, StoreCatalog.Revision.Required, out var next, out string? error))
         {
-            Log.Warning("[Store] remote config rejected, keeping " + Source + ": " + error);
+            // The error quotes the services' text (a product id): escaped, so it cannot break the log line.
+            Log.Warning("[Store] remote config rejected, keeping " + Source + ": " + Log.Escape(error, 300));
             return false;
         }
         bool held = Source == "cache" || Source == "remote";

@@ -96,7 +96,7 @@ public static class StoreRemote
             StoreCatalogService.ApplyRemoteData(data);
             return;
         }
-        Log.Warning("[Store] remote catalog unavailable: " + error);
+        Log.Warning("[Store] remote catalog unavailable: " + Log.Escape(error, 300));
         if (IsRetryable(error) && attempt < RetryDelays.Length)
         {
             Tween.After(RetryDelays[attempt], () =>
