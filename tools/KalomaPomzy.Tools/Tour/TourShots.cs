@@ -24,5 +24,6 @@ public static class TourShots
         new("home", null, s => s.AtHome),
         .. GameTourShots.All,
         .. DialogShots.All,
+        .. ShopShots.All,
     ];
 }
