@@ -5,7 +5,8 @@ namespace Motra.Text;
 
 /// <summary>
 /// Distance-field glyphs packed onto <see cref="SdfParams.PageSize"/>-square texture pages, rendered the
-/// first time a glyph is asked for. Pages are RGB white with the distance in alpha (see <see cref="SdfParams"/>).
+/// first time a glyph is asked for. Pages are white with the distance in alpha and letter-hole depths in red
+/// (see <see cref="SdfParams"/>).
 ///
 /// Threads: <see cref="Get"/> and <see cref="Prewarm"/> may run on any thread; rendering happens outside
 /// the lock, packing and pixel writes inside it. Pixel writes to a page never touch pixels an earlier
@@ -125,10 +126,16 @@ public sealed class GlyphAtlas
         int top = size - 1 - y;
         var px = page.Pixels;
         var src = bitmap.Pixels!;
+        byte[]? holes = GlyphHoles.Depths(bitmap, SdfParams.OnEdge);
         for (int r = 0; r < h; r++)
         {
             int row = (top - r) * size;
-            for (int c = 0; c < w; c++) px[(row + x + c) * 4 + 3] = src[r * w + c];
+            for (int c = 0; c < w; c++)
+            {
+                int o = (row + x + c) * 4;
+                px[o + 3] = src[r * w + c];
+                if (holes != null) px[o] = holes[r * w + c];
+            }
         }
         dirty.Add(page);
 
