@@ -11,7 +11,7 @@ namespace Motra.Desktop;
 /// pass quad draws the outline colour out to the outer edge and leaves the face's inside (past its
 /// smoothing band) to the face pass drawn after it. The texel's red (over its green, as pages are
 /// premultiplied) is the depth of the letter hole it lies in (<see cref="SdfParams.NoHole"/> elsewhere): there the face and the outline reach only part way
-/// in, so a hole never closes up. The smoothing band is one screen pixel wide: Sharpness is alpha units
+/// in, so a hole never closes up; its green is the pocket fill (see <see cref="SdfParams"/>). The smoothing band is one screen pixel wide: Sharpness is alpha units
 /// per draw-list pixel, divided by the letterbox scale.
 /// </summary>
 sealed class QuadShader : IDisposable
@@ -65,10 +65,12 @@ sealed class QuadShader : IDisposable
                 fragColor = texel * vColor;
                 return;
             }
-            // In a letter hole neither edge moves out past its share of the hole's depth. Pages are
-            // uploaded premultiplied and green is white, so red over green is the stored depth.
-            float depth = texel.g > 0.0 ? texel.r / texel.g : 1.0;
+            // Pages are uploaded premultiplied and blue is white, so red and green over blue are the
+            // stored hole depth and pocket fill. In a letter hole neither edge moves out past its share
+            // of the hole's depth; a pocket is cut at distance + fill, so once pinched shut it is covered.
+            float depth = texel.b > 0.0 ? texel.r / texel.b : 1.0;
             float hole = depth < NO_HOLE ? depth : 1e3;
+            d += texel.b > 0.0 ? 1.0 - texel.g / texel.b : 0.0;
             float faceEdge = max(vParams.y, ON_EDGE - HOLE_FACE * hole);
             float outerEdge = vParams.z < vParams.y ? max(vParams.z, ON_EDGE - HOLE_OUTER * hole) : faceEdge;
             float face = clamp((d - faceEdge) / w + 0.5, 0.0, 1.0);

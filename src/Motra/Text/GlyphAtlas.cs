@@ -5,8 +5,8 @@ namespace Motra.Text;
 
 /// <summary>
 /// Distance-field glyphs packed onto <see cref="SdfParams.PageSize"/>-square texture pages, rendered the
-/// first time a glyph is asked for. Pages are white with the distance in alpha and letter-hole depths in red
-/// (see <see cref="SdfParams"/>).
+/// first time a glyph is asked for. Pages are white with the distance in alpha, letter-hole depths in red
+/// and pocket fills in green (see <see cref="SdfParams"/>).
 ///
 /// Threads: <see cref="Get"/> and <see cref="Prewarm"/> may run on any thread; rendering happens outside
 /// the lock, packing and pixel writes inside it. Pixel writes to a page never touch pixels an earlier
@@ -126,7 +126,7 @@ public sealed class GlyphAtlas
         int top = size - 1 - y;
         var px = page.Pixels;
         var src = bitmap.Pixels!;
-        byte[]? holes = GlyphHoles.Depths(bitmap, SdfParams.OnEdge);
+        GlyphHoles.Find(bitmap, SdfParams.OnEdge, out byte[]? holes, out byte[]? fills);
         for (int r = 0; r < h; r++)
         {
             int row = (top - r) * size;
@@ -135,6 +135,7 @@ public sealed class GlyphAtlas
                 int o = (row + x + c) * 4;
                 px[o + 3] = src[r * w + c];
                 if (holes != null) px[o] = holes[r * w + c];
+                if (fills != null) px[o + 1] = (byte)(255 - fills[r * w + c]);
             }
         }
         dirty.Add(page);

@@ -7,6 +7,11 @@ namespace Motra.Text;
 /// Each hole gets its depth, the distance of its deepest pixel from the outline in byte steps, which also
 /// spreads <see cref="Spread"/> pixels into the ink (and the mouth) around it, so bilinear sampling near
 /// the hole's edge reads the hole's depth and not "no hole".
+///
+/// Every other outside pixel gets its fill: how far its distance must rise to the lowest ridge it has to
+/// cross on its way out (a priority flood from the border, through outside pixels only). A pixel behind a
+/// ridge is in a pocket that a face or outline reaching past the ridge shuts; the shader adds the fill to
+/// the distance so a shut pocket is covered instead of left as a speck of another colour.
 /// </summary>
 internal static class GlyphHoles
 {
@@ -15,10 +20,15 @@ internal static class GlyphHoles
     /// <summary>Byte steps of distance (0.6 atlas pixel) a hole's mouth may be open each side and still count as shut.</summary>
     public const int Mouth = 8;
 
-    /// <summary>One byte per pixel (rows as in the field): the depth, or <see cref="SdfParams.NoHole"/>; null when the glyph has no hole.</summary>
-    public static byte[]? Depths(in SdfBitmap field, byte onEdge)
+    /// <summary>
+    /// One byte per pixel each (rows as in the field): <paramref name="depths"/> the hole depth or
+    /// <see cref="SdfParams.NoHole"/> (null when the glyph has no hole), <paramref name="fills"/> the pocket
+    /// fill in byte steps (null when nothing needs filling).
+    /// </summary>
+    public static void Find(in SdfBitmap field, byte onEdge, out byte[]? depths, out byte[]? fills)
     {
-        if (field.IsEmpty) return null;
+        depths = fills = null;
+        if (field.IsEmpty) return;
         int w = field.Width, h = field.Height;
         byte[] px = field.Pixels!;
         int open = onEdge - Mouth; // pixels below this are open space
@@ -41,9 +51,10 @@ internal static class GlyphHoles
             Fill(holes, out int deepest);
             depthOf.Add((byte)(onEdge - deepest));
         }
-        if (holes == 0) return null;
+        fills = Fills(px, w, h, onEdge, label);
+        if (holes == 0) return;
 
-        var depth = new byte[w * h];
+        var depth = depths = new byte[w * h];
         Array.Fill(depth, SdfParams.NoHole);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -60,7 +71,6 @@ internal static class GlyphHoles
                     }
                 depth[i] = best;
             }
-        return depth;
 
         void Seed(int i)
         {
@@ -89,6 +99,40 @@ internal static class GlyphHoles
             if (label[i] != 0 || px[i] >= open) return;
             label[i] = id;
             stack[top++] = i;
+        }
+    }
+
+    static byte[]? Fills(byte[] px, int w, int h, byte onEdge, int[] label)
+    {
+        // Outside pixels only, holes left out; levels are bytes, so a queue per level keeps it linear.
+        var level = new byte[w * h];
+        var done = new bool[w * h];
+        var queue = new PriorityQueue<int, int>();
+        for (int x = 0; x < w; x++) { Enter(x, 0); Enter((h - 1) * w + x, 0); }
+        for (int y = 0; y < h; y++) { Enter(y * w, 0); Enter(y * w + w - 1, 0); }
+        bool any = false;
+        while (queue.TryDequeue(out int i, out _))
+        {
+            int l = level[i];
+            int x = i % w;
+            if (x > 0) Enter(i - 1, l);
+            if (x < w - 1) Enter(i + 1, l);
+            if (i >= w) Enter(i - w, l);
+            if (i < w * (h - 1)) Enter(i + w, l);
+        }
+        if (!any) return null;
+        var fill = new byte[w * h];
+        for (int i = 0; i < fill.Length; i++) fill[i] = done[i] ? (byte)(level[i] - px[i]) : (byte)0;
+        return fill;
+
+        void Enter(int i, int from)
+        {
+            if (done[i] || px[i] >= onEdge || label[i] > 0) return;
+            done[i] = true;
+            int l = Math.Max(px[i], from);
+            if (l > px[i]) any = true;
+            level[i] = (byte)l;
+            queue.Enqueue(i, l);
         }
     }
 }

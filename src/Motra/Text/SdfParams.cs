@@ -24,6 +24,10 @@ namespace Motra.Text;
 /// deepest point from the outline, in alpha units times 255. There the face reaches at most
 /// <see cref="HoleFaceReach"/> and the outline at most <see cref="HoleOutlineReach"/> of that depth, so a
 /// thick outline on a heavy letter keeps its holes open instead of filling them (or leaving a speck).
+/// Green is 255 less the pocket fill: outside a hole, how far the distance must rise to the lowest ridge on
+/// the way out of the glyph's box. The shader cuts at distance + fill, so a notch that the face or outline
+/// pinches shut is covered whole rather than left as a speck. Blue stays white, the reference that undoes
+/// the backend's premultiplying of red and green.
 ///
 /// The shader, per fragment (straight colours; premultiply at the end):
 /// <code>
