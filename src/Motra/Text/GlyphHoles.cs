@@ -104,7 +104,7 @@ internal static class GlyphHoles
 
     static byte[]? Fills(byte[] px, int w, int h, byte onEdge, int[] label)
     {
-        // Outside pixels only, holes left out; levels are bytes, so a queue per level keeps it linear.
+        // Outside pixels only, holes left out, lowest level first: each pixel's level is the highest it had to climb.
         var level = new byte[w * h];
         var done = new bool[w * h];
         var queue = new PriorityQueue<int, int>();
