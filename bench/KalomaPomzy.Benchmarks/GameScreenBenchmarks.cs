@@ -14,6 +14,7 @@ namespace KalomaPomzy.Benchmarks;
 /// Target: under 2 ms median; the idle frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class GameScreenBenchmarks
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-game-" + Guid.NewGuid().ToString("N"));
@@ -33,6 +34,7 @@ public class GameScreenBenchmarks
         host.Step();
         plan = Solver.Solve(LevelGen.Generate(30), 400000) ?? throw new InvalidOperationException("level 30 has no plan");
         Restart();
+        Console.WriteLine($"// level 30 on the game screen: {host.Draw.Count} quads a frame");
     }
 
     void Restart()

@@ -11,7 +11,8 @@ namespace Motra.Desktop;
 /// <summary>
 /// Draws a <see cref="DrawList"/> with OpenGL: every quad goes into one streamed vertex buffer, and
 /// consecutive quads that share an atlas page and a clip rectangle are one draw call. Blending is
-/// premultiplied (One, OneMinusSrcAlpha). The list is letterboxed into the framebuffer.
+/// premultiplied (One, OneMinusSrcAlpha). The list is letterboxed into the framebuffer. An outlined
+/// text's outline quads come before its face quads in the list, so they simply batch as the list runs.
 /// </summary>
 public sealed unsafe class GlRenderer : IDisposable
 {
@@ -198,6 +199,14 @@ public sealed unsafe class GlRenderer : IDisposable
                 var (face, outer) = DistanceFieldEdges.For(q.Dilation, q.OutlineWidth);
                 outline = q.OutlineWidth > 0 ? Premultiplied(q.OutlineColor) : color;
                 param = new Vector4(1f, face, outer, q.Sharpness);
+            }
+            else if (q.Kind == QuadKind.TextOutline)
+            {
+                // The outline pass: outline colour out to the outer edge; the face edge is kept so the
+                // shader can leave the face's inside to the face pass and clamp both edges alike in holes.
+                var (face, outer) = DistanceFieldEdges.For(q.Dilation, q.OutlineWidth);
+                color = outline = Premultiplied(q.OutlineColor);
+                param = new Vector4(2f, face, outer, q.Sharpness);
             }
 
             Vector2 uvA = e.Map(q.Uv.X, q.Uv.Y), uvB = e.Map(q.Uv.Z, q.Uv.W);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Motra.Text;
 using Silk.NET.OpenGL;
 
 namespace Motra.Desktop;
@@ -5,9 +7,12 @@ namespace Motra.Desktop;
 /// <summary>
 /// The one program that draws every quad. Images: premultiplied texel times premultiplied tint.
 /// Text: the texel's alpha is a distance (edge values per vertex, see <see cref="DistanceFieldEdges"/>),
-/// giving an anti-aliased face with a coloured outline ring outside it, both in the same pass. The
-/// smoothing band is one screen pixel wide: Sharpness is alpha units per draw-list pixel, divided by
-/// the letterbox scale.
+/// giving an anti-aliased face, in the one-quad form with a coloured outline ring outside it. An outline
+/// pass quad draws the outline colour out to the outer edge and leaves the face's inside (past its
+/// smoothing band) to the face pass drawn after it. The texel's red (over its green, as pages are
+/// premultiplied) is the depth of the letter hole it lies in (<see cref="SdfParams.NoHole"/> elsewhere): there the face and the outline reach only part way
+/// in, so a hole never closes up; its green is the pocket fill (see <see cref="SdfParams"/>). The smoothing band is one screen pixel wide: Sharpness is alpha units
+/// per draw-list pixel, divided by the letterbox scale.
 /// </summary>
 sealed class QuadShader : IDisposable
 {
@@ -33,8 +38,12 @@ sealed class QuadShader : IDisposable
         }
         """;
 
-    // vParams: x kind (0 image, 1 text), y face edge, z outer (outline) edge, w distance per pixel.
-    const string FragmentSource = """
+    static readonly string Constants = string.Format(CultureInfo.InvariantCulture,
+        "const float ON_EDGE = {0:R}; const float HOLE_FACE = {1:R}; const float HOLE_OUTER = {2:R}; const float NO_HOLE = {3:R};\n",
+        SdfParams.OnEdgeAlpha, SdfParams.HoleFaceReach, SdfParams.HoleOutlineReach, (SdfParams.NoHole - 2f) / 255f);
+
+    // vParams: x kind (0 image, 1 text, 2 text outline pass), y face edge, z outer edge, w distance per pixel.
+    static readonly string FragmentSource = """
         #version 330 core
         in vec2 vUv;
         in vec4 vColor;
@@ -43,6 +52,7 @@ sealed class QuadShader : IDisposable
         uniform sampler2D uTexture;
         uniform float uPixelScale;
         out vec4 fragColor;
+        """ + "\n" + Constants + """
         void main()
         {
             vec4 texel = texture(uTexture, vUv);
@@ -55,8 +65,23 @@ sealed class QuadShader : IDisposable
                 fragColor = texel * vColor;
                 return;
             }
-            float face = clamp((d - vParams.y) / w + 0.5, 0.0, 1.0);
-            float outer = clamp((d - vParams.z) / w + 0.5, 0.0, 1.0);
+            // Pages are uploaded premultiplied and blue is white, so red and green over blue are the
+            // stored hole depth and pocket fill. In a letter hole neither edge moves out past its share
+            // of the hole's depth; a pocket is cut at distance + fill, so once pinched shut it is covered.
+            float depth = texel.b > 0.0 ? texel.r / texel.b : 1.0;
+            float hole = depth < NO_HOLE ? depth : 1e3;
+            d += texel.b > 0.0 ? 1.0 - texel.g / texel.b : 0.0;
+            float faceEdge = max(vParams.y, ON_EDGE - HOLE_FACE * hole);
+            float outerEdge = vParams.z < vParams.y ? max(vParams.z, ON_EDGE - HOLE_OUTER * hole) : faceEdge;
+            float face = clamp((d - faceEdge) / w + 0.5, 0.0, 1.0);
+            float outer = clamp((d - outerEdge) / w + 0.5, 0.0, 1.0);
+            if (vParams.x > 1.5)
+            {
+                // Under the face's smoothing band too, so no seam shows between the passes.
+                float inside = clamp((d - faceEdge) / w - 0.5, 0.0, 1.0);
+                fragColor = vOutline * (outer * (1.0 - inside));
+                return;
+            }
             // Face over outline, cut at the outline's outer edge; without an outline both colours
             // are the face's and both edges coincide.
             fragColor = mix(vOutline, vColor, face) * outer;

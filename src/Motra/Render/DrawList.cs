@@ -8,8 +8,18 @@ public enum QuadKind : byte
     /// <summary>A texture sampled as colour, multiplied by the tint.</summary>
     Image,
 
-    /// <summary>A distance-field glyph: the texture's alpha is the distance, the tint colours the face.</summary>
+    /// <summary>
+    /// A distance-field glyph: the texture's alpha is the distance, the tint colours the face; with an
+    /// outline width the same quad also draws the ring around it (the one-quad form).
+    /// </summary>
     Text,
+
+    /// <summary>
+    /// The outline pass of an outlined text: the glyph's field filled in <see cref="DrawQuad.OutlineColor"/>
+    /// out to dilation plus outline width. A text's outline quads all come before its face quads (plain
+    /// <see cref="Text"/> quads without outline), so no letter's outline covers its neighbour's face.
+    /// </summary>
+    TextOutline,
 }
 
 /// <summary>

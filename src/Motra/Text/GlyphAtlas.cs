@@ -5,7 +5,8 @@ namespace Motra.Text;
 
 /// <summary>
 /// Distance-field glyphs packed onto <see cref="SdfParams.PageSize"/>-square texture pages, rendered the
-/// first time a glyph is asked for. Pages are RGB white with the distance in alpha (see <see cref="SdfParams"/>).
+/// first time a glyph is asked for. Pages are white with the distance in alpha, letter-hole depths in red
+/// and pocket fills in green (see <see cref="SdfParams"/>).
 ///
 /// Threads: <see cref="Get"/> and <see cref="Prewarm"/> may run on any thread; rendering happens outside
 /// the lock, packing and pixel writes inside it. Pixel writes to a page never touch pixels an earlier
@@ -48,12 +49,12 @@ public sealed class GlyphAtlas
         {
             if (glyphs.TryGetValue((face, glyph), out var known)) return known;
         }
-        SdfBitmap bitmap = face.RenderSdf(glyph, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale);
+        Rendered r = Render(face, glyph);
         lock (gate)
         {
             // Another thread may have finished the same glyph meanwhile; keep the first.
             if (glyphs.TryGetValue((face, glyph), out var known)) return known;
-            AtlasGlyph placed = bitmap.IsEmpty ? default : Pack(bitmap);
+            AtlasGlyph placed = r.Field.IsEmpty ? default : Pack(r);
             glyphs[(face, glyph)] = placed;
             return placed;
         }
@@ -83,14 +84,13 @@ public sealed class GlyphAtlas
             var g = font.Resolve(rune.Value);
             if (g.Face != null && !wanted.Contains((g.Face, g.Index)) && !Contains(g.Face, g.Index)) wanted.Add((g.Face, g.Index));
         }
-        var fields = new SdfBitmap[wanted.Count];
+        var fields = new Rendered[wanted.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount / 2) };
-        Parallel.For(0, wanted.Count, options, i =>
-            fields[i] = wanted[i].face.RenderSdf(wanted[i].glyph, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale));
+        Parallel.For(0, wanted.Count, options, i => fields[i] = Render(wanted[i].face, wanted[i].glyph));
         lock (gate)
         {
             for (int i = 0; i < wanted.Count; i++)
-                if (!glyphs.ContainsKey(wanted[i])) glyphs[wanted[i]] = fields[i].IsEmpty ? default : Pack(fields[i]);
+                if (!glyphs.ContainsKey(wanted[i])) glyphs[wanted[i]] = fields[i].Field.IsEmpty ? default : Pack(fields[i]);
         }
         Commit();
     }
@@ -103,8 +103,20 @@ public sealed class GlyphAtlas
     public Task PrewarmInBackground(Font font, string characters = PrintableAscii, int threads = 0) =>
         Task.Run(() => Prewarm(font, characters, threads));
 
-    AtlasGlyph Pack(SdfBitmap bitmap)
+    /// <summary>A glyph's field with its letter holes and pocket fills (see <see cref="GlyphHoles"/>).</summary>
+    readonly record struct Rendered(SdfBitmap Field, byte[]? Holes, byte[]? Fills);
+
+    static Rendered Render(FontFace face, int glyph)
     {
+        SdfBitmap field = face.RenderSdf(glyph, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale);
+        GlyphHoles.Find(field, SdfParams.OnEdge, out byte[]? holes, out byte[]? fills);
+        return new Rendered(field, holes, fills);
+    }
+
+    AtlasGlyph Pack(in Rendered rendered)
+    {
+        SdfBitmap bitmap = rendered.Field;
+        byte[]? holes = rendered.Holes, fills = rendered.Fills;
         int w = bitmap.Width, h = bitmap.Height, gutter = SdfParams.Gutter, size = SdfParams.PageSize;
         if (w + 2 * gutter > size || h + 2 * gutter > size) return default;
         if (pages.Count == 0) NewPage();
@@ -128,7 +140,13 @@ public sealed class GlyphAtlas
         for (int r = 0; r < h; r++)
         {
             int row = (top - r) * size;
-            for (int c = 0; c < w; c++) px[(row + x + c) * 4 + 3] = src[r * w + c];
+            for (int c = 0; c < w; c++)
+            {
+                int o = (row + x + c) * 4;
+                px[o + 3] = src[r * w + c];
+                if (holes != null) px[o] = holes[r * w + c];
+                if (fills != null) px[o + 1] = (byte)(255 - fills[r * w + c]);
+            }
         }
         dirty.Add(page);
 

@@ -19,11 +19,21 @@ namespace Motra.Text;
 /// </list>
 /// Dilation + OutlineWidth should stay below 0.5 (the padding); more is clipped at the quad's edge.
 ///
+/// Letter holes: red is <see cref="NoHole"/> except in a glyph's enclosed holes (the counters of "a", "o",
+/// "e") and a couple of pixels of the ink around them, where it is the hole's depth: the distance of its
+/// deepest point from the outline, in alpha units times 255. There the face reaches at most
+/// <see cref="HoleFaceReach"/> and the outline at most <see cref="HoleOutlineReach"/> of that depth, so a
+/// thick outline on a heavy letter keeps its holes open instead of filling them (or leaving a speck).
+/// Green is 255 less the pocket fill: outside a hole, how far the distance must rise to the lowest ridge on
+/// the way out of the glyph's box. The shader cuts at distance + fill, so a notch that the face or outline
+/// pinches shut is covered whole rather than left as a speck. Blue stays white, the reference that undoes
+/// the backend's premultiplying of red and green.
+///
 /// The shader, per fragment (straight colours; premultiply at the end):
 /// <code>
 /// float d = texture(page, uv).a;
 /// float aa = max(sharpness, 1e-4) * 0.5;            // or max(sharpness, fwidth(d)) * 0.5
-/// float faceEdge = ON_EDGE - dilation;
+/// float faceEdge = ON_EDGE - dilation;          // in a hole: max(.., ON_EDGE - HoleFaceReach * depth)
 /// float face = smoothstep(faceEdge - aa, faceEdge + aa, d);
 /// float outer = outlineWidth > 0.0
 ///     ? smoothstep(faceEdge - outlineWidth - aa, faceEdge - outlineWidth + aa, d) : face;
@@ -57,6 +67,15 @@ public static class SdfParams
 
     /// <summary>Extra advance of faux bold, in em: the width the dilation adds to both sides.</summary>
     public const float BoldAdvance = 2f * BoldDilation * Range / BaseSize;
+
+    /// <summary>The red byte of a page pixel that lies in no letter hole.</summary>
+    public const byte NoHole = 255;
+
+    /// <summary>Share of a letter hole's depth the face may grow into.</summary>
+    public const float HoleFaceReach = 0.35f;
+
+    /// <summary>Share of a letter hole's depth the outline may reach into; the rest stays open.</summary>
+    public const float HoleOutlineReach = 0.65f;
 
     /// <summary>Empty pixels kept between glyphs on a page, so bilinear sampling never bleeds.</summary>
     public const int Gutter = 2;

@@ -28,6 +28,7 @@ public class ShellFixture : IDisposable
         Directory.CreateDirectory(Data);
         ResetServices();
         AppPaths.SetDataFolder(Data);
+        UseConfig(null);
         host = new HeadlessHost(width, height);
         PeloriDesktopPlatform.Register(b =>
         {
@@ -64,17 +65,10 @@ public class ShellFixture : IDisposable
         File.WriteAllText(Path.Combine(Data, SaveManager.FileName), SaveManager.ToJson(d));
     }
 
-    /// <summary>A copy of the packaged assets with the SDK configuration changed by <paramref name="edit"/>.</summary>
+    /// <summary>A copy of the packaged assets, without the art pictures, with the SDK configuration changed by <paramref name="edit"/>.</summary>
     protected void UseConfig(Func<string, string>? edit)
     {
-        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
-        string res = Path.Combine(dir, "res");
-        foreach (string f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(res, Path.GetRelativePath(packaged, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, overwrite: true);
-        }
+        string res = PackagedWithoutArt.CopyTo(Path.Combine(dir, "res"));
         string config = Path.Combine(res, SdkBootstrap.ConfigFile);
         if (edit != null) File.WriteAllText(config, edit(File.ReadAllText(config)));
         AppPaths.SetResourcesFolder(res);

@@ -24,6 +24,20 @@ public sealed class GameScreenAutoplayTests
         Assert.False(SaveManager.IsLoaded);
     }
 
+    [Fact]
+    public void WithoutAPlanTheBotPlaysOnTheScreenWithTheExtraSlotAndRevives()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        int code = KalomaPomzy.Tools.Commands.AutoplayCommand.Play(4, 7, budget: 0, output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        for (int i = 0; i < 4; i++)
+            Assert.Matches($@"^level {4 + i}: (won taps=\d+ stars=[123] coins=\+\d+|lost taps=\d+ stars=0 coins=\+0) frames=\d+$", lines[i]);
+        int won = lines.Take(4).Count(l => l.Contains(": won"));
+        Assert.Equal($"autoplay: {won} won, {4 - won} lost", lines[4]);
+        Assert.Equal(won == 4 ? 0 : 1, code);
+    }
+
     [Theory]
     [InlineData("0", "3")]
     [InlineData("5", "4")]

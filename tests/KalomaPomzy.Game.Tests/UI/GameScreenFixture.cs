@@ -32,11 +32,14 @@ public class GameScreenFixture : IDisposable
     protected GameScreenFixture(int width, int height)
     {
         AppPaths.SetDataFolder(dir);
+        AppPaths.SetResourcesFolder(PackagedWithoutArt.CopyTo(Path.Combine(dir, "res")));
         ResetServices();
         log = Log.Capture();
         host = new HeadlessHost(width, height);
         // Quiet stand-ins, made before the shell would synthesize the real sounds.
         Sfx.Init(new Node("[Sound]") { KeepAcrossScenes = true }, () => SoundNames.Select(n => (n, new float[64])));
+        // The shell's own sounds are not waited for (the stand-ins above are already playing).
+        App.SynthesizeInBackground = true;
         // The shell without the online services: its boot screen waits, and the levels are started from here.
         App.Launch();
     }
@@ -63,6 +66,7 @@ public class GameScreenFixture : IDisposable
         log.Dispose();
         ResetServices();
         AppPaths.SetDataFolder(null);
+        AppPaths.SetResourcesFolder(null);
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
     }

@@ -26,6 +26,7 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         Assert.Equal(2, SaveManager.Data.level);
         Assert.Equal(3, SaveManager.Data.stars[0]);
         Assert.Contains("100%", Texts());
+        Assert.Equal(1f, host.Element("Track/Fill")!.AnchorMax.X, 3);
 
         var saved = SaveManager.TryRead(SaveManager.PathMain)!;
         Assert.Equal(2, saved.level);
@@ -323,6 +324,47 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         Assert.Equal(1, Dialogs("Paused"));
     }
 
+    [Fact]
+    public void AShuffleSpinsEveryFruitToItsNewKindAndKeepsTheCovers()
+    {
+        int level = 4;
+        while (!LevelGen.Generate(level).board.cols.Any(c => c.Skip(1).Any(x => x.hidden))) level++;
+        Start(level);
+        host.TapElement("Item2");
+        Assert.Equal(1, Heard("shuffle"));
+        Settle();
+        host.StepSeconds(0.5f);
+        foreach (var col in M.board.cols)
+            foreach (var c in col)
+            {
+                var v = View(c);
+                var img = v.Node.Get<Image>()!;
+                if (c.hidden) Assert.NotNull(v.Node.FindChild("Mystery"));
+                else Assert.Same(Ui.FruitSprite(c.kind), img.Sprite);
+                Assert.Equal(Vector2.One, v.Scale);
+                Assert.Equal(0f, ((v.Rotation % 360) + 360) % 360, 1);
+            }
+    }
+
+    [Fact]
+    public void TheExtraSlotOpensTheLockAndTheChuteHoldsFour()
+    {
+        Start(6);
+        host.TapElement("Item3");
+        Settle();
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, Heard("slot"));
+        Assert.Equal(0f, host.Element("Chute/Lock")!.Node.Get<Image>()!.Color.a, 3);
+        Assert.Equal(0f, host.Element("Chute/Lock/Lock")!.Node.Get<Image>()!.Color.a, 3);
+
+        // Four fruit that do not pop fit; the glow waits for the fourth.
+        FillChute();
+        Assert.Equal(4, M.chute.Count);
+        Assert.Equal(MatchState.Playing, M.state);
+        Assert.Equal(1, Heard("warn"));
+        Near(SlotPos(3), View(M.chute.stack[3]).Offset, 0.5f);
+    }
+
     [Theory]
     [InlineData(1, "The chute is already empty")]
     [InlineData(3, "Extra slot already added")]
@@ -387,6 +429,35 @@ public sealed class GameScreenPlayTests : GameScreenFixture
     }
 
     [Fact]
+    public void TheWheelAndTheArrowKeysScrollTheField()
+    {
+        Start(30);
+        var scroll = host.Element("Field")!.Node.Get<ScrollView>()!;
+        var content = host.Element("Content")!;
+        float y = content.Offset.Y;
+        host.Send(InputEvent.Scroll(Centre(host.Element("Field")!), 1));
+        host.Step();
+        Assert.Equal(y - GameScreen.WheelStep, content.Offset.Y, 1);
+
+        scroll.NormalizedPosition = 0;
+        PressKey(Key.Up);
+        host.StepSeconds(1f);
+        float nudged = scroll.NormalizedPosition;
+        Assert.True(nudged > 0.05f);
+
+        // Held, it keeps going to the top; then down again.
+        host.Send(InputEvent.KeyPress(Key.Up));
+        host.StepSeconds(3f);
+        Assert.True(scroll.NormalizedPosition > 0.97f);
+        host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Up));
+        host.Send(InputEvent.KeyPress(Key.Down));
+        host.StepSeconds(3f);
+        host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Down));
+        host.StepSeconds(1f);
+        Assert.True(scroll.NormalizedPosition < 0.02f);
+    }
+
+    [Fact]
     public void ATapIsNotLostWhenTheFruitSlidesFromUnderThePointer()
     {
         Start(1, settle: false);
@@ -410,8 +481,8 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         host.Step();
         var glow = host.Element("Hover");
         Assert.NotNull(glow);
-        Assert.Equal(View(bottom).Offset, glow.Offset);
-        Assert.Equal(View(bottom).Node.SiblingIndex - 1, glow.Node.SiblingIndex);
+        Near(Centre(View(bottom)), Centre(glow), 0.5f);
+        Assert.Equal(host.Element("Field")!.Node.SiblingIndex - 1, glow.Node.SiblingIndex);
 
         host.Send(InputEvent.Move(Centre(View(M.board.cols[col][1]))));
         host.Step();

@@ -123,13 +123,14 @@ public sealed class AtlasAndDrawTests(FontFixture fonts)
 
         int added = TextDraw.Draw(list, layout, m, style, clip);
 
-        Assert.Equal(2, added);
-        Assert.Equal(3, list.Count);
-        for (int k = 0; k < 2; k++)
+        // Two passes: both outlines, then both faces.
+        Assert.Equal(4, added);
+        Assert.Equal(5, list.Count);
+        for (int k = 0; k < 4; k++)
         {
-            var g = layout.Glyphs[k];
+            var g = layout.Glyphs[k % 2];
             var q = list[k + 1];
-            Assert.Equal(QuadKind.Text, q.Kind);
+            Assert.Equal(k < 2 ? QuadKind.TextOutline : QuadKind.Text, q.Kind);
             Assert.Same(g.Page, q.Texture);
             Assert.Equal(g.Uv, q.Uv);
             Assert.Equal(Vector2.Transform(g.Min, m), q.P0);
@@ -137,7 +138,7 @@ public sealed class AtlasAndDrawTests(FontFixture fonts)
             Assert.Equal(Vector2.Transform(g.Max, m), q.P2);
             Assert.Equal(Vector2.Transform(new Vector2(g.Min.X, g.Max.Y), m), q.P3);
             Assert.Equal(0.12f + SdfParams.BoldDilation, q.Dilation, 5);
-            Assert.Equal(0.25f, q.OutlineWidth, 5);
+            Assert.Equal(k < 2 ? 0.25f : 0f, q.OutlineWidth, 5);
             Assert.Equal(style.OutlineColor, q.OutlineColor);
             Assert.Equal(SdfParams.SharpnessFor(50, 2), q.Sharpness, 5);
             Assert.True(q.Clipped);
@@ -159,6 +160,32 @@ public sealed class AtlasAndDrawTests(FontFixture fonts)
         Assert.Equal(expectDilation, list[0].Dilation, 5);
         Assert.Equal(expectOutline, list[0].OutlineWidth, 5);
         Assert.False(list[0].Clipped);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.25f, 1, 1)]  // outlined: an outline pass, then a face pass
+    [InlineData(1f, 1f, 0f, 0, 1)]     // no outline: the faces alone
+    [InlineData(1f, 0f, 0.25f, 0, 1)]  // an invisible outline is not drawn
+    [InlineData(0f, 1f, 0.25f, 1, 0)]  // an outline with no face: the outline pass alone
+    public void Outlined_text_draws_every_outline_before_any_face(float faceAlpha, float outlineAlpha, float outline, int outlinePasses, int facePasses)
+    {
+        var layout = TextLayout.Layout("Kaloma", new TextSettings { Font = fonts.Main, FontSize = 60 }, new Vector2(600, 100));
+        int n = layout.Glyphs.Count;
+        var list = new DrawList();
+        var style = new TextStyle(new Color(1, 0.8f, 0.2f, faceAlpha), new Color(0.5f, 0.1f, 0.2f, outlineAlpha), outline, 0.12f);
+
+        Assert.Equal(n * (outlinePasses + facePasses), TextDraw.Draw(list, layout, Matrix3x2.Identity, style));
+
+        var quads = list.Items.ToArray();
+        int lastOutline = Array.FindLastIndex(quads, q => q.Kind == QuadKind.TextOutline);
+        int firstFace = Array.FindIndex(quads, q => q.Kind == QuadKind.Text);
+        Assert.Equal(n * outlinePasses, quads.Count(q => q.Kind == QuadKind.TextOutline));
+        Assert.Equal(n * facePasses, quads.Count(q => q.Kind == QuadKind.Text));
+        if (outlinePasses > 0 && facePasses > 0) Assert.True(lastOutline < firstFace);
+        // Faces carry no outline of their own (it would cover the neighbour again); the glyphs keep their order in both passes.
+        Assert.All(quads.Where(q => q.Kind == QuadKind.Text), q => Assert.Equal(0f, q.OutlineWidth));
+        for (int p = 0; p < outlinePasses + facePasses; p++)
+            for (int k = 0; k < n; k++) Assert.Equal(layout.Glyphs[k].Min, quads[p * n + k].P0);
     }
 
     [Fact]

@@ -41,4 +41,37 @@ public sealed class SdfTests(FontFixture fonts)
                 || exact.Pixels[i] < SdfParams.OnEdge - 8 && fast.Pixels![i] >= SdfParams.OnEdge) flips++;
         Assert.Equal(0, flips);
     }
+
+    [Theory]
+    [InlineData('I', 0, false)]
+    [InlineData('o', 1, false)]
+    [InlineData('B', 2, false)]
+    [InlineData('a', 2, false)] // the bowl, and the pocket under the hook whose mouth is all but shut
+    [InlineData('y', 0, true)]  // the notch between bowl and tail: a dilated face pinches it shut
+    public void Letter_holes_keep_their_depth_and_shut_pockets_their_fill(char ch, int holes, bool pocket)
+    {
+        var g = fonts.Main.Resolve(ch);
+        var field = g.Face!.RenderSdf(g.Index, SdfParams.BaseSize, SdfParams.Padding, SdfParams.OnEdge, SdfParams.PixelDistanceScale);
+        GlyphHoles.Find(field, SdfParams.OnEdge, out byte[]? depths, out byte[]? fills);
+
+        Assert.Equal(pocket, fills != null && fills.Any(f => f > 0));
+        if (holes == 0)
+        {
+            Assert.Null(depths);
+            return;
+        }
+        Assert.NotNull(depths);
+        var px = field.Pixels!;
+        // Each hole's depth is its deepest pixel's distance from the outline; pixels far from any hole say "no hole".
+        var found = new HashSet<byte>();
+        for (int i = 0; i < px.Length; i++)
+        {
+            if (depths![i] == SdfParams.NoHole) continue;
+            Assert.True(px[i] >= SdfParams.OnEdge - depths[i], $"pixel {i} is deeper than its hole");
+            if (px[i] < SdfParams.OnEdge - GlyphHoles.Mouth) found.Add(depths[i]);
+        }
+        Assert.Equal(holes, found.Count);
+        Assert.All(found, d => Assert.InRange(d, GlyphHoles.Mouth, SdfParams.OnEdge));
+        Assert.Equal(SdfParams.NoHole, depths![0]); // the corner of the box is open space
+    }
 }

@@ -66,12 +66,13 @@ public class DemoSceneTests(FontFixture fonts)
         host.Step();
         DrawList d = host.Draw;
         Assert.Equal(camera.Background, d.ClearColor);
-        // 9 panel slices + the clipped child + 9 button slices + 4 glyphs.
-        Assert.Equal(23, d.Count);
+        // 9 panel slices + the clipped child + 9 button slices + 4 glyph outlines + 4 glyph faces.
+        Assert.Equal(27, d.Count);
         DrawQuad spill = d.Items[9];
         Assert.True(spill.Clipped);
         Assert.Equal(panel.ScreenBounds, spill.Clip);
-        Assert.All(d.Items[19..].ToArray(), q => Assert.Equal(QuadKind.Text, q.Kind));
+        Assert.All(d.Items[19..23].ToArray(), q => Assert.Equal(QuadKind.TextOutline, q.Kind));
+        Assert.All(d.Items[23..].ToArray(), q => Assert.Equal(QuadKind.Text, q.Kind));
 
         host.Tap(btnRect.LocalToScreen(Vector2.Zero));
         host.Step();

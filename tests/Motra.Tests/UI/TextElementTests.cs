@@ -22,7 +22,7 @@ public class TextElementTests(FontFixture fonts)
     }
 
     [Fact]
-    public void DrawsOneDistanceFieldQuadPerGlyphWithTheGroupsAlphaAndOutline()
+    public void DrawsAnOutlineAndAFaceQuadPerGlyphWithTheGroupsAlpha()
     {
         using var ui = new UiScene();
         var t = Make(ui, "PLAY", new(600, 200));
@@ -33,13 +33,15 @@ public class TextElementTests(FontFixture fonts)
         t.Dilation = 0.12f;
         t.Node.Add<AlphaGroup>().Alpha = 0.5f;
         var quads = ui.Draw().Items;
-        Assert.Equal(4, quads.Length);
-        foreach (var q in quads)
+        // Four outlines, then four faces.
+        Assert.Equal(8, quads.Length);
+        for (int i = 0; i < quads.Length; i++)
         {
-            Assert.Equal(QuadKind.Text, q.Kind);
+            var q = quads[i];
+            Assert.Equal(i < 4 ? QuadKind.TextOutline : QuadKind.Text, q.Kind);
             Assert.Equal(0.25f, q.Color.a, 5);
             Assert.Equal(0.5f, q.OutlineColor.a, 5);
-            Assert.True(q.OutlineWidth > 0);
+            Assert.Equal(i < 4, q.OutlineWidth > 0);
             // Centred in the rectangle around the screen centre.
             Assert.InRange(q.P0.X, 540 - 300, 540 + 300);
             Assert.InRange(q.P0.Y, 960 - 100, 960 + 100);

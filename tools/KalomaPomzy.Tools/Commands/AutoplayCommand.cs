@@ -31,7 +31,13 @@ public sealed class AutoplayCommand : ToolCommand
         ExpectCount(args, 2);
         int from = ParseInt(args[0], "FROM"), to = ParseInt(args[1], "TO");
         if (from < 1 || to < from) throw Bad("FROM must be at least 1 and TO at least FROM");
+        return Play(from, to, Budget, output);
+    }
 
+    /// <summary>Plays levels <paramref name="from"/> to <paramref name="to"/>, asking the solver with <paramref name="budget"/>
+    /// (0: the bot plays every level); 0 when every level was won, else 1.</summary>
+    public static int Play(int from, int to, int budget, TextWriter output)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "kp-autoplay-" + Guid.NewGuid().ToString("N"));
         AppPaths.SetDataFolder(dir);
         SaveManager.ResetForTests();
@@ -51,7 +57,7 @@ public sealed class AutoplayCommand : ToolCommand
             for (int level = from; level <= to; level++)
             {
                 granted = 0;
-                var r = PlayLevel(host, level);
+                var r = PlayLevel(host, level, budget);
                 if (r.won) won++; else lost++;
                 output.Write($"level {level.ToString(inv)}: {(r.won ? "won" : "lost")} taps={r.taps.ToString(inv)} stars={r.stars.ToString(inv)} coins=+{granted.ToString(inv)} frames={r.frames.ToString(inv)}\n");
             }
@@ -72,7 +78,7 @@ public sealed class AutoplayCommand : ToolCommand
 
     record struct Result(bool won, int taps, int stars, int frames);
 
-    static Result PlayLevel(HeadlessHost host, int level)
+    static Result PlayLevel(HeadlessHost host, int level, int budget)
     {
         int start = host.FrameCount;
         App.I!.StartLevel(level);
@@ -81,7 +87,7 @@ public sealed class AutoplayCommand : ToolCommand
         host.StepSeconds(1f);                                  // the fruit fall in
         int taps = 0;
 
-        var plan = Solver.Solve(game.M, Budget);
+        var plan = budget > 0 ? Solver.Solve(game.M, budget) : null;
         if (plan != null)
             foreach (int col in plan)
             {

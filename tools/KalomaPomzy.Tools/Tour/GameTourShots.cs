@@ -7,7 +7,7 @@ namespace KalomaPomzy.Tools.Tour;
 
 /// <summary>
 /// The game screen's pictures: level 1, hidden fruit, level 30 at the bottom and the top of its field, a hint,
-/// the danger glow, and a pop in mid-flight. Each starts its level from the home screen, as the play button
+/// the danger glow, a pop in mid-flight, and the fruit under a resting mouse. Each starts its level from the home screen, as the play button
 /// does, and drives the play itself.
 /// </summary>
 public static class GameTourShots
@@ -28,6 +28,7 @@ public static class GameTourShots
         new("game", "hint", s => Settled(s, 1) && s.Once("hint", () => Game!.UseItem(0))) { SettleSeconds = 0.45f },
         new("game", "danger", s => Settled(s, 6) && FillChute()) { SettleSeconds = 0.4f },
         new("game", "pop", s => Settled(s, 1) && PopInFlight(s)) { SettleSeconds = 0 },
+        new("game", "hover", s => Settled(s, 1) && s.Once("hover", PointAtFirstColumn)) { SettleSeconds = 0.2f },
     ];
 
     static GameScreen? Game => App.I?.Current as GameScreen;
@@ -58,6 +59,15 @@ public static class GameTourShots
         int level = 4;
         while (level < Balance.Levels && !LevelGen.Generate(level).board.cols.Any(c => c.Take(3).Any(x => x.hidden))) level++;
         return level;
+    }
+
+    /// <summary>The mouse comes to rest over the bottom fruit of the first column.</summary>
+    static void PointAtFirstColumn()
+    {
+        var cell = Game!.M.board.Bottom(0);
+        if (cell == null) return;
+        var view = Game.Node.Find("Stage/Field/Content/Fruit" + cell.id);
+        if (view != null) Runtime.Current.Input.Enqueue(Motra.Input.InputEvent.Move(UiRect.Of(view).ScreenBounds.Center));
     }
 
     /// <summary>Drops fruit that do not pop until the chute is full; true once it is.</summary>

@@ -24,6 +24,7 @@ public static class TourShots
         new("home", null, s => s.AtHome),
         .. GameTourShots.All,
         .. DialogShots.All,
+        .. ShopShots.All,
         .. GiftCodeShots.All,
     ];
 }

@@ -17,11 +17,13 @@ public sealed partial class GameScreen
     /// <summary>Glide given by a short press of an arrow key (about two rows).</summary>
     public const float KeyScrollNudge = 600;
 
+    /// <summary>Width of the halo behind the fruit under the mouse: it shows as a warm rim around it.</summary>
+    const float HoverSize = 270;
+
     static readonly Key[] ItemKeys = [Key.H, Key.C, Key.S, Key.E];
-    static readonly Color HoverTint = Ui.A(Ui.Light(Ui.Sun, 0.55f), 0.75f);
+    static readonly Color HoverTint = Ui.Light(Ui.Sun, 0.3f);
 
     Image? hoverGlow;
-    FruitView? hovered;
 
     void DesktopInput()
     {
@@ -59,25 +61,25 @@ public sealed partial class GameScreen
             if (col >= 0 && row == 0) views.TryGetValue(c.id, out target);
         }
 
+        // Only a fruit in view is lit (the bottom row may be scrolled out of the field).
+        if (target != null && !fieldView.Contains(target.rt.LocalToScreen(Vector2.Zero))) target = null;
         if (target == null)
         {
             if (hoverGlow != null && hoverGlow.Node.ActiveSelf) hoverGlow.Node.SetActive(false);
-            hovered = null;
             return;
         }
 
         if (hoverGlow == null || hoverGlow.IsDestroyed)
         {
-            hoverGlow = Ui.Img(content, "Hover", Ui.Glow, HoverTint, false);
+            // A halo on the stage just under the field: behind the fruit, and not cut off by the field's edge.
+            hoverGlow = Ui.Img(stage, "Hover", Ui.Glow, HoverTint, false);
             hoverGlow.Rect.SetAnchor(Vector2.Zero);
-            hoverGlow.Rect.Size = new Vector2(230, 230);
+            hoverGlow.Rect.Size = new Vector2(HoverSize, HoverSize);
         }
         if (!hoverGlow.Node.ActiveSelf) hoverGlow.Node.SetActive(true);
-        // A halo just under the fruit: over its neighbours, under the fruit itself.
-        hoverGlow.Rect.Offset = target.rt.Offset;
-        int at = target.rt.Node.SiblingIndex;
+        hoverGlow.Rect.Offset = FxPos(target.rt);
+        int field = fieldView.Node.SiblingIndex;
         int mine = hoverGlow.Node.SiblingIndex;
-        if (mine != at - 1) hoverGlow.Node.SetSiblingIndex(mine < at ? at - 1 : at);
-        hovered = target;
+        if (mine != field - 1) hoverGlow.Node.SetSiblingIndex(mine < field ? field - 1 : field);
     }
 }

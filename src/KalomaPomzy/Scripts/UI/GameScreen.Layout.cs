@@ -16,6 +16,9 @@ public sealed partial class GameScreen
 {
     static readonly Color Dimmed = new(0.86f, 0.86f, 0.9f, 1f);
 
+    /// <summary>Canvas units the field moves per notch of a mouse wheel.</summary>
+    public const float WheelStep = 90;
+
     /// <summary>Content position of the centre of a board cell; odd columns sit higher.</summary>
     public static Vector2 CellPos(int col, int row) =>
         new((col - 3) * CellW + ChuteX, row * RowH + FieldPad + (col % 2 == 1 ? Stagger : 0));
@@ -68,7 +71,9 @@ public sealed partial class GameScreen
         scroll.Elastic = true;
         scroll.Inertia = true;
         scroll.DecelerationRate = 0.12f;
-        scroll.WheelSensitivity = 30;
+        // A mouse wheel's notch is one step: 30 units (a quarter row) made a tall field a long crank on a desktop,
+        // so a notch moves three quarters of a row.
+        scroll.WheelSensitivity = WheelStep;
 
         moreUp = Ui.Place(Ui.Rect("MoreUp", stage), new Vector2(0.5f, 1), new Vector2(0, -284), new Vector2(150, 64));
         Ui.Stretch(Ui.Img(moreUp, "Bg", Ui.Fill, Ui.A(Ui.Ink, 0.45f), true));

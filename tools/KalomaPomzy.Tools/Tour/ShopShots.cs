@@ -1,0 +1,57 @@
+using System.Text.RegularExpressions;
+using KalomaPomzy.Store;
+using KalomaPomzy.UI;
+using Motra.Loop;
+using Motra.Scene;
+using Motra.UI;
+
+namespace KalomaPomzy.Tools.Tour;
+
+/// <summary>
+/// The tour's pictures of the shop: with the coin packs the services sell, with none on sale, while a purchase
+/// runs (the pack buttons faded and off), and with the platform side's payment sheet over it.
+/// </summary>
+public static class ShopShots
+{
+    static bool ShopOpen => Modal.Top is { } m && m.Node.Name == "Modal Island Shop";
+
+    static Node? Sheet => Runtime.Current.Scene.Roots.FirstOrDefault(n => n.Name == "PeloriPaymentSheet" && !n.IsDestroying);
+
+    // The store keeps process-wide state; every run starts from none, as a fresh process does.
+    static void Fresh(TourStage s)
+    {
+        StoreRemote.ResetForTests();
+        StoreCatalogService.ResetForTests();
+    }
+
+    // Home with the services' catalogue in force, then the shop once its own fetch is back.
+    static bool Shop(TourStage s) =>
+        s.AtHome && StoreCatalogService.Source == "remote" && s.Once("shop", () => Modals.Shop(null)) && ShopOpen && !StoreRemote.InFlight;
+
+    static bool Paying(TourStage s) =>
+        Shop(s) && s.Once("buy", () => Click("BuyPack1")) && PurchaseService.Busy && Sheet != null;
+
+    public static readonly IReadOnlyList<TourShot> All =
+    [
+        new("shop", "packs", Shop) { Prepare = Fresh, SettleSeconds = 0.8f },
+        new("shop", "nooffers", s => Shop(s) && StoreCatalogService.Current.iap.Count == 0)
+        {
+            Prepare = s =>
+            {
+                Fresh(s);
+                s.EditConfig(c => Regex.Replace(c, "\"iap\":\\s*\\[[^\\]]*\\]", "\"iap\": []"));
+            },
+            SettleSeconds = 0.8f,
+        },
+        // The payment sheet set aside for the picture: the shop as it stands behind it.
+        new("shop", "buying", s => Paying(s) && s.Once("aside", () => Sheet!.SetActive(false))) { Prepare = Fresh, SettleSeconds = 0.8f },
+        new("shop", "payment", Paying) { Prepare = Fresh, SettleSeconds = 0.8f },
+    ];
+
+    static void Click(string name)
+    {
+        var all = new List<Button>();
+        Modal.Top!.Node.GetAllInChildren(all, includeInactive: false);
+        all.First(b => b.Node.Name == name).Click();
+    }
+}
