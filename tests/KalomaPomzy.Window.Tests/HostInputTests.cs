@@ -129,44 +129,53 @@ public sealed class HostInputTests
     [Fact]
     public void A_resized_window_reports_its_pixel_size_and_letterboxes_the_old_canvas_undistorted()
     {
-        fx.Sdl.Run(() =>
+        // The screenshot is only looked at in memory; the file goes again.
+        string shotPath = Path.Combine(Path.GetTempPath(), $"kp-resize-{Guid.NewGuid():N}.png");
+        try
         {
-            using var host = NewHost();
-            var list = new DrawList { Width = 540, Height = 960, ClearColor = new Color(0, 1, 0) };
-            var white = Quads.Solid(Color.White);
-            Quads.Rect(list, white, new RectF(0, 0, 540, 480), new Color(1, 0, 0)); // lower half red
-            host.Present(list);
-            Pump(host);
+            fx.Sdl.Run(() =>
+            {
+                using var host = NewHost();
+                var list = new DrawList { Width = 540, Height = 960, ClearColor = new Color(0, 1, 0) };
+                var white = Quads.Solid(Color.White);
+                Quads.Rect(list, white, new RectF(0, 0, 540, 480), new Color(1, 0, 0)); // lower half red
+                host.Present(list);
+                Pump(host);
 
-            // Shrunk to half height (SDL's offscreen surface keeps its first size, so only shrinking shows in pixels).
-            Assert.Contains(new InputEvent(InputKind.Resized, new Vector2(540, 480)), ResizeAndWait(host, 540, 480));
-            Assert.Equal((540, 480), (host.ScreenWidth, host.ScreenHeight));
+                // Shrunk to half height (SDL's offscreen surface keeps its first size, so only shrinking shows in pixels).
+                Assert.Contains(new InputEvent(InputKind.Resized, new Vector2(540, 480)), ResizeAndWait(host, 540, 480));
+                Assert.Equal((540, 480), (host.ScreenWidth, host.ScreenHeight));
 
-            FrameCapture? shot = null;
-            host.RequestScreenshot(Path.Combine(Path.GetTempPath(), $"kp-resize-{Guid.NewGuid():N}.png"), f => shot = f);
-            host.Present(list); // the game has not re-fitted yet: the same 540x960 canvas, at half scale
-            Assert.NotNull(shot);
-            Assert.Equal((540, 480), (shot!.Width, shot.Height));
-            Assert.Equal(new Viewport(135, 0, 270, 480, 0.5f), host.Renderer.LastViewport);
-            static (int, int, int) Rgb(FrameCapture f, int x, int y) { var p = f.At(x, y); return (p.R, p.G, p.B); }
-            Assert.Equal((0, Color.ToByte(GlRenderer.BarShade), 0), Rgb(shot, 60, 240));
-            Assert.Equal((0, Color.ToByte(GlRenderer.BarShade), 0), Rgb(shot, 480, 240));
-            Assert.Equal((255, 0, 0), Rgb(shot, 140, 235));
-            Assert.Equal((0, 255, 0), Rgb(shot, 400, 245));
-            // When the OS asks for a repaint (as it does all through a live resize), the last frame is drawn again at once.
-            ResizeAndWait(host, 540, 240);
-            int redraws = host.Redraws;
-            SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_EXPOSED);
-            Assert.Equal(redraws + 1, host.Redraws);
-            Assert.Equal(new Viewport(202, 0, 135, 240, 0.25f), host.Renderer.LastViewport);
-            Pump(host);
-            host.Present(list);
+                FrameCapture? shot = null;
+                host.RequestScreenshot(shotPath, f => shot = f);
+                host.Present(list); // the game has not re-fitted yet: the same 540x960 canvas, at half scale
+                Assert.NotNull(shot);
+                Assert.Equal((540, 480), (shot!.Width, shot.Height));
+                Assert.Equal(new Viewport(135, 0, 270, 480, 0.5f), host.Renderer.LastViewport);
+                static (int, int, int) Rgb(FrameCapture f, int x, int y) { var p = f.At(x, y); return (p.R, p.G, p.B); }
+                Assert.Equal((0, Color.ToByte(GlRenderer.BarShade), 0), Rgb(shot, 60, 240));
+                Assert.Equal((0, Color.ToByte(GlRenderer.BarShade), 0), Rgb(shot, 480, 240));
+                Assert.Equal((255, 0, 0), Rgb(shot, 140, 235));
+                Assert.Equal((0, 255, 0), Rgb(shot, 400, 245));
+                // When the OS asks for a repaint (as it does all through a live resize), the last frame is drawn again at once.
+                ResizeAndWait(host, 540, 240);
+                int redraws = host.Redraws;
+                SdlEvents.Window(host.Window.Id, SDL.SDL_EventType.SDL_EVENT_WINDOW_EXPOSED);
+                Assert.Equal(redraws + 1, host.Redraws);
+                Assert.Equal(new Viewport(202, 0, 135, 240, 0.25f), host.Renderer.LastViewport);
+                Pump(host);
+                host.Present(list);
 
-            // A click lands on the canvas spot drawn under it.
-            ResizeAndWait(host, 540, 480);
-            host.Present(list);
-            SdlEvents.Mouse(host.Window.Id, true, new Vector2(135 + 50, 480 - 50));
-            Assert.Contains(InputEvent.Down(new Vector2(100, 100)), Pump(host));
-        });
+                // A click lands on the canvas spot drawn under it.
+                ResizeAndWait(host, 540, 480);
+                host.Present(list);
+                SdlEvents.Mouse(host.Window.Id, true, new Vector2(135 + 50, 480 - 50));
+                Assert.Contains(InputEvent.Down(new Vector2(100, 100)), Pump(host));
+            });
+        }
+        finally
+        {
+            File.Delete(shotPath);
+        }
     }
 }

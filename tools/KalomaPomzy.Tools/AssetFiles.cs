@@ -7,6 +7,37 @@ namespace KalomaPomzy.Tools;
 /// <summary>Writes generated pictures as PNG and generated sounds as WAV, for people to look at and listen to.</summary>
 public static class AssetFiles
 {
+    /// <summary>
+    /// Makes <paramref name="dir"/> (and its parents) for a command's output; a path that is a file, cannot be
+    /// made or is not a path at all fails with one line naming it.
+    /// </summary>
+    public static void MakeFolder(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) throw new ToolFailure("the output folder is empty");
+        if (File.Exists(dir)) throw new ToolFailure($"cannot write into {dir}: it is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ToolFailure($"cannot make the folder {dir}: {e.Message}");
+        }
+    }
+
+    /// <summary>Runs one file write, turning a failure into one line naming the file.</summary>
+    public static void Writing(string path, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailure($"cannot write {path}: {e.Message}");
+        }
+    }
+
     /// <summary>The texture as an RGBA PNG. Textures keep their bottom row first; PNG wants the top row first.</summary>
     public static void WritePng(Texture texture, string path)
     {

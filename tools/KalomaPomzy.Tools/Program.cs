@@ -37,7 +37,22 @@ public static class Program
             errors.WriteLine($"usage: {command.Name} {command.Arguments}");
             return 2;
         }
+        catch (ToolFailure e)
+        {
+            output.Flush();
+            errors.WriteLine($"{command.Name}: {OneLine(e.Message)}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A path the command did not check itself still ends in a message, not a stack trace.
+            output.Flush();
+            errors.WriteLine($"{command.Name}: {OneLine(e.Message)}");
+            return 1;
+        }
     }
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 
     public static SortedDictionary<string, ToolCommand> Commands()
     {

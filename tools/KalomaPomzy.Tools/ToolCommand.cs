@@ -24,6 +24,10 @@ public abstract class ToolCommand
     /// <summary>Thrown for arguments that do not fit; the program prints the message and the usage, exit code 2.</summary>
     protected static UsageException Bad(string message) => new(message);
 
+    /// <summary>Thrown when the command cannot do its work (a folder that cannot be made, a file that cannot be
+    /// written); the program prints the one-line message, exit code 1.</summary>
+    protected static ToolFailure Fail(string message) => new(message);
+
     protected static int ParseInt(string text, string what)
     {
         if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
@@ -38,3 +42,5 @@ public abstract class ToolCommand
 }
 
 public sealed class UsageException(string message) : Exception(message);
+
+public sealed class ToolFailure(string message) : Exception(message);

@@ -18,12 +18,12 @@ public sealed class ExportArtCommand : ToolCommand
     {
         ExpectCount(args, 1);
         string dir = args[0];
-        Directory.CreateDirectory(dir);
+        AssetFiles.MakeFolder(dir);
         int count = 0;
         foreach (var tex in AllPictures())
         {
             string file = Path.Combine(dir, tex.Name + ".png");
-            AssetFiles.WritePng(tex, file);
+            AssetFiles.Writing(file, () => AssetFiles.WritePng(tex, file));
             output.WriteLine($"{tex.Name}.png {tex.Width}x{tex.Height}");
             count++;
         }

@@ -14,11 +14,12 @@ public sealed class ExportAudioCommand : ToolCommand
     {
         ExpectCount(args, 1);
         string dir = args[0];
-        Directory.CreateDirectory(dir);
+        AssetFiles.MakeFolder(dir);
         int count = 0;
         foreach (var (name, samples) in AllSounds())
         {
-            AssetFiles.WriteWav(samples, Sfx.Rate, Path.Combine(dir, name + ".wav"));
+            string file = Path.Combine(dir, name + ".wav");
+            AssetFiles.Writing(file, () => AssetFiles.WriteWav(samples, Sfx.Rate, file));
             float peak = 0f;
             foreach (float v in samples) peak = MathF.Max(peak, MathF.Abs(v));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
