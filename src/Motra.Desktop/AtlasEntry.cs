@@ -6,8 +6,9 @@ namespace Motra.Desktop;
 /// <summary>Where one Motra texture lives on the GPU: a page and the texel rectangle inside it.</summary>
 public sealed class AtlasEntry
 {
-    internal AtlasEntry(Texture texture)
+    internal AtlasEntry(Texture texture, bool mipmapped)
     {
+        Mipmapped = mipmapped;
         TextureId = texture.Id;
         Source = new WeakReference<Texture>(texture);
         Width = texture.Width;
@@ -21,6 +22,11 @@ public sealed class AtlasEntry
     public int Width { get; }
     public int Height { get; }
     public FilterMode Filter { get; }
+
+    /// <summary>Whether the picture lives on a page with a mip chain (and the wider gutter that needs).</summary>
+    public bool Mipmapped { get; }
+
+    internal int Gutter => Mipmapped ? TextureAtlas.MipGutter : TextureAtlas.Gutter;
     internal int Version { get; set; }
 
     public AtlasPage Page { get; internal set; } = null!;

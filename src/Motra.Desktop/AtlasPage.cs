@@ -10,9 +10,10 @@ public sealed class AtlasPage : IDisposable
 {
     readonly GL gl;
 
-    internal AtlasPage(GL gl, int width, int height, FilterMode filter, bool dedicated)
+    internal AtlasPage(GL gl, int width, int height, FilterMode filter, bool dedicated, bool mipmapped = false)
     {
         this.gl = gl;
+        Mipmapped = mipmapped;
         Width = width;
         Height = height;
         Filter = filter;
@@ -21,11 +22,12 @@ public sealed class AtlasPage : IDisposable
         Handle = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, Handle);
         var f = filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, f);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, mipmapped ? (int)GLEnum.LinearMipmapLinear : f);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, f);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, 0);
+        // Levels past the gutter's reach would blend neighbours into each other's edges.
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, mipmapped ? TextureAtlas.MipLevels : 0);
         unsafe
         {
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
@@ -37,6 +39,12 @@ public sealed class AtlasPage : IDisposable
     public int Width { get; }
     public int Height { get; }
     public FilterMode Filter { get; }
+
+    /// <summary>Whether the page keeps a mip chain (text on it is still read at the base level).</summary>
+    public bool Mipmapped { get; }
+
+    /// <summary>Level 0 changed since the chain was last rebuilt.</summary>
+    internal bool MipsStale { get; set; }
 
     /// <summary>A page made for one texture too large to share.</summary>
     public bool Dedicated { get; }

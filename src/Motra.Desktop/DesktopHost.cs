@@ -21,6 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly List<InputEvent> frameInput = new();
+    readonly ClickEchoFilter clickEchoes = new();
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     GCHandle self;
     DrawList? lastList;
@@ -126,6 +127,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_Event e;
         var space = PointerSpace;
         SDL_WindowID id = Window.Id;
+        clickEchoes.NewFrame();
         while (SDL_PollEvent(&e))
         {
             if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
@@ -135,7 +137,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 ToggleFullscreen();
                 continue;
             }
-            if (!SdlInput.TryMap(e, id, space, out var input)) continue;
+            if (!SdlInput.TryMap(e, id, space, out var input) || !clickEchoes.Keep(input)) continue;
             if (input.Kind == InputKind.FocusLost) focused = false;
             if (input.Kind == InputKind.FocusGained) focused = true;
             if (input.Kind == InputKind.Quit)

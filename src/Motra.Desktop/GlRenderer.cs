@@ -113,6 +113,7 @@ public sealed unsafe class GlRenderer : IDisposable
             }
             quadEntries[i] = lastEntry;
         }
+        Atlas.FinishUploads();
 
         int n = BuildVertices(quads, vp);
 

@@ -55,7 +55,12 @@ sealed class QuadShader : IDisposable
         """ + "\n" + Constants + """
         void main()
         {
-            vec4 texel = texture(uTexture, vUv);
+            // Pictures pick their mip level from the screen footprint; distance-field text reads only the
+            // base level, whose edges a smaller level would move.
+            vec2 texels = vUv * vec2(textureSize(uTexture, 0));
+            vec2 dx = dFdx(texels), dy = dFdy(texels);
+            float lod = vParams.x < 0.5 ? 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8)) : 0.0;
+            vec4 texel = textureLod(uTexture, vUv, lod);
             float d = texel.a;
             // Derivatives outside any branch: they are undefined in non-uniform control flow.
             float fw = fwidth(d);

@@ -11,10 +11,20 @@ namespace Motra.Desktop;
 /// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than a page
 /// gets a GL texture of its own. Pixels are stored premultiplied, which keeps bilinear
 /// filtering free of dark fringes around transparent areas.
+/// Bilinear pages keep a mip chain of <see cref="MipLevels"/> levels, so a picture drawn at a quarter of
+/// its size is averaged rather than aliased; they align every picture to 2^levels texels and pad it with
+/// a gutter as wide, so no level blends a neighbour into its edge. Glyph pages share them: the shader
+/// reads text at the base level only, so text looks as before and still batches with the pictures.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     public const int Gutter = 2;
+
+    /// <summary>Mip levels above the base on picture pages (down to 1/8 size).</summary>
+    public const int MipLevels = 3;
+
+    /// <summary>Gutter and alignment of pictures on mipmapped pages.</summary>
+    public const int MipGutter = 1 << MipLevels;
     public const int DefaultPageSize = 2048;
 
     readonly GL gl;
@@ -50,11 +60,31 @@ public sealed class TextureAtlas : IDisposable
         }
         if (texture.IsDestroyed) return null;
 
-        e = new AtlasEntry(texture);
+        e = new AtlasEntry(texture, texture.Filter == FilterMode.Bilinear);
         Place(e, allowRepack: true);
         Upload(e, texture);
         entries[texture.Id] = e;
         return e;
+    }
+
+    /// <summary>Rebuilds the mip chain of every page whose pictures changed; call once the frame's uploads are done.</summary>
+    public void FinishUploads()
+    {
+        foreach (var page in pages)
+        {
+            if (!page.MipsStale) continue;
+            page.MipsStale = false;
+            gl.BindTexture(TextureTarget.Texture2D, page.Handle);
+            gl.GenerateMipmap(TextureTarget.Texture2D);
+        }
+    }
+
+    /// <summary>Room a picture takes on a shared page: its gutter all round, on mip pages rounded up to the alignment.</summary>
+    static (int W, int H) Footprint(AtlasEntry e)
+    {
+        int w = e.Width + 2 * e.Gutter, h = e.Height + 2 * e.Gutter;
+        if (!e.Mipmapped) return (w, h);
+        return ((w + MipGutter - 1) / MipGutter * MipGutter, (h + MipGutter - 1) / MipGutter * MipGutter);
     }
 
     /// <summary>Frees the room of textures that were destroyed or collected.</summary>
@@ -77,7 +107,8 @@ public sealed class TextureAtlas : IDisposable
             pages.Remove(page);
             return;
         }
-        page.DeadArea += (long)(e.Width + 2 * Gutter) * (e.Height + 2 * Gutter);
+        var (fw, fh) = Footprint(e);
+        page.DeadArea += (long)fw * fh;
         if (page.Entries.Count == 0)
         {
             page.Packer.Reset();
@@ -87,19 +118,20 @@ public sealed class TextureAtlas : IDisposable
 
     void Place(AtlasEntry e, bool allowRepack)
     {
-        int w = e.Width + 2 * Gutter, h = e.Height + 2 * Gutter;
+        var (w, h) = Footprint(e);
+        int g = e.Gutter;
         if (w > PageSize || h > PageSize)
         {
-            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true);
+            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped);
             pages.Add(own);
             Put(e, own, 0, 0);
             return;
         }
 
         foreach (var page in pages)
-            if (!page.Dedicated && page.Filter == e.Filter && page.Packer.TryPack(w, h, out int x, out int y))
+            if (!page.Dedicated && page.Filter == e.Filter && page.Mipmapped == e.Mipmapped && page.Packer.TryPack(w, h, out int x, out int y))
             {
-                Put(e, page, x + Gutter, y + Gutter);
+                Put(e, page, x + g, y + g);
                 return;
             }
 
@@ -109,20 +141,20 @@ public sealed class TextureAtlas : IDisposable
             Sweep();
             foreach (var page in pages)
             {
-                if (page.Dedicated || page.Filter != e.Filter) continue;
+                if (page.Dedicated || page.Filter != e.Filter || page.Mipmapped != e.Mipmapped) continue;
                 if (page.DeadArea >= (long)w * h) Repack(page);
                 if (page.Packer.TryPack(w, h, out int x, out int y))
                 {
-                    Put(e, page, x + Gutter, y + Gutter);
+                    Put(e, page, x + g, y + g);
                     return;
                 }
             }
         }
 
-        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false);
+        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
-        Put(e, fresh, fx + Gutter, fy + Gutter);
+        Put(e, fresh, fx + g, fy + g);
     }
 
     static void Put(AtlasEntry e, AtlasPage page, int x, int y)
@@ -148,8 +180,9 @@ public sealed class TextureAtlas : IDisposable
                 entries.Remove(e.TextureId);
                 continue;
             }
-            if (page.Packer.TryPack(e.Width + 2 * Gutter, e.Height + 2 * Gutter, out int x, out int y))
-                Put(e, page, x + Gutter, y + Gutter);
+            var (w, h) = Footprint(e);
+            if (page.Packer.TryPack(w, h, out int x, out int y))
+                Put(e, page, x + e.Gutter, y + e.Gutter);
             else
                 Place(e, allowRepack: false);
             Upload(e, t);
@@ -162,6 +195,7 @@ public sealed class TextureAtlas : IDisposable
         Uploads++;
         gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        if (e.Page.Mipmapped) e.Page.MipsStale = true;
         if (e.Page.Dedicated)
         {
             int n = t.Width * t.Height * 4;
@@ -171,21 +205,21 @@ public sealed class TextureAtlas : IDisposable
             return;
         }
 
-        int gw = t.Width + 2 * Gutter, gh = t.Height + 2 * Gutter;
+        // The whole footprint is written: on mip pages the padding past the gutter is averaged into the
+        // lower levels too, so it repeats the edge like the gutter does.
+        int pad = e.Gutter;
+        var (gw, gh) = Footprint(e);
         if (staging.Length < gw * gh * 4) staging = new byte[gw * gh * 4];
         var src = t.Pixels;
         for (int row = 0; row < gh; row++)
         {
-            int sy = Math.Clamp(row - Gutter, 0, t.Height - 1);
+            int sy = Math.Clamp(row - pad, 0, t.Height - 1);
             var dst = staging.AsSpan(row * gw * 4, gw * 4);
-            Premultiply(src.AsSpan(sy * t.Width * 4, t.Width * 4), dst.Slice(Gutter * 4, t.Width * 4));
-            for (int g = 0; g < Gutter; g++)
-            {
-                dst.Slice(Gutter * 4, 4).CopyTo(dst.Slice(g * 4, 4));
-                dst.Slice((Gutter + t.Width - 1) * 4, 4).CopyTo(dst.Slice((Gutter + t.Width + g) * 4, 4));
-            }
+            Premultiply(src.AsSpan(sy * t.Width * 4, t.Width * 4), dst.Slice(pad * 4, t.Width * 4));
+            for (int g = 0; g < pad; g++) dst.Slice(pad * 4, 4).CopyTo(dst.Slice(g * 4, 4));
+            for (int g = pad + t.Width; g < gw; g++) dst.Slice((pad + t.Width - 1) * 4, 4).CopyTo(dst.Slice(g * 4, 4));
         }
-        SubImage(e.X - Gutter, e.Y - Gutter, gw, gh);
+        SubImage(e.X - pad, e.Y - pad, gw, gh);
     }
 
     unsafe void SubImage(int x, int y, int w, int h)

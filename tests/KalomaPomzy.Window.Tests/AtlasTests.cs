@@ -25,8 +25,8 @@ public sealed class AtlasTests
         fx.Sdl.Run(() =>
         {
             fx.Window.MakeCurrent();
-            // 64-texel pages hold four 28-texel pictures with their gutters.
-            using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 64);
+            // 96-texel pages hold four 28-texel pictures with their mip gutters (48 texels a side each).
+            using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 96);
             Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1), new(0, 1, 1)];
             var tex = colours.Select(c => Quads.Solid(c, 28)).ToArray();
 

@@ -79,6 +79,51 @@ public sealed class HostInputTests
     }
 
     [Fact]
+    public void A_click_the_X_server_hands_over_twice_in_one_frame_counts_once()
+    {
+        // SDL's XInput2 path on X11 can report one press and release twice; a second tap would arm and fire a
+        // two-tap confirmation (log-out) with a single click, or press a button that just opened under the mouse.
+        fx.Sdl.Run(() =>
+        {
+            using var host = NewHost();
+            host.Present(new DrawList { Width = host.ScreenWidth, Height = host.ScreenHeight });
+            Pump(host);
+            SDL_WindowID id = host.Window.Id;
+            var at = new Vector2(270, 400);
+            var listAt = new Vector2(270, 560);
+
+            SdlEvents.Mouse(id, true, at);
+            SdlEvents.Mouse(id, false, at);
+            SdlEvents.Mouse(id, true, at);
+            SdlEvents.Mouse(id, false, at);
+            Assert.Equal([InputEvent.Down(listAt), InputEvent.Up(listAt)], Pump(host));
+
+            // Clicks elsewhere, with the mouse moved between, or with another button in the same frame are the player's own.
+            SdlEvents.Mouse(id, true, at);
+            SdlEvents.Mouse(id, false, at);
+            SdlEvents.Mouse(id, true, at + new Vector2(30, 0));
+            SdlEvents.Mouse(id, false, at + new Vector2(30, 0));
+            SdlEvents.Motion(id, at);
+            SdlEvents.Mouse(id, true, at);
+            SdlEvents.Mouse(id, false, at);
+            SdlEvents.Mouse(id, true, at, SDL3.SDL_BUTTON_X1);
+            Assert.Equal(
+            [
+                InputEvent.Down(listAt), InputEvent.Up(listAt),
+                InputEvent.Down(listAt + new Vector2(30, 0)), InputEvent.Up(listAt + new Vector2(30, 0)),
+                InputEvent.Move(listAt),
+                InputEvent.Down(listAt), InputEvent.Up(listAt),
+                InputEvent.Down(listAt, PointerButton.Back),
+            ], Pump(host));
+
+            // The same spot again in the next frame is a second click.
+            SdlEvents.Mouse(id, true, at);
+            SdlEvents.Mouse(id, false, at);
+            Assert.Equal([InputEvent.Down(listAt), InputEvent.Up(listAt)], Pump(host));
+        });
+    }
+
+    [Fact]
     public void Keys_text_and_quit_are_mapped_and_F12_writes_a_screenshot_named_by_the_app()
     {
         string shots = Path.Combine(Path.GetTempPath(), $"kp-shots-{Guid.NewGuid():N}");

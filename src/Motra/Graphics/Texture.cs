@@ -3,7 +3,7 @@ namespace Motra.Graphics;
 public enum FilterMode { Bilinear, Point }
 
 /// <summary>
-/// An RGBA texture, 8 bits per channel, wrap mode clamp, no mip chain. Pixels are stored bottom row
+/// An RGBA texture, 8 bits per channel, wrap mode clamp, no mip chain of its own (a GPU backend may build one). Pixels are stored bottom row
 /// first, left to right, which is also the order in which the GPU backend uploads them.
 /// </summary>
 public sealed class Texture

@@ -1,5 +1,6 @@
 using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.Input;
 using Motra.UI;
 

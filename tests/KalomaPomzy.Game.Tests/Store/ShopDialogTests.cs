@@ -1,3 +1,4 @@
+using Motra.Headless;
 using System.Globalization;
 using KalomaPomzy.Game.Tests.Shell;
 using KalomaPomzy.Meta;

@@ -3,6 +3,7 @@ using KalomaPomzy.Game.Tests.Shell;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Store;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.UI;
 using PeloriSDK;
 

@@ -1,3 +1,4 @@
+using Motra.Headless;
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;

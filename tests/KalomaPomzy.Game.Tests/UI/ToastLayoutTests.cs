@@ -1,3 +1,4 @@
+using Motra.Headless;
 using System.Numerics;
 using KalomaPomzy.UI;
 using Motra.Graphics;

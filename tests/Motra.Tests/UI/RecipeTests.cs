@@ -1,3 +1,4 @@
+using Motra.Headless;
 using System.Collections;
 using System.Numerics;
 using Motra.Resources;

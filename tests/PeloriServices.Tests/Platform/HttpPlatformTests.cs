@@ -42,8 +42,8 @@ public sealed class HttpPlatformTests : PlatformFixture
 
         string id = Guid.NewGuid().ToString("N");
         Assert.True(PeloriSdkMotra.StartConsumablePurchase("coins_small", id));
-        StepUntil(() => Motra.UI.HeadlessPlayer.Element(host, "PeloriPaymentSheet") != null, "the payment sheet");
-        Motra.UI.HeadlessPlayer.TapElement(host, "Pay");
+        StepUntil(() => Motra.Headless.HeadlessPlayer.Element(host, "PeloriPaymentSheet") != null, "the payment sheet");
+        Motra.Headless.HeadlessPlayer.TapElement(host, "Pay");
         var verified = WaitFor("PurchaseVerified");
         Assert.Equal("DIRECT_GAMECENTER", Str(verified, "authorityMode"));
         PeloriSdkMotra.FinishPurchase(Str(verified, "transactionKey"), true);

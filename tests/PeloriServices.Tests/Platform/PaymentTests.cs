@@ -1,3 +1,4 @@
+using Motra.Headless;
 using Motra.UI;
 using PeloriSDK;
 

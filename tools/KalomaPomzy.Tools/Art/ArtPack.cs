@@ -23,8 +23,8 @@ public static class ArtPack
     /// <summary>
     /// Every picture the pack may hold, at the size the screens draw it (canvas units of the 1080 x 1920 canvas):
     /// the twelve fruit and the hidden-fruit cover at 256; the bowl at its 300 x 190; the pillar at 574 high
-    /// (its width follows the picture); the coin at 96, the largest the shop shows (the textures carry no mip chain, so a
-    /// much larger file would only shimmer when drawn small); the lost-level
+    /// (its width follows the picture); the coin at 96, the largest the shop shows (the window's mip chain smooths a
+    /// picture only down to an eighth of its size, so a much larger file would still shimmer when drawn small); the lost-level
     /// pineapple at its 300 x 300; the title at its 980 x 620.
     /// </summary>
     public static IReadOnlyList<ArtPicture> Catalogue { get; } = BuildCatalogue();

@@ -4,8 +4,9 @@ namespace KalomaPomzy.Tools.Art;
 
 /// <summary>
 /// Whether the twelve fruit tell apart where it is hardest: in the chute of a 540 x 960 window, in greyscale and for
-/// each dichromacy. Each picture is shrunk the way the window draws it (bilinear sampling of premultiplied texels
-/// at pixel centres: the textures carry no mip chain), laid over the chute's glass, and compared pixel by pixel.
+/// each dichromacy. Each picture is shrunk the way the window draws it (trilinear sampling of premultiplied texels at
+/// pixel centres, between the two box-filtered mip levels around the shrink factor, as the desktop atlas keeps
+/// them), laid over the chute's glass, and compared pixel by pixel.
 /// </summary>
 public static class Distinctness
 {
@@ -34,15 +35,27 @@ public static class Distinctness
         public required double[] Alpha { get; init; }
     }
 
+    /// <summary>Mip levels the window's picture pages keep above the base (the desktop atlas's MipLevels).</summary>
+    public const int MipLevels = 3;
+
     public static Shrunk Shrink(RgbaImage src, int size)
     {
         var rgb = new double[size * size * 3];
         var alpha = new double[size * size];
         double sx = (double)src.Width / size, sy = (double)src.Height / size;
+        double lod = Math.Clamp(Math.Log2(Math.Max(sx, sy)), 0, MipLevels);
+        var levels = MipChain(src, (int)Math.Ceiling(lod));
+        int lo = (int)Math.Floor(lod);
+        double t = lod - lo;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                var (pr, pg, pb, pa) = Bilinear(src, (x + 0.5) * sx - 0.5, (y + 0.5) * sy - 0.5);
+                var (pr, pg, pb, pa) = Sample(levels[lo], (x + 0.5) / size, (y + 0.5) / size);
+                if (t > 0)
+                {
+                    var (qr, qg, qb, qa) = Sample(levels[lo + 1], (x + 0.5) / size, (y + 0.5) / size);
+                    (pr, pg, pb, pa) = (pr + (qr - pr) * t, pg + (qg - pg) * t, pb + (qb - pb) * t, pa + (qa - pa) * t);
+                }
                 int k = y * size + x;
                 alpha[k] = pa;
                 // Premultiplied "over", as the window blends (One, OneMinusSrcAlpha).
@@ -53,9 +66,48 @@ public static class Distinctness
         return new Shrunk { Size = size, Rgb = rgb, Alpha = alpha };
     }
 
-    // Premultiplied texel values, clamped at the edges, as the atlas stores and the GPU filters them.
-    static (double r, double g, double b, double a) Bilinear(RgbaImage img, double fx, double fy)
+    /// <summary>One mip level: premultiplied r, g, b, a per texel, 0..1, rows as in the picture.</summary>
+    sealed record Level(int Width, int Height, double[] Px);
+
+    // Premultiplied texels, as the atlas stores them, and each smaller level the 2 x 2 average of the one above.
+    static List<Level> MipChain(RgbaImage src, int count)
     {
+        var px = new double[src.Width * src.Height * 4];
+        for (int y = 0; y < src.Height; y++)
+            for (int x = 0; x < src.Width; x++)
+            {
+                int o = src.Offset(x, y), k = (y * src.Width + x) * 4;
+                double a = src.Pixels[o + 3] / 255.0;
+                px[k] = src.Pixels[o] / 255.0 * a;
+                px[k + 1] = src.Pixels[o + 1] / 255.0 * a;
+                px[k + 2] = src.Pixels[o + 2] / 255.0 * a;
+                px[k + 3] = a;
+            }
+        var levels = new List<Level> { new(src.Width, src.Height, px) };
+        for (int l = 1; l <= count; l++)
+        {
+            var up = levels[^1];
+            int w = Math.Max(1, up.Width / 2), h = Math.Max(1, up.Height / 2);
+            var down = new double[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        double sum = 0;
+                        for (int j = 0; j < 2; j++)
+                            for (int i = 0; i < 2; i++)
+                                sum += up.Px[(Math.Min(2 * y + j, up.Height - 1) * up.Width + Math.Min(2 * x + i, up.Width - 1)) * 4 + c];
+                        down[(y * w + x) * 4 + c] = sum / 4;
+                    }
+            levels.Add(new Level(w, h, down));
+        }
+        return levels;
+    }
+
+    // Bilinear at (u, v) in 0..1 of the level, clamped at the edges (the atlas's gutters repeat them).
+    static (double r, double g, double b, double a) Sample(Level img, double u, double v)
+    {
+        double fx = u * img.Width - 0.5, fy = v * img.Height - 0.5;
         int x0 = (int)Math.Floor(fx), y0 = (int)Math.Floor(fy);
         double tx = fx - x0, ty = fy - y0;
         double r = 0, g = 0, b = 0, a = 0;
@@ -64,12 +116,11 @@ public static class Distinctness
             {
                 double w = (i == 0 ? 1 - tx : tx) * (j == 0 ? 1 - ty : ty);
                 int px = Math.Clamp(x0 + i, 0, img.Width - 1), py = Math.Clamp(y0 + j, 0, img.Height - 1);
-                int o = img.Offset(px, py);
-                double pa = img.Pixels[o + 3] / 255.0;
-                r += w * img.Pixels[o] / 255.0 * pa;
-                g += w * img.Pixels[o + 1] / 255.0 * pa;
-                b += w * img.Pixels[o + 2] / 255.0 * pa;
-                a += w * pa;
+                int o = (py * img.Width + px) * 4;
+                r += w * img.Px[o];
+                g += w * img.Px[o + 1];
+                b += w * img.Px[o + 2];
+                a += w * img.Px[o + 3];
             }
         return (r, g, b, a);
     }

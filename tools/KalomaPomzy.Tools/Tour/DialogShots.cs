@@ -8,7 +8,7 @@ namespace KalomaPomzy.Tools.Tour;
 
 /// <summary>
 /// The tour's pictures of the dialogs: won with one, two and three stars, lost with and without the revive, pause,
-/// buying an item with and without the coins, the album empty and half found, settings signed in and with log-out
+/// buying an item with and without the coins, the album empty, half found and complete, settings signed in and with log-out
 /// armed, and the quit question. Each starts from home once the services are up and drives the game from there.
 /// </summary>
 public static class DialogShots
@@ -49,6 +49,13 @@ public static class DialogShots
         {
             SaveManager.Data.seenFruits = [0, 2, 5, 6, 7, 11];
             SaveManager.Data.fruitsPopped = 1284;
+            Modals.Album();
+        }) && Open("Fruit Album")),
+        // Every fruit found: the whole set of pictures side by side.
+        Shot("album", "all", s => s.Once("album", () =>
+        {
+            SaveManager.Data.seenFruits = [.. Enumerable.Range(0, Balance.Kinds)];
+            SaveManager.Data.fruitsPopped = 25614;
             Modals.Album();
         }) && Open("Fruit Album")),
         Shot("settings", "signedin", s => s.Once("settings", Modals.Settings) && Open("Settings")),

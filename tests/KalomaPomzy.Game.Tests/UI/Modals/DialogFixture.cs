@@ -3,6 +3,7 @@ using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using KalomaPomzy.View;
+using Motra.Headless;
 using Motra.Input;
 using Motra.Platform;
 using Motra.UI;

@@ -1,6 +1,7 @@
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.UI;
 
 namespace KalomaPomzy.Game.Tests.UI.DialogTests;

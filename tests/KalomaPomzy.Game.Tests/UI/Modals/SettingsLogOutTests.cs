@@ -2,6 +2,7 @@ using KalomaPomzy.Game.Tests.Shell;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.UI;
 
 namespace KalomaPomzy.Game.Tests.UI.DialogTests;

@@ -2,6 +2,7 @@ using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Graphics;
+using Motra.Headless;
 using Motra.UI;
 
 namespace KalomaPomzy.Game.Tests.UI.DialogTests;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Motra.Headless;
 using Motra.Scene;
+using Motra.UI;
 
-namespace Motra.UI;
+namespace Motra.Headless;
 
 /// <summary>
 /// Drives the interface of a headless host the way a player would: find an element by its name, tap it,
