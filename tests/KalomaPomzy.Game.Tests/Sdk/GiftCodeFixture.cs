@@ -1,6 +1,7 @@
 using KalomaPomzy.Game.Tests.Shell;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.Input;
 using Motra.Scene;
 using Motra.Text;

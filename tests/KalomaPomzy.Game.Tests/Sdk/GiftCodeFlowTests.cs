@@ -2,6 +2,7 @@ using KalomaPomzy.Game.Tests.Shell;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.Input;
 using Motra.Scene;
 using Motra.Text;

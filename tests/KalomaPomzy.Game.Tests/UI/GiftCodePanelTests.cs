@@ -2,6 +2,7 @@ using KalomaPomzy.Game.Tests.Sdk;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.Input;
 using Motra.Platform;
 using Motra.Resources;
