@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using KalomaPomzy.Window.Tests.Scenes;
 using Motra.Desktop;
 using Motra.Platform;
 using Motra.Render;

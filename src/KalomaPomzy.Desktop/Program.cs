@@ -3,8 +3,6 @@ using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
-using Motra.Resources;
-using Motra.Text;
 
 namespace KalomaPomzy.Desktop;
 
@@ -29,33 +27,36 @@ static class Program
         // A screenshot is taken of the last frame: without a count, the first one.
         if (shot != null && frames == 0) frames = 1;
 
+        AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
         DesktopHost host;
         try
         {
-            host = new DesktopHost();
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                // A picture for a file is taken at the default size, wherever the player left the window.
+                PlacementFile = shot == null ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
+            });
         }
         catch (InvalidOperationException e)
         {
-            Log.Error($"[Desktop] the game window could not open: {e.Message}");
+            string advice = SdlPlatform.HasDisplayHint
+                ? ""
+                : "; no display was found: set DISPLAY to a running X display (or WAYLAND_DISPLAY), or SDL_VIDEO_DRIVER=offscreen to draw without one (for --screenshot)";
+            Log.Error($"[Desktop] the game window could not open: {e.Message}{advice}");
             return 1;
         }
         using var hostScope = host;
+        host.LogStart(args);
         using var runtime = new Runtime(host.Audio);
+        runtime.OnLaunch(App.Launch);
         runtime.OnLaunch(() =>
         {
-            Display.TargetFrameRate = 60;
-            Display.VSync = false;
-            Display.KeepAwake = true;
-        });
-        // Until the game's screens come here: the generated island with the music.
-        runtime.OnLaunch(() =>
-        {
-            _ = new IslandPreview();
             // Glyphs are drawn on first use; rendering the common ones early keeps later screens from paying for it.
-            if (Resource.Load<Font>(IslandPreview.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
+            _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
         });
         host.Run(runtime, frames, shot);
-        return 0;
+        host.LogStop();
+        return host.FailedScreenshots > 0 ? 1 : 0;
     }
 }

@@ -26,6 +26,7 @@ public sealed unsafe class DesktopHost : IDisposable
     DrawList? lastList;
     bool redrawing;
     bool keepAwake = true, vsync;
+    bool focused = true, paused;
     long nextFrameTicks;
     long lastFrameTicks = -1;
 
@@ -34,7 +35,11 @@ public sealed unsafe class DesktopHost : IDisposable
         Options = options ?? new DesktopHostOptions();
         SdlPlatform.SetVideoDriver(Options.VideoDriver);
         if (Options.AudioDriver != null) SdlPlatform.SetHint("SDL_AUDIO_DRIVER", Options.AudioDriver);
-        Window = new DesktopWindow(Options.Title, Options.Width, Options.Height);
+        var placed = Options.PlacementFile != null && Options.Width <= 0 ? WindowPlacement.Read(Options.PlacementFile) : null;
+        Window = placed is { } p
+            ? new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, p.Width, p.Height)
+            : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
+        if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
         TargetFrameRate = Options.TargetFrameRate;
@@ -56,6 +61,32 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Whether the window is minimised (the runtime hears of it as a pause).</summary>
     public bool Minimized { get; private set; }
+
+    /// <summary>Whether nothing of the window can be seen (minimised, hidden or covered): frames go on, drawing stops.</summary>
+    public bool Invisible
+    {
+        get
+        {
+            var flags = SDL_GetWindowFlags(Window.Handle);
+            return Minimized || (flags & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
+        }
+    }
+
+    /// <summary>Frames run without drawing because the window could not be seen.</summary>
+    public long SkippedDraws { get; private set; }
+
+    /// <summary>Screenshots that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
+
+    /// <summary>Whether the window fills its screen (F11 or Alt+Enter switch it).</summary>
+    public bool Fullscreen => (SDL_GetWindowFlags(Window.Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    /// <summary>Switches between the window and the full screen.</summary>
+    public void ToggleFullscreen()
+    {
+        bool on = !Fullscreen;
+        if (!SDL_SetWindowFullscreen(Window.Handle, on)) Log.Warning($"[Desktop] fullscreen could not be switched {(on ? "on" : "off")}: {SdlPlatform.LastError}");
+    }
 
     /// <summary>Times the last frame was drawn again for the OS (window exposed, live resize).</summary>
     public int Redraws { get; private set; }
@@ -99,7 +130,14 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
             if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
+            if (IsFullscreenKey(e, id))
+            {
+                ToggleFullscreen();
+                continue;
+            }
             if (!SdlInput.TryMap(e, id, space, out var input)) continue;
+            if (input.Kind == InputKind.FocusLost) focused = false;
+            if (input.Kind == InputKind.FocusGained) focused = true;
             if (input.Kind == InputKind.Quit)
             {
                 // Closing the last window sends both a close request and a quit: one is enough.
@@ -109,6 +147,15 @@ public sealed unsafe class DesktopHost : IDisposable
             if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
             into.Add(input);
         }
+    }
+
+    // F11, or Alt+Enter; a held key does not flicker between the two.
+    static bool IsFullscreenKey(in SDL_Event e, SDL_WindowID id)
+    {
+        if (e.type != (uint)SDL_EventType.SDL_EVENT_KEY_DOWN || e.key.repeat) return false;
+        if (e.key.windowID != id && e.key.windowID != 0) return false;
+        if (e.key.key == SDL_Keycode.SDLK_F11) return true;
+        return e.key.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER && (e.key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
     }
 
     /// <summary>
@@ -139,12 +186,25 @@ public sealed unsafe class DesktopHost : IDisposable
     public void RunFrame(Runtime runtime)
     {
         frameInput.Clear();
-        bool wasMinimized = Minimized;
         PumpEvents(frameInput);
         foreach (var e in frameInput) runtime.Input.Enqueue(e);
-        if (Minimized != wasMinimized) runtime.NotifyPause(Minimized);
+        // Minimised or in the background, the game pauses; it resumes when it is back in front.
+        bool nowPaused = Minimized || !focused;
+        if (nowPaused != paused)
+        {
+            paused = nowPaused;
+            runtime.NotifyPause(paused);
+        }
         runtime.Frame(MeasureDeltaTime());
         ApplySettings(runtime);
+        if (pendingShots.Count == 0 && Invisible)
+        {
+            // Nobody sees the window: no drawing, and the loop sleeps a tenth of a second.
+            SkippedDraws++;
+            lastList = runtime.Draw;
+            SDL_Delay(100);
+            return;
+        }
         Present(runtime.Draw);
     }
 
@@ -184,9 +244,10 @@ public sealed unsafe class DesktopHost : IDisposable
                     frame.SavePng(path);
                     Log.Info($"[Desktop] screenshot {path}");
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
-                    Log.Error($"[Desktop] screenshot {path} could not be written: {ex.Message}");
+                    FailedScreenshots++;
+                    Log.Error($"[Desktop] screenshot {Log.Quote(path, 300)} could not be written: {Log.Escape(ex.Message)}");
                 }
                 done?.Invoke(frame);
             }
@@ -250,11 +311,52 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         string folder = Options.ScreenshotFolder ?? Path.Combine(AppPaths.DataFolder, "Screenshots");
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        return Path.Combine(folder, $"KalomaPomzy-{stamp}.png");
+        return Path.Combine(folder, $"{AppIdentity.Current.ScreenshotPrefix}-{stamp}.png");
     }
+
+    /// <summary>The window's current size and place (logical units).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            int x, y;
+            SDL_GetWindowPosition(Window.Handle, &x, &y);
+            var (w, h) = Window.Size;
+            return new WindowPlacement(x, y, w, h);
+        }
+    }
+
+    // A full screen or minimised window says nothing about where the player wants it.
+    void KeepPlacement()
+    {
+        if (Options.PlacementFile == null || Fullscreen || Minimized) return;
+        var p = Placement;
+        if (p.Width >= WindowPlacement.MinSide && p.Height >= WindowPlacement.MinSide) p.Write(Options.PlacementFile);
+    }
+
+    /// <summary>
+    /// The log's first line of a run: the app and its version, the process id, the arguments (quoted and
+    /// escaped), the OS and the SDL video and audio drivers in use.
+    /// </summary>
+    public void LogStart(IReadOnlyList<string> args)
+    {
+        string quoted = args.Count == 0 ? "none" : string.Join(" ", args.Select(a => Log.Quote(a, 200)));
+        Log.Info($"[Desktop] {Window.Title} {AppInfo.Version} started: process {Environment.ProcessId}, arguments {quoted}, "
+            + $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, .NET {Environment.Version}, "
+            + $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{(Audio.DriverName.Length > 0 ? Audio.DriverName : "none")}\"");
+    }
+
+    /// <summary>The log's last line of a run that ended normally.</summary>
+    public void LogStop() =>
+        Log.Info($"[Desktop] {Window.Title} stopped cleanly after {FrameCount} frames, {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+
+    bool disposed;
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        KeepPlacement();
         if (self.IsAllocated)
         {
             SDL_RemoveEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));

@@ -3,7 +3,8 @@ namespace Motra.Desktop;
 /// <summary>How the desktop host starts.</summary>
 public sealed class DesktopHostOptions
 {
-    public string Title { get; set; } = "Kaloma Pomzy";
+    /// <summary>Window title; null takes the app's (<see cref="Motra.Platform.AppIdentity"/>).</summary>
+    public string? Title { get; set; }
 
     /// <summary>Logical window size; 0 picks the 9:16 size that fits the screen.</summary>
     public int Width { get; set; }
@@ -17,6 +18,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>SDL audio driver ("dummy", "disk"); null keeps SDL's choice.</summary>
     public string? AudioDriver { get; set; }
+
+    /// <summary>A file that keeps the window's size and place between runs; null keeps nothing.</summary>
+    public string? PlacementFile { get; set; }
 
     /// <summary>Where F12 writes screenshots; null means "Screenshots" in the app's data folder.</summary>
     public string? ScreenshotFolder { get; set; }

@@ -17,6 +17,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
 
     public const int DeviceFrequency = 44100;
 
+    /// <summary>The environment setting (and hint) that picks SDL's audio driver.</summary>
+    public const string DriverSetting = "SDL_AUDIO_DRIVER";
+
     static bool silenceLogged;
 
     readonly List<SdlAudioVoice> voices = new();
@@ -28,14 +31,19 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         string? failure = TryOpen();
         if (failure != null)
         {
-            // Whatever went wrong with the real driver, the game carries on without sound.
-            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+            // Whatever went wrong with the real driver, the game carries on without sound. The override
+            // priority is needed: a driver named in the environment beats an ordinary hint.
+            string? asked = Environment.GetEnvironmentVariable(DriverSetting);
+            SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
             string? dummyFailure = TryOpen();
             IsSilent = true;
             if (!silenceLogged)
             {
                 silenceLogged = true;
-                Log.Warning($"[Audio] no audio device could be opened ({failure}); running silent");
+                if (!string.IsNullOrEmpty(asked) && !DriverExists(asked))
+                    Log.Warning($"[Audio] the setting {DriverSetting}={Log.Quote(asked, 40)} was refused: SDL has no such audio driver (it has {string.Join(", ", Drivers())}); running silent");
+                else
+                    Log.Warning($"[Audio] no audio device could be opened ({failure}); running silent");
             }
             if (dummyFailure != null) Log.Warning($"[Audio] the dummy audio driver failed too: {dummyFailure}");
         }
@@ -88,6 +96,25 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         Device = dev;
         DeviceSpec = spec;
         return null;
+    }
+
+    /// <summary>The audio drivers this SDL was built with.</summary>
+    public static IReadOnlyList<string> Drivers()
+    {
+        var names = new List<string>();
+        int n = SDL_GetNumAudioDrivers();
+        for (int i = 0; i < n; i++)
+            if (SDL_GetAudioDriver(i) is { } name) names.Add(name);
+        return names;
+    }
+
+    // SDL takes a comma-separated list of drivers to try.
+    static bool DriverExists(string asked)
+    {
+        var known = Drivers();
+        foreach (string part in asked.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (known.Contains(part, StringComparer.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     public IAudioVoice CreateVoice()

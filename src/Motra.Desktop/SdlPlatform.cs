@@ -38,6 +38,16 @@ public static class SdlPlatform
         }
     }
 
+    /// <summary>The video driver SDL runs on, empty before video started.</summary>
+    public static string VideoDriver => videoUp ? SDL_GetCurrentVideoDriver() ?? "" : "";
+
+    /// <summary>Whether the process has somewhere to show a window: a display named in its environment (Linux).</summary>
+    public static bool HasDisplayHint =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
+
     /// <summary>The last SDL error text, for log lines.</summary>
     public static string LastError => SDL_GetError() ?? "";
 }

@@ -112,9 +112,49 @@ public class SaveManagerTests : SaveTestBase
         using var log = Log.Capture();
         Assert.Equal(200, SaveManager.Data.coins);
         Assert.Equal(2, log.Messages.Count(m => m.StartsWith("[Save] parse failed: ")));
+        Assert.Contains(log.Messages, m => m.StartsWith("[Save] no readable save (") && m.EndsWith("): started a fresh save"));
         Assert.True(SaveManager.Save("settings"));
-        Assert.Equal("{\"coins\":", File.ReadAllText(Backup));
+        Assert.Equal("{\"coins\":", File.ReadAllText(SaveManager.PathDamaged));
         Assert.Equal(200, SaveManager.FromJson(File.ReadAllText(Main))!.coins);
+    }
+
+    [Fact]
+    public void A_damaged_main_file_is_set_aside_so_the_good_backup_outlives_a_second_damage()
+    {
+        WriteFile(SaveManager.PathDamaged, "an older damaged file");
+        WriteFile(Main, "{\"coins\":12\u0000\n\u0000");
+        WriteFile(Backup, "{\"coins\":777,\"level\":9}");
+        using var log = Log.Capture();
+        Assert.Equal(777, SaveManager.Data.coins);
+        Assert.Contains("[Save] kalomapomzy_save.json is damaged: read the backup kalomapomzy_save.json.bak instead", log.Messages);
+
+        SaveManager.Data.coins = 800;
+        Assert.True(SaveManager.Save("level_win"));
+        Assert.Contains("[Save] the damaged kalomapomzy_save.json was set aside as kalomapomzy_save.json.damaged", log.Messages);
+        Assert.Equal("{\"coins\":12\u0000\n\u0000", File.ReadAllText(SaveManager.PathDamaged));
+        Assert.Equal(777, SaveManager.FromJson(File.ReadAllText(Backup))!.coins);
+        Assert.Equal(800, SaveManager.FromJson(File.ReadAllText(Main))!.coins);
+
+        // Later saves rotate as always, and the main file being damaged again still finds good data behind it.
+        Assert.True(SaveManager.Save("settings"));
+        Assert.Equal(800, SaveManager.FromJson(File.ReadAllText(Backup))!.coins);
+        File.WriteAllText(Main, "\u0000\u0000");
+        SaveManager.ResetForTests();
+        Assert.Equal(800, SaveManager.Data.coins);
+    }
+
+    [Fact]
+    public void A_parse_failure_names_the_file_and_quotes_a_short_escaped_excerpt()
+    {
+        WriteFile(Main, "{\"coins\":\u0000\n" + new string('x', 500));
+        using var log = Log.Capture();
+        _ = SaveManager.Data;
+        string line = Assert.Single(log.Messages, m => m.StartsWith("[Save] parse failed: "));
+        Assert.StartsWith("[Save] parse failed: kalomapomzy_save.json: ", line);
+        Assert.Contains("; it begins \"{\\\"coins\\\":\\u0000\\n", line);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.True(line.Length < 400, line);
+        Assert.Contains("[Save] no readable save (kalomapomzy_save.json damaged, its backup missing): started a fresh save", log.Messages);
     }
 
     [Theory]

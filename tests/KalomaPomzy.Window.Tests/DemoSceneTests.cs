@@ -1,3 +1,4 @@
+using KalomaPomzy.Window.Tests.Scenes;
 using Motra.Desktop;
 using Motra.Loop;
 

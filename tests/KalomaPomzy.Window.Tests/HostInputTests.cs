@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Motra.Desktop;
 using Motra.Graphics;
 using Motra.Input;
+using Motra.Platform;
 using Motra.Render;
 using SDL;
 
@@ -47,7 +48,6 @@ public sealed class HostInputTests
         fx.Sdl.Run(() =>
         {
             using var host = NewHost();
-            Assert.Equal("Kaloma Pomzy", host.Window.Title);
             host.Present(new DrawList { Width = host.ScreenWidth, Height = host.ScreenHeight });
             Pump(host); // whatever the window sent about itself
             SDL_WindowID id = host.Window.Id;
@@ -79,14 +79,17 @@ public sealed class HostInputTests
     }
 
     [Fact]
-    public void Keys_text_and_quit_are_mapped_and_F12_writes_a_screenshot()
+    public void Keys_text_and_quit_are_mapped_and_F12_writes_a_screenshot_named_by_the_app()
     {
         string shots = Path.Combine(Path.GetTempPath(), $"kp-shots-{Guid.NewGuid():N}");
+        var before = AppIdentity.Current;
         try
         {
+            AppIdentity.Use(new AppIdentity("TestGame", "testgame.log", "Test Game", "TestShot"));
             fx.Sdl.Run(() =>
             {
                 using var host = NewHost(shots);
+                Assert.Equal("Test Game", host.Window.Title);
                 var list = new DrawList { Width = host.ScreenWidth, Height = host.ScreenHeight, ClearColor = new Color(1, 0, 0) };
                 host.Present(list);
                 Pump(host);
@@ -116,12 +119,14 @@ public sealed class HostInputTests
 
                 host.Present(list);
                 string png = Assert.Single(Directory.GetFiles(shots, "*.png"));
+                Assert.StartsWith("TestShot-", Path.GetFileName(png));
                 byte[] head = File.ReadAllBytes(png)[..16];
                 Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head[..4]);
             });
         }
         finally
         {
+            AppIdentity.Use(before);
             if (Directory.Exists(shots)) Directory.Delete(shots, true);
         }
     }

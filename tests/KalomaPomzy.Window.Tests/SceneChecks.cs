@@ -1,4 +1,5 @@
 using System.Numerics;
+using KalomaPomzy.Window.Tests.Scenes;
 using Motra.Desktop;
 using Motra.Graphics;
 

@@ -3,14 +3,15 @@ namespace Motra.Platform;
 /// <summary>Where the app keeps its private data and finds its packaged read-only assets.</summary>
 public static class AppPaths
 {
-    public const string AppFolderName = "KalomaPomzy";
+    /// <summary>The app's folder inside the per-user data folder, from <see cref="AppIdentity"/>.</summary>
+    public static string AppFolderName => AppIdentity.Current.DataFolderName;
 
     static string? dataFolderOverride;
     static string? resourcesOverride;
 
     /// <summary>
     /// The per-user data folder: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows,
-    /// ~/Library/Application Support on macOS, each under "KalomaPomzy/". Not created until written to.
+    /// ~/Library/Application Support on macOS, each under the app's own folder (<see cref="AppFolderName"/>). Not created until written to.
     /// </summary>
     public static string DataFolder => dataFolderOverride ?? DefaultDataFolder();
 

@@ -58,15 +58,15 @@ public static class Log
         }
     }
 
-    /// <summary>Name of the log file in the app's data folder.</summary>
-    public const string FileName = "kalomapomzy.log";
+    /// <summary>Name of the log file in the app's data folder, from <see cref="AppIdentity"/>.</summary>
+    public static string FileName => AppIdentity.Current.LogFileName;
 
     /// <summary>A log past this size is moved aside to ".old" when the app starts, so it never grows without end.</summary>
     public const long RollBytes = 1 << 20;
 
     /// <summary>
     /// The start-up hook of hosts: appends the log to <see cref="FileName"/> in the data folder, first moving a
-    /// log grown past <see cref="RollBytes"/> to "kalomapomzy.log.old". Returns the path, or null when it failed.
+    /// log grown past <see cref="RollBytes"/> to the same name with ".old". Returns the path, or null when it failed.
     /// </summary>
     public static string? OpenInDataFolder()
     {
@@ -108,6 +108,43 @@ public static class Log
     internal static void EndCapture(LogCapture c)
     {
         if (capture.Value == c) capture.Value = c.Outer;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> in double quotes, cut to <paramref name="max"/> characters with "...", every control
+    /// character, quote and backslash escaped: outside text (a damaged file, a command line) can neither break a
+    /// log line nor put raw bytes in the file.
+    /// </summary>
+    public static string Quote(string? text, int max = 80) => "\"" + Escape(text, max, quoted: true);
+
+    /// <summary><see cref="Quote"/> without the quotes: for messages that carry outside text.</summary>
+    public static string Escape(string? text, int max = 200) => Escape(text, max, quoted: false);
+
+    static string Escape(string? text, int max, bool quoted)
+    {
+        text ??= "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        int n = Math.Min(text.Length, Math.Max(max, 0));
+        for (int i = 0; i < n; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '"' when quoted: sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' or '\uFFFD' or '\uFEFF')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (quoted) sb.Append('"');
+        if (text.Length > n) sb.Append("...");
+        return sb.ToString();
     }
 
     static string Tag(LogLevel level) => level switch

@@ -195,11 +195,15 @@ public class ResourceTests
     }
 
     [Fact]
-    public void The_log_goes_to_a_file_in_the_data_folder()
+    public void The_log_goes_to_a_file_named_by_the_app_in_the_data_folder()
     {
         using var folder = new ResourceFolder();
-        string? path = Log.OpenInDataFolder();
-        Assert.Equal(Path.Combine(AppPaths.DataFolder, "kalomapomzy.log"), path);
+        var before = AppIdentity.Current;
+        AppIdentity.Use(new AppIdentity("TestGame", "testgame.log", "Test Game", "TestShot"));
+        string? path;
+        try { path = Log.OpenInDataFolder(); }
+        finally { AppIdentity.Use(before); }
+        Assert.Equal(Path.Combine(AppPaths.DataFolder, "testgame.log"), path);
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         try { Log.Warning("[Store] cache is stale"); }

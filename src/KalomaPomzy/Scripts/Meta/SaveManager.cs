@@ -16,6 +16,9 @@ public static class SaveManager
 
     static SaveData? data;
 
+    // The main file failed to load this run and has not been set aside yet.
+    static bool damagedMain;
+
     /// <summary>After every successful write, with the reason of the write.</summary>
     public static event Action<string>? Saved;
 
@@ -25,6 +28,9 @@ public static class SaveManager
     public static string PathMain => Path.Combine(AppPaths.DataFolder, FileName);
     public static string PathTemp => PathMain + ".tmp";
     public static string PathBackup => PathMain + ".bak";
+
+    /// <summary>Where a damaged main file is kept (one, the latest) when a save replaces it.</summary>
+    public static string PathDamaged => PathMain + ".damaged";
 
     /// <summary>The live record, loaded on first use.</summary>
     public static SaveData Data
@@ -39,10 +45,24 @@ public static class SaveManager
     /// <summary>Whether a record is live (nothing is read by asking).</summary>
     public static bool IsLoaded => data != null;
 
-    /// <summary>Reads the main file, else the backup, else starts afresh; never writes.</summary>
+    /// <summary>
+    /// Reads the main file, else the backup, else starts afresh; never writes. A damaged main file is remembered,
+    /// so the next save sets it aside instead of rotating it over the good backup.
+    /// </summary>
     public static void Load()
     {
-        SaveData d = TryRead(PathMain) ?? TryRead(PathBackup) ?? new SaveData();
+        SaveData? d = TryRead(PathMain, out bool mainDamaged);
+        if (d == null)
+        {
+            d = TryRead(PathBackup, out bool backupDamaged);
+            if (d != null && mainDamaged)
+                Log.Warning("[Save] " + FileName + " is damaged: read the backup " + FileName + ".bak instead");
+            else if (d == null && (mainDamaged || backupDamaged))
+                Log.Warning("[Save] no readable save (" + FileName + (mainDamaged ? " damaged" : " missing") + ", its backup "
+                    + (backupDamaged ? "damaged" : "missing") + "): started a fresh save");
+            d ??= new SaveData();
+        }
+        damagedMain = mainDamaged;
         data = d;
         Migrate(d);
         Replaced?.Invoke();
@@ -61,7 +81,9 @@ public static class SaveManager
             // Straight to UTF-8: the same text as ToJson without the detour through a string.
             byte[] text = JsonSerializer.SerializeToUtf8Bytes(d, SaveJsonContext.Default.SaveData);
             AppPaths.EnsureDataFolder();
-            Files.WriteAtomic(PathMain, text, PathTemp, PathBackup);
+            string? backup = PathBackup;
+            if (damagedMain) backup = SetDamagedAside() ? PathBackup : null;
+            Files.WriteAtomic(PathMain, text, PathTemp, backup);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -70,6 +92,25 @@ public static class SaveManager
         }
         Saved?.Invoke(reason);
         return true;
+    }
+
+    // The backup is the last good record: a damaged main file must never be rotated over it. When the damaged
+    // file cannot be moved, the write replaces it without touching the backup (false).
+    static bool SetDamagedAside()
+    {
+        damagedMain = false;
+        if (!Files.Exists(PathMain)) return true;
+        try
+        {
+            Files.Rename(PathMain, PathDamaged);
+            Log.Warning("[Save] the damaged " + FileName + " was set aside as " + FileName + ".damaged");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Save] the damaged " + FileName + " could not be set aside (" + Log.Escape(e.Message, 160) + "): it is overwritten, the backup is kept");
+            return false;
+        }
     }
 
     /// <summary>Repairs <paramref name="next"/> and makes it live, writing it when asked.</summary>
@@ -101,9 +142,13 @@ public static class SaveManager
     public static string ToJson(SaveData d) => JsonSerializer.Serialize(d, SaveJsonContext.Default.SaveData);
 
     /// <summary>Parses file text and repairs the result; null for absent, empty or unreadable text.</summary>
-    public static SaveData? FromJson(string? json)
+    public static SaveData? FromJson(string? json) => string.IsNullOrEmpty(json) ? null : Parse(json, null);
+
+    // A failure is logged with the file it came from and the start of the text, escaped and short: a damaged
+    // file holds anything (NULs, line breaks) and none of it may reach the log raw.
+    static SaveData? Parse(string json, string? file)
     {
-        if (string.IsNullOrEmpty(json)) return null;
+        string where = file == null ? "" : Path.GetFileName(file) + ": ";
         SaveData? d;
         try
         {
@@ -111,22 +156,28 @@ public static class SaveManager
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            Log.Warning("[Save] parse failed: " + e.Message);
+            Log.Warning("[Save] parse failed: " + where + Log.Escape(e.Message, 200) + Excerpt(json, file));
             return null;
         }
         if (d == null)
         {
-            Log.Warning("[Save] parse failed: the save is not an object");
+            Log.Warning("[Save] parse failed: " + where + "the save is not an object" + Excerpt(json, file));
             return null;
         }
         Migrate(d);
         return d;
     }
 
+    static string Excerpt(string json, string? file) => file == null ? "" : "; it begins " + Log.Quote(json, 32);
+
     /// <summary>The record in the file at <paramref name="path"/>; null when it is missing or unreadable.</summary>
-    public static SaveData? TryRead(string path)
+    public static SaveData? TryRead(string path) => TryRead(path, out _);
+
+    static SaveData? TryRead(string path, out bool damaged)
     {
+        damaged = false;
         if (!Files.Exists(path)) return null;
+        damaged = true;
         string text;
         try
         {
@@ -134,16 +185,18 @@ public static class SaveManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Warning("[Save] read failed " + path + ": " + e.Message);
+            Log.Warning("[Save] read failed " + path + ": " + Log.Escape(e.Message, 200));
             return null;
         }
         // We never write an empty save, so one is damage (a power cut before the data reached the disk).
         if (text.Length == 0)
         {
-            Log.Warning("[Save] parse failed: the save file is empty");
+            Log.Warning("[Save] parse failed: " + Path.GetFileName(path) + ": the save file is empty");
             return null;
         }
-        return FromJson(text);
+        var d = Parse(text, path);
+        damaged = d == null;
+        return d;
     }
 
     /// <summary>Repairs a record in place: every list present, four booster counts, no negative balances.</summary>
@@ -216,6 +269,7 @@ public static class SaveManager
     public static void ResetForTests()
     {
         data = null;
+        damagedMain = false;
         Saved = null;
         Replaced = null;
     }

@@ -3,7 +3,7 @@ using Motra.Graphics;
 using Motra.Render;
 using Motra.Text;
 
-namespace Motra.Desktop;
+namespace KalomaPomzy.Window.Tests.Scenes;
 
 /// <summary>
 /// A hand-built frame that exercises every path of the renderer: a tinted nine-sliced panel, a child

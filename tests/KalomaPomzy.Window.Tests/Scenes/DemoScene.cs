@@ -5,7 +5,7 @@ using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
 
-namespace Motra.Desktop;
+namespace KalomaPomzy.Window.Tests.Scenes;
 
 /// <summary>
 /// The test card built from interface elements on a canvas in the current runtime: a tinted nine-sliced

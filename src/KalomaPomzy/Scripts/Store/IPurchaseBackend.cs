@@ -1,0 +1,6 @@
+namespace KalomaPomzy.Store;
+
+/// <summary>What purchases go through.</summary>
+public interface IPurchaseBackend
+{
+}

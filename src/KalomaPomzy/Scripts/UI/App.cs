@@ -1,0 +1,186 @@
+using System.Numerics;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
+using KalomaPomzy.Store;
+using KalomaPomzy.View;
+using Motra.Loop;
+using Motra.Scene;
+using Motra.Tweening;
+using Motra.UI;
+
+namespace KalomaPomzy.UI;
+
+/// <summary>
+/// The application shell on the root "[App]": display settings, camera, canvas with its two layers
+/// ("Screens" below, "Modals" above), the start-up services, the one current screen and the back key.
+/// </summary>
+public sealed class App : Component
+{
+    /// <summary>Width of the reference canvas.</summary>
+    public const float RefWidth = 1080;
+
+    /// <summary>Height of the reference canvas.</summary>
+    public const float RefHeight = 1920;
+
+    /// <summary>The one shell; none until <see cref="Launch"/> has run (or after its host went away).</summary>
+    public static App? I => instance.IsAlive() ? instance : null;
+
+    static App? instance;
+
+    /// <summary>Frame in which a panel already took the back key; the shell ignores the key in that frame.</summary>
+    public static int BackHandledFrame = -1;
+
+    /// <summary>Raised after the canvas was fitted again to a new screen size.</summary>
+    public static event Action? Resized;
+
+    public Camera Cam { get; private set; } = null!;
+    public Canvas Canvas { get; private set; } = null!;
+    public UiRect ScreenLayer { get; private set; } = null!;
+    public UiRect ModalLayer { get; private set; } = null!;
+    public float CanvasWidth { get; private set; } = RefWidth;
+    public float CanvasHeight { get; private set; } = RefHeight;
+
+    /// <summary>The current screen: a <see cref="BootScreen"/>, <see cref="HomeScreen"/> or <see cref="GameScreen"/>.</summary>
+    public Component? Current { get; private set; }
+
+    /// <summary>The level the player plays next: the saved level, at least 1.</summary>
+    public static int Level => Math.Max(1, SaveManager.Data.level);
+
+    int fittedWidth, fittedHeight;
+
+    /// <summary>Creates and builds the shell, then starts the online services behind the boot screen. Runs once.</summary>
+    [RunOnLaunch]
+    public static void Launch()
+    {
+        if (I != null) return;
+        var root = new Node("[App]") { KeepAcrossScenes = true };
+        instance = root.Add<App>();
+        instance.Build();
+        SdkBootstrap.Install(root);
+        instance.ShowBoot();
+        SdkBootstrap.Begin();
+    }
+
+    /// <summary>One-time set-up of display, camera, canvas, layers and the start-up services.</summary>
+    public void Build()
+    {
+        Display.TargetFrameRate = 60;
+        Display.VSync = false;
+        Display.KeepAwake = true;
+        Tween.Reserve(600, 200);
+
+        Cam = Camera.Main ?? new Node("Main Camera", Node).Add<Camera>();
+        Cam.Orthographic = true;
+        Cam.Background = Ui.Bg;
+        Cam.Near = 0.1f;
+        Cam.Far = 50f;
+
+        Canvas = new Node("Canvas", Node).Add<Canvas>();
+        Canvas.Camera = Cam;
+        Canvas.PlaneDistance = 5f;
+        Canvas.SortOrder = 100;
+        Canvas.ReferenceSize = new Vector2(RefWidth, RefHeight);
+        Canvas.HitTesting = true;
+        FitCanvas();
+
+        ScreenLayer = Ui.Stretch(Ui.Rect("Screens", Canvas));
+        ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
+
+        SaveManager.Load();
+        CoinToast.Install();
+        StoreCatalogService.LoadLocal();
+        Sfx.Init(Node);
+    }
+
+    /// <summary>
+    /// The size rule: wider than 9:16 keeps 1920 units of height (match the height), otherwise 1080 units of width
+    /// (match the width); the canvas is never narrower than 1080 nor lower than 1920.
+    /// </summary>
+    public static (float width, float height, float match) CanvasSizeFor(float w, float h)
+    {
+        float c = w / h;
+        if (c > 0.5625f) return (c * RefHeight, RefHeight, 1);
+        float height = RefWidth / c;
+        return (c * height, height, 0);
+    }
+
+    void FitCanvas()
+    {
+        fittedWidth = UiScreen.Width;
+        fittedHeight = UiScreen.Height;
+        if (fittedWidth <= 0 || fittedHeight <= 0) return;
+        var (w, h, match) = CanvasSizeFor(fittedWidth, fittedHeight);
+        CanvasWidth = w;
+        CanvasHeight = h;
+        Canvas.Match = match;
+    }
+
+    /// <summary>Removes the current screen and closes every dialog.</summary>
+    public void Clear()
+    {
+        if (Current != null && Current.IsAlive()) Current.Node.Destroy();
+        Current = null;
+        Modal.CloseAll();
+    }
+
+    public void ShowBoot() => Show<BootScreen>("Boot");
+
+    public void ShowHome() => Show<HomeScreen>("Home");
+
+    /// <summary>A new game screen playing <paramref name="level"/>.</summary>
+    public void StartLevel(int level) => Show<GameScreen>("Game").Begin(level);
+
+    T Show<T>(string name) where T : Component, new()
+    {
+        Clear();
+        var screen = Ui.Stretch(Ui.Rect(name, ScreenLayer)).Node.Add<T>();
+        Current = screen;
+        return screen;
+    }
+
+    protected override void OnUpdate()
+    {
+        // A resized window: the size rule again; screens follow by their anchors.
+        if (UiScreen.Width != fittedWidth || UiScreen.Height != fittedHeight)
+        {
+            FitCanvas();
+            Resized?.Invoke();
+        }
+    }
+
+    // Late, so a panel that took the back key in its update has marked the frame already.
+    protected override void OnLateUpdate()
+    {
+        if (!UiInput.BackWentDown) return;
+        if (BackHandledFrame == FrameTime.Count) return;
+        if (Current is BootScreen) return;
+        if (Modal.Top is { } top)
+        {
+            top.Back();
+            return;
+        }
+        if (Current is GameScreen game)
+        {
+            Modals.Pause(game);
+            return;
+        }
+        Modals.Quit();
+    }
+
+    protected override void OnAppPause(bool paused) => SdkBootstrap.OnHostPause(paused);
+
+    protected override void OnAppQuit() => SdkBootstrap.OnHostQuit();
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Forgets the shell and the back-key mark (a new headless host starts from nothing).</summary>
+    public static void ResetForTests()
+    {
+        instance = null;
+        BackHandledFrame = -1;
+        Resized = null;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Motra.Graphics;
+using Motra.Scene;
+using Motra.Tweening;
+using Motra.UI;
+
+namespace KalomaPomzy.UI;
+
+/// <summary>
+/// One open dialog: the dim over the screen, the panel with its title ribbon and, when it may be dismissed,
+/// the close button. Open dialogs stack; the back key acts on the newest.
+/// </summary>
+public sealed class Modal : Component
+{
+    static readonly List<Modal> stack = new();
+    static readonly Color DimColor = new(0.18f, 0.08f, 0.02f, 0.62f);
+
+    /// <summary>The dialog's panel; its contents go in here.</summary>
+    public UiRect Body { get; private set; } = null!;
+
+    public bool Dismissable { get; set; } = true;
+
+    /// <summary>Runs after a plain <see cref="Close"/> (not after <see cref="CloseAll"/>).</summary>
+    public Action? OnClose { get; set; }
+
+    /// <summary>Clean-up that runs first on every close.</summary>
+    public Action? OnDispose { get; set; }
+
+    /// <summary>The newest open dialog, or none.</summary>
+    public static Modal? Top
+    {
+        get
+        {
+            Prune();
+            return stack.Count > 0 ? stack[^1] : null;
+        }
+    }
+
+    /// <summary>Open dialogs, oldest first.</summary>
+    public static IReadOnlyList<Modal> Stack
+    {
+        get
+        {
+            Prune();
+            return stack;
+        }
+    }
+
+    /// <summary>Builds a dialog frame on the shell's modal layer and puts it on top of the stack.</summary>
+    public static Modal Open(string title, Color accent, Vector2 size, bool dismissable = true)
+    {
+        var layer = App.I?.ModalLayer ?? throw new InvalidOperationException("the shell is not running");
+        var root = Ui.Stretch(Ui.Rect("Modal " + title, layer), 0);
+        var m = root.Node.Add<Modal>();
+        m.Dismissable = dismissable;
+
+        var dim = Ui.Img(root, "Dim", Ui.White, DimColor);
+        dim.Rect.Stretch();
+        dim.ReceivesTouches = true;
+
+        var body = Ui.Plate(root, "Body", accent, 0.96f);
+        Ui.Place(body, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        m.Body = body;
+
+        var ribbon = Ui.Img(body, "Ribbon", Ui.Fill, accent, true);
+        Ui.Place(ribbon, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(MathF.Min(size.X - 60, 760), 130));
+        var shine = Ui.Img(ribbon, "Shine", Ui.Fill, Ui.A(Color.White, 0.2f), true);
+        Ui.Place(shine, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(MathF.Min(size.X - 100, 720), 44));
+
+        var t = Ui.Outlined(ribbon, title, 66, Color.White, Ui.Dark(accent, 0.45f), 0.28f);
+        t.Rect.Stretch();
+        t.Margins = new Vector4(30, 0, 30, 6);
+        t.AutoSize = true;
+        t.FontSizeMin = 30;
+        t.FontSizeMax = 66;
+
+        if (dismissable)
+        {
+            var close = Ui.Button(body, "X", Ui.Red, m.Close, 48);
+            close.Node.Name = "Close";
+            Ui.Place(close, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(96, 96));
+        }
+
+        body.Scale = new Vector2(0.6f, 0.6f);
+        body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
+        stack.Add(m);
+        return m;
+    }
+
+    /// <summary>The back key: closes the dialog when it may be dismissed.</summary>
+    public void Back()
+    {
+        if (Dismissable) Close();
+    }
+
+    public void Close()
+    {
+        stack.Remove(this);
+        if (!this.IsAlive() || Node.IsDestroying) return;
+        Tween.KillUnder(Node);
+        var dispose = OnDispose;
+        OnDispose = null;
+        dispose?.Invoke();
+        OnClose?.Invoke();
+        Node.Destroy();
+    }
+
+    /// <summary>Closes every open dialog without running their <see cref="OnClose"/>.</summary>
+    public static void CloseAll()
+    {
+        var copy = stack.ToArray();
+        foreach (var m in copy)
+        {
+            m.OnClose = null;
+            m.Close();
+        }
+        stack.Clear();
+    }
+
+    // Dialogs of a host that went away (tests) leave the stack.
+    static void Prune() => stack.RemoveAll(m => !m.IsAlive() || m.Node.IsDestroying);
+
+    public static void ResetForTests() => stack.Clear();
+}

@@ -1,0 +1,165 @@
+using Motra.Platform;
+using PeloriServices;
+
+namespace PeloriDesktop;
+
+/// <summary>
+/// The cloud copy of one account, decided on the platform side. The services keep one snapshot per account
+/// with a version and write it only by compare-and-set; this side remembers, per account, the version and the
+/// hash of the snapshot it last synced.
+///
+/// The rule, at bootstrap and whenever an upload finds the copy written elsewhere first:
+/// - a remote copy newer than the last sync is applied (guarded by the local snapshot it was compared with)
+///   when the local one has not changed since that sync, or holds no progress at all;
+/// - when both sides changed, this game's snapshot wins: it is written over the newer remote version and a
+///   warning says which version was replaced (nothing is overwritten unseen or silently);
+/// - a remote copy the game cannot read (a newer game's, say) is never overwritten: the sync stops, logged.
+/// Worker thread only.
+/// </summary>
+internal sealed class CloudSync
+{
+    const int MaxRounds = 4;
+
+    readonly IPeloriApi api;
+    readonly AccountStore store;
+    readonly Action<string, string> emit;
+    readonly Action beforeQuestion;
+
+    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion)
+    {
+        this.api = api;
+        this.store = store;
+        this.emit = emit;
+        this.beforeQuestion = beforeQuestion;
+    }
+
+    /// <summary>The remote snapshot text last read, or null.</summary>
+    public string? CachedRemote { get; private set; }
+
+    public enum Outcome { Unchanged, Uploaded, Applied, Failed }
+
+    /// <summary>
+    /// Brings the account's cloud copy and the local save together. <paramref name="fetchFirst"/>: read the remote
+    /// copy before deciding (bootstrap); otherwise upload and fetch only when the upload turns out stale.
+    /// <paramref name="stillCurrent"/> is asked before every change, so a sign-out stops the sync.
+    /// </summary>
+    public Outcome Sync(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetchFirst, Func<bool> stillCurrent)
+    {
+        try
+        {
+            return Run(s, snapshots, fetchFirst, stillCurrent);
+        }
+        catch (PeloriServiceException e)
+        {
+            Log.Warning($"[PeloriDesktop] cloud sync failed: {e.Code} ({e.HttpStatus})");
+            emit("CloudSyncStateChanged", Payload.Of(("state", e.Code == PeloriErrorCodes.NetworkError ? "OFFLINE" : "FAILED"), ("errorCode", e.Code)));
+            return Outcome.Failed;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The game did not answer (main loop stalled past the hand-over's time-out) or its provider failed.
+            Log.Warning("[PeloriDesktop] cloud sync stopped, the game's snapshot was not available: " + e.Message);
+            emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "SNAPSHOT_UNAVAILABLE")));
+            return Outcome.Failed;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("[PeloriDesktop] cloud sync mark could not be written: " + e.Message);
+            emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "LOCAL_IO")));
+            return Outcome.Failed;
+        }
+    }
+
+    Outcome Run(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetch, Func<bool> stillCurrent)
+    {
+        var mark = store.LoadSync(s.UserId);
+        long markVersion = mark?.Version ?? 0;
+        for (int round = 0; round < MaxRounds; round++)
+        {
+            beforeQuestion();
+            string local = snapshots.BuildSnapshot();
+            string localHash = AccountStore.Hash(local);
+            bool localChanged = mark == null || mark.Sha256 != localHash;
+            long expected = markVersion;
+
+            if (fetch)
+            {
+                var remote = api.GetSnapshot(s.Token);
+                CachedRemote = remote.Data;
+                if (remote.Data != null && remote.Version > markVersion)
+                {
+                    bool takeRemote = !localChanged;
+                    if (!takeRemote)
+                    {
+                        beforeQuestion();
+                        takeRemote = !snapshots.HasPersistableData(local);
+                    }
+                    if (takeRemote)
+                    {
+                        string migrated;
+                        try
+                        {
+                            beforeQuestion();
+                            migrated = snapshots.MigrateSnapshot(remote.Data);
+                        }
+                        catch (InvalidOperationException e)
+                        {
+                            Log.Error($"[PeloriDesktop] cloud copy v{remote.Version} cannot be read by this game, left as it is: {e.InnerException?.Message ?? e.Message}");
+                            emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "REMOTE_UNREADABLE")));
+                            return Outcome.Failed;
+                        }
+                        if (!stillCurrent()) return Outcome.Failed;
+                        beforeQuestion();
+                        if (snapshots.TryApplySnapshot(local, migrated))
+                        {
+                            beforeQuestion();
+                            string after = snapshots.BuildSnapshot();
+                            store.SaveSync(s.UserId, new AccountStore.SyncMark(remote.Version, AccountStore.Hash(after)));
+                            Log.Info($"[PeloriDesktop] cloud copy v{remote.Version} applied");
+                            emit("CloudSyncStateChanged", Payload.Of(("state", "APPLIED"), ("version", remote.Version)));
+                            return Outcome.Applied;
+                        }
+                        // The game changed its save while we compared: look again.
+                        continue;
+                    }
+                    Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
+                    expected = remote.Version;
+                }
+                else if (remote.Version == markVersion && !localChanged)
+                {
+                    emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", markVersion)));
+                    return Outcome.Unchanged;
+                }
+                else
+                {
+                    // Older than our mark (a services database put back) or unchanged remotely: write against what is there.
+                    expected = remote.Version;
+                }
+            }
+            else if (!localChanged)
+            {
+                emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", markVersion)));
+                return Outcome.Unchanged;
+            }
+
+            if (!stillCurrent()) return Outcome.Failed;
+            try
+            {
+                long version = api.PutSnapshot(s.Token, expected, local);
+                mark = new AccountStore.SyncMark(version, localHash);
+                store.SaveSync(s.UserId, mark);
+                CachedRemote = local;
+                emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", version)));
+                return Outcome.Uploaded;
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.SnapshotConflict)
+            {
+                Log.Info($"[PeloriDesktop] cloud upload was stale (v{expected}, now v{e.CurrentVersion?.ToString() ?? "?"}); reading the newer copy");
+                fetch = true;
+            }
+        }
+        Log.Warning("[PeloriDesktop] cloud sync gave up after repeated concurrent writes");
+        emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "SNAPSHOT_CONFLICT")));
+        return Outcome.Failed;
+    }
+}

@@ -1,0 +1,865 @@
+using System.Text.Json;
+using Motra.Loop;
+using Motra.Platform;
+using Motra.Scene;
+using PeloriServices;
+
+namespace PeloriDesktop;
+
+/// <summary>
+/// The SDK's platform side on a desktop. The game's facade creates it by class name and calls the lower-camel
+/// methods below from the main thread; the work runs on this object's own worker thread, which calls the
+/// game's proxies back (events, snapshot questions, catalogue answers). Behind it stand the online services,
+/// embedded in the game or on a server.
+/// </summary>
+public sealed partial class PeloriSdkMotraBridge
+{
+    public const string ClassName = "PeloriDesktop.PeloriSdkMotraBridge";
+    public const string GuestDisplayName = "Player";
+    public const string DirectAuthority = "DIRECT_GAMECENTER";
+    public const string ServicesFolder = "services";
+    public const string DatabaseFile = "pelori.db";
+    const int TelemetryBatch = 20;
+    const int TelemetryKept = 500;
+
+    readonly object gate = new();
+    readonly PlatformWorker worker = new("PeloriDesktop worker");
+    readonly MainThreadQueue mainQueue = new();
+    readonly PaymentSheet sheet = new();
+    readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
+    readonly List<(string Name, string Props)> telemetry = new();
+
+    // Set on the main thread, read by the worker: guarded by gate.
+    MotraEventListener? listener;
+    MotraSnapshotProvider? snapshots;
+    PeloriDesktopConfig? config;
+    Session? session;
+    int generation;
+    bool paymentOpen;
+    bool cloudDirty;
+    string cloudReason = "";
+    bool paused;
+    Timer? debounce;
+    Dictionary<string, string> prices = new(StringComparer.Ordinal);
+    HashSet<string> registeredProducts = new(StringComparer.Ordinal);
+
+    // Worker only.
+    IPeloriApi? rawApi;
+    IPeloriApi? api;
+    AccountStore? store;
+    CloudSync? cloud;
+    volatile bool servicesReady;
+    Session? termsPending;
+
+    int mainThreadId = -1;
+
+    /// <summary>Faults on demand; the configuration's "faults" object sets them at <c>initialize</c>.</summary>
+    public PeloriDesktopFaults Faults { get; } = new();
+
+    /// <summary>The configuration in force, or null before <c>initialize</c>.</summary>
+    public PeloriDesktopConfig? Config { get { lock (gate) return config; } }
+
+    // ---- the facade's table ----
+
+    public void attachMotra(PlatformProxy? listener)
+    {
+        var l = new MotraEventListener(listener);
+        mainThreadId = Environment.CurrentManagedThreadId;
+        lock (gate) this.listener = l;
+        EnsureDriver();
+    }
+
+    public void initialize(object? activity, string? configJson)
+    {
+        var cfg = PeloriDesktopConfig.Parse(configJson);
+        cfg.ApplyFaults(Faults);
+        if (mainThreadId < 0) mainThreadId = Environment.CurrentManagedThreadId;
+        EnsureDriver();
+        string dataFolder = AppPaths.DataFolder;
+        lock (gate) config = cfg;
+        worker.Post(() => OpenServices(cfg, dataFolder));
+    }
+
+    public bool installBuiltinUi() => true;
+
+    public void setSnapshotProvider(PlatformProxy? provider)
+    {
+        var p = new MotraSnapshotProvider(provider, IsMainThread);
+        lock (gate) snapshots = p;
+    }
+
+    public void bootstrap()
+    {
+        int gen;
+        lock (gate) gen = generation;
+        worker.Post(() => Bootstrap(gen));
+    }
+
+    public void loginInteractive()
+    {
+        if (!isSignedIn()) bootstrap();
+    }
+
+    public void acceptLegalDocuments() => worker.Post(AcceptTerms);
+
+    public bool isSignedIn()
+    {
+        lock (gate) return session != null;
+    }
+
+    public string getUserId()
+    {
+        lock (gate) return session?.UserId ?? "";
+    }
+
+    public string getDisplayName()
+    {
+        lock (gate) return session?.DisplayName ?? "";
+    }
+
+    public void startPurchase(string productId) => startConsumablePurchase(productId, Guid.NewGuid().ToString("N"));
+
+    /// <summary>Starts an order and shows the payment sheet; false when nobody is signed in or a payment is already open.</summary>
+    public bool startConsumablePurchase(string productId, string clientPurchaseId)
+    {
+        if (string.IsNullOrWhiteSpace(productId) || string.IsNullOrWhiteSpace(clientPurchaseId)) return false;
+        Session? s;
+        lock (gate)
+        {
+            s = session;
+            if (s == null || !servicesReady || paymentOpen) return false;
+            paymentOpen = true;
+        }
+        worker.Post(() => StartOrder(s, productId, clientPurchaseId));
+        return true;
+    }
+
+    public void registerConsumableProducts(string? productsJson)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(productsJson ?? "[]");
+            if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                foreach (var e in doc.RootElement.EnumerateArray())
+                    if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("productId", out var id) && id.ValueKind == JsonValueKind.String)
+                        ids.Add(id.GetString()!);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("[PeloriDesktop] registerConsumableProducts: not a JSON array: " + e.Message);
+            return;
+        }
+        lock (gate) registeredProducts = ids;
+    }
+
+    public bool canUsePayments() => true;
+
+    public string getLocalizedProductPrice(string productId)
+    {
+        lock (gate) return productId != null && prices.TryGetValue(productId, out var p) ? "$" + p : "";
+    }
+
+    public void finishPurchase(string transactionKey, bool localHandled)
+    {
+        Session? s;
+        lock (gate) s = session;
+        if (s == null || string.IsNullOrEmpty(transactionKey))
+        {
+            Log.Warning("[PeloriDesktop] finishPurchase without a signed-in account or transaction key, ignored");
+            return;
+        }
+        worker.Post(() => FinishOrder(s, transactionKey, localHandled));
+    }
+
+    public void markCloudDirty(string? reason)
+    {
+        lock (gate)
+        {
+            if (session == null) return;
+            cloudDirty = true;
+            cloudReason = reason ?? "";
+            if (!paused && debounce == null) debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
+        }
+    }
+
+    public void saveCloudNow(string? reason)
+    {
+        Session? s;
+        lock (gate)
+        {
+            s = session;
+            if (s == null) return;
+            StopDebounce();
+            cloudDirty = false;
+        }
+        worker.Post(() => Upload(s, reason ?? ""));
+    }
+
+    /// <summary>Uploads the local save at once as a checkpoint; false when nobody is signed in.</summary>
+    public bool checkpointCloudLocal()
+    {
+        if (!isSignedIn()) return false;
+        saveCloudNow("checkpoint");
+        return true;
+    }
+
+    public string getCachedRemoteSnapshot() => cloud?.CachedRemote ?? "{}";
+
+    public void redeemCode(string? code)
+    {
+        Session? s;
+        lock (gate) s = session;
+        worker.Post(() => Redeem(s, code ?? ""));
+    }
+
+    public void trackEvent(string? name, string? propertiesJson)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return;
+        bool flush;
+        lock (gate)
+        {
+            telemetry.Add((name, string.IsNullOrWhiteSpace(propertiesJson) ? "{}" : propertiesJson));
+            if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
+            flush = telemetry.Count >= TelemetryBatch;
+        }
+        if (flush) flushTelemetry();
+    }
+
+    public void flushTelemetry() => worker.Post(FlushTelemetry);
+
+    public void requestStoreCatalog(string requestId, PlatformProxy? callback)
+    {
+        var cb = new MotraStoreCatalogCallback(callback);
+        worker.Post(() =>
+        {
+            string answer = CatalogEnvelope(out bool ok);
+            cb.OnStoreCatalogResult(requestId, answer);
+            Emit("StoreCatalogResult", Payload.Of(("requestId", requestId), ("ok", ok)));
+        });
+    }
+
+    /// <summary>Forgets the guest's token: the next bootstrap signs in a new guest. True when an account was signed in or stored.</summary>
+    public bool signOut()
+    {
+        Session? old;
+        lock (gate)
+        {
+            old = session;
+            session = null;
+            generation++;
+            StopDebounce();
+            cloudDirty = false;
+            paymentOpen = false;
+            openOrders.Clear();
+        }
+        if (IsMainThread()) sheet.Close();
+        else mainQueue.Post(sheet.Close);
+        var st = store ?? new AccountStore(AppPaths.DataFolder);
+        bool stored = st.LoadAccount() != null;
+        st.ForgetAccount(old?.UserId);
+        Log.Info("[PeloriDesktop] signed out; the guest's token is forgotten");
+        worker.Post(() => Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_OUT"))));
+        return old != null || stored;
+    }
+
+    /// <summary>A desktop process cannot restart itself cleanly; the game starts its services again in place.</summary>
+    public bool signOutAndRestart() => false;
+
+    public bool restartApplication() => false;
+
+    public void requestBootstrapExit(string? reason)
+        => worker.Post(() => Emit("BootstrapExitRequested", Payload.Of(("reason", reason ?? ""))));
+
+    public void onHostResume()
+    {
+        lock (gate)
+        {
+            paused = false;
+            if (cloudDirty && session != null && debounce == null)
+                debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
+        }
+    }
+
+    public void onHostPause()
+    {
+        lock (gate)
+        {
+            paused = true;
+            StopDebounce();
+        }
+    }
+
+    public void onHostStop() => flushTelemetry();
+
+    public void onHostDestroy()
+    {
+        lock (gate)
+        {
+            StopDebounce();
+            paused = true;
+        }
+        worker.Post(CloseServices);
+        worker.Close();
+    }
+
+    // ---- for tests, tools and benchmarks ----
+
+    /// <summary>Waits until the worker has nothing left to do. Never from the worker itself.</summary>
+    internal bool WaitIdle(int timeoutMs = 10000) => worker.WaitIdle(timeoutMs);
+
+    /// <summary>Stops the worker and closes the services (what the host's destroy does), waiting for the worker.</summary>
+    internal void Shutdown(int timeoutMs = 5000)
+    {
+        onHostDestroy();
+        worker.WaitIdle(timeoutMs);
+    }
+
+    internal bool PaymentSheetOpen => sheet.IsOpen;
+
+    /// <summary>Runs the platform side's main-thread work now (hosts without frames: the tools).</summary>
+    internal void DrainMainThread() => mainQueue.Drain();
+
+    // ---- worker side ----
+
+    bool IsMainThread() => mainThreadId >= 0 && Environment.CurrentManagedThreadId == mainThreadId;
+
+    void EnsureDriver()
+    {
+        var driver = Runtime.HasCurrent ? Runtime.Current.Scene.FindAny<PeloriDesktopDriver>() : null;
+        if (driver.IsAlive())
+        {
+            driver!.Queue = mainQueue;
+            return;
+        }
+        var node = new Node(PeloriDesktopDriver.NodeName) { KeepAcrossScenes = true };
+        node.Add<PeloriDesktopDriver>().Queue = mainQueue;
+    }
+
+    void Emit(string name, string payloadJson)
+    {
+        MotraEventListener? l;
+        lock (gate) l = listener;
+        if (l == null) return;
+        try
+        {
+            l.OnMotraEvent(name, payloadJson);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[PeloriDesktop] event {name} could not be delivered: {e.Message}");
+        }
+    }
+
+    bool IsCurrent(Session s)
+    {
+        lock (gate) return ReferenceEquals(session, s);
+    }
+
+    void OpenServices(PeloriDesktopConfig cfg, string dataFolder)
+    {
+        servicesReady = false;
+        CloseServices();
+        try
+        {
+            if (Faults.FailInitialization) throw new InvalidOperationException("initialisation fails on demand");
+            bool embedded = cfg.ServicesUrl.Length == 0;
+            rawApi = PeloriApiFactory.Create(embedded ? null : cfg.ServicesUrl, Path.Combine(dataFolder, ServicesFolder, DatabaseFile));
+            if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
+            api = new FaultyApi(rawApi, Faults);
+            store = new AccountStore(dataFolder);
+            cloud = new CloudSync(api, store, Emit, StallIfAsked);
+            servicesReady = true;
+            Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
+            Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            CloseServices();
+            Log.Error("[PeloriDesktop] services could not be opened: " + e.Message);
+            Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "INIT_FAILED")));
+        }
+    }
+
+    void CloseServices()
+    {
+        servicesReady = false;
+        (rawApi as IDisposable)?.Dispose();
+        rawApi = null;
+        api = null;
+        cloud = null;
+    }
+
+    /// <summary>The embedded services start from the configuration's catalogue and gift codes; what they hold already stays.</summary>
+    static void Seed(IPeloriOperatorApi op, PeloriDesktopConfig cfg)
+    {
+        if (cfg.CatalogJson != null)
+        {
+            try
+            {
+                op.SetCatalog(cfg.CatalogJson);
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.CatalogStale)
+            {
+                // The database holds this revision or a newer one already.
+            }
+        }
+        foreach (var code in cfg.GiftCodes)
+        {
+            try
+            {
+                op.AddGiftCode(code.Spec);
+                if (code.Closed) op.CloseGiftCode(code.Spec.Code);
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate)
+            {
+                // Seeded on an earlier start; its uses so far count.
+            }
+        }
+    }
+
+    void Bootstrap(int gen)
+    {
+        lock (gate)
+            if (gen != generation) return;
+        if (!servicesReady || api == null || store == null)
+        {
+            Emit("BootstrapBlocked", Payload.Of(("errorCode", "SDK_NOT_READY")));
+            return;
+        }
+        Emit("LoginStateChanged", Payload.Of(("state", "SIGNING_IN")));
+        Session s;
+        bool legalAccepted;
+        try
+        {
+            (s, legalAccepted) = SignIn(api, store);
+        }
+        catch (PeloriServiceException e)
+        {
+            string code = e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : e.HttpStatus >= 500 ? "AUTH_SERVER" : "AUTH_FAILED";
+            Log.Warning($"[PeloriDesktop] sign-in failed: {e.Code} ({e.HttpStatus})");
+            Emit("LoginStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", code)));
+            Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", code)));
+            return;
+        }
+        lock (gate)
+        {
+            if (gen != generation) return;
+            session = s;
+        }
+        Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_IN"), ("userId", s.UserId)));
+        Emit("BootstrapProgress", Payload.Of(("stage", "signed_in")));
+        if (!legalAccepted)
+        {
+            if (config?.AutoAcceptTerms ?? true)
+            {
+                try
+                {
+                    api.AcceptLegal(s.Token);
+                }
+                catch (PeloriServiceException e)
+                {
+                    Log.Warning($"[PeloriDesktop] legal acceptance not recorded: {e.Code}");
+                    Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : "AUTH_SERVER")));
+                    return;
+                }
+            }
+            else
+            {
+                termsPending = s;
+                Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
+                Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
+                return;
+            }
+        }
+        FinishBootstrap(s);
+    }
+
+    void AcceptTerms()
+    {
+        var s = termsPending;
+        if (s == null || api == null || !IsCurrent(s)) return;
+        try
+        {
+            api.AcceptLegal(s.Token);
+        }
+        catch (PeloriServiceException e)
+        {
+            Log.Warning($"[PeloriDesktop] legal acceptance not recorded: {e.Code}");
+            Emit("BootstrapBlocked", Payload.Of(("errorCode", e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : "AUTH_SERVER")));
+            return;
+        }
+        termsPending = null;
+        FinishBootstrap(s);
+    }
+
+    void FinishBootstrap(Session s)
+    {
+        string blocked = Faults.BlockBootstrap;
+        if (blocked.Length > 0)
+        {
+            Log.Warning("[PeloriDesktop] bootstrap blocked on demand: " + blocked);
+            Emit("BootstrapBlocked", Payload.Of(("errorCode", blocked)));
+            return;
+        }
+        Emit("BootstrapProgress", Payload.Of(("stage", "catalog")));
+        CatalogEnvelope(out _);
+        MotraSnapshotProvider? p;
+        lock (gate) p = snapshots;
+        if (p != null && cloud != null)
+        {
+            Emit("BootstrapProgress", Payload.Of(("stage", "cloud")));
+            Emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCING")));
+            cloud.Sync(s, p, fetchFirst: true, () => IsCurrent(s));
+        }
+        if (!IsCurrent(s)) return;
+        Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
+        Redeliver(s);
+    }
+
+    (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
+    {
+        var saved = st.LoadAccount();
+        if (saved != null)
+        {
+            try
+            {
+                var acc = services.GetAccount(saved.Token);
+                return (new Session(saved.Token, acc.AccountId, acc.DisplayName), acc.LegalAcceptedAtMs != null);
+            }
+            catch (PeloriServiceException e) when (e.Code is PeloriErrorCodes.InvalidToken or PeloriErrorCodes.NotFound)
+            {
+                Log.Warning("[PeloriDesktop] the stored guest is not known to the services; a new guest signs in");
+                st.ForgetAccount(saved.UserId);
+            }
+        }
+        var guest = services.CreateGuest(GuestDisplayName);
+        try
+        {
+            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[PeloriDesktop] the guest's token could not be stored; the next start signs in a new guest: " + e.Message);
+        }
+        Log.Info("[PeloriDesktop] new guest account " + guest.AccountId);
+        return (new Session(guest.Token, guest.AccountId, guest.DisplayName), false);
+    }
+
+    /// <summary>Orders paid but not finished as handled come back at every bootstrap, as a store redelivers them.</summary>
+    void Redeliver(Session s)
+    {
+        IReadOnlyList<VerifiedOrder> orders;
+        try
+        {
+            orders = api!.GetUnfinishedOrders(s.Token);
+        }
+        catch (PeloriServiceException e)
+        {
+            Log.Warning($"[PeloriDesktop] unfinished orders not read: {e.Code}");
+            return;
+        }
+        if (orders.Count == 0) return;
+        Log.Info($"[PeloriDesktop] delivering {orders.Count} unfinished order(s) again");
+        Emit("RecoveryStateChanged", Payload.Of(("state", "DELIVERING"), ("count", orders.Count)));
+        foreach (var o in orders)
+        {
+            if (!IsCurrent(s)) return;
+            Emit("PurchaseVerified", Verified(o));
+        }
+    }
+
+    static string Verified(VerifiedOrder o) => Payload.Of(
+        ("transactionKey", o.TransactionKey),
+        ("authorityMode", DirectAuthority),
+        ("clientPurchaseId", o.ClientPurchaseId),
+        ("productId", o.ProductId),
+        ("rewardJson", o.RewardJson),
+        ("source", "purchase"));
+
+    // ---- catalogue ----
+
+    string CatalogEnvelope(out bool ok)
+    {
+        ok = false;
+        var services = api;
+        if (!servicesReady || services == null)
+            return Envelope(0, -1, "sdk not initialized", "{}", "SDK_NOT_READY");
+        try
+        {
+            CatalogInfo c;
+            try
+            {
+                c = services.GetCatalog();
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.NotFound)
+            {
+                c = new CatalogInfo(0, "{\"revision\":0,\"iap\":[]}");
+            }
+            string data = WithRevision(c);
+            RememberPrices(data);
+            ok = true;
+            return Envelope(200, 0, "ok", data, "");
+        }
+        catch (PeloriServiceException e)
+        {
+            Log.Warning($"[PeloriDesktop] catalogue not read: {e.Code} ({e.HttpStatus})");
+            if (e.Code == PeloriErrorCodes.NetworkError) return Envelope(0, -1, e.Message, "{}", "NETWORK_ERROR");
+            string code = e.HttpStatus == 401 ? "UNAUTHORIZED" : "STORE_HTTP_" + e.HttpStatus;
+            return Envelope(e.HttpStatus, -1, e.Message, "{}", code);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("[PeloriDesktop] the services' catalogue is not JSON: " + e.Message);
+            return Envelope(200, -1, "catalog invalid", "{}", "CATALOG_INVALID");
+        }
+    }
+
+    static string Envelope(int status, int code, string message, string dataJson, string errorCode) => Payload.Of(
+        ("httpStatus", status), ("code", code), ("message", message), ("data", new Payload.Raw(dataJson)), ("error_code", errorCode));
+
+    /// <summary>The catalogue text as served, with the revision the services hold when the text carries none.</summary>
+    static string WithRevision(CatalogInfo c)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(c.Json) as System.Text.Json.Nodes.JsonObject
+            ?? throw new JsonException("the catalogue is not an object");
+        if (node.ContainsKey("revision")) return c.Json;
+        node["revision"] = c.Revision;
+        return node.ToJsonString();
+    }
+
+    void RememberPrices(string catalogJson)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(catalogJson);
+        if (doc.RootElement.TryGetProperty("iap", out var iap) && iap.ValueKind == JsonValueKind.Array)
+            foreach (var p in iap.EnumerateArray())
+                if (p.ValueKind == JsonValueKind.Object
+                    && p.TryGetProperty("productId", out var id) && id.ValueKind == JsonValueKind.String
+                    && p.TryGetProperty("priceUsd", out var price) && price.ValueKind == JsonValueKind.String)
+                    found[id.GetString()!] = price.GetString()!;
+        lock (gate) prices = found;
+    }
+
+    // ---- payments ----
+
+    void StartOrder(Session s, string productId, string clientPurchaseId)
+    {
+        OrderInfo order;
+        try
+        {
+            if (!IsCurrent(s) || api == null) throw new PeloriServiceException("SDK_NOT_READY", "not signed in", 0);
+            order = api.StartOrder(s.Token, productId, clientPurchaseId);
+        }
+        catch (PeloriServiceException e)
+        {
+            lock (gate) paymentOpen = false;
+            string code = e.Code switch
+            {
+                "SDK_NOT_READY" => "SDK_NOT_READY",
+                PeloriErrorCodes.NetworkError => "AUTH_NETWORK",
+                PeloriErrorCodes.ProductInvalid => "PAYMENT_PRODUCT_INVALID",
+                PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
+                PeloriErrorCodes.BadRequest or PeloriErrorCodes.PayloadTooLarge => "PAYMENT_PRODUCT_INVALID",
+                _ when e.HttpStatus >= 500 => "AUTH_SERVER",
+                _ => "PURCHASE_FAILED",
+            };
+            Log.Warning($"[PeloriDesktop] order not started: {e.Code} ({e.HttpStatus})");
+            Emit("PurchaseStartFailed", Payload.Of(("errorCode", code), ("billingResponseCode", ""), ("clientPurchaseId", clientPurchaseId)));
+            return;
+        }
+        lock (gate) openOrders[clientPurchaseId] = order;
+        Emit("PurchaseStarted", Payload.Of(("clientPurchaseId", clientPurchaseId), ("productId", productId)));
+        mainQueue.Post(() => sheet.Show(
+            order.ProductId,
+            "$" + order.PriceUsd,
+            onPay: () => worker.Post(() => Pay(s, clientPurchaseId)),
+            onCancel: () => worker.Post(() => Cancel(s, clientPurchaseId))));
+        Emit("PaymentUiStateChanged", Payload.Of(("visible", true), ("clientPurchaseId", clientPurchaseId)));
+    }
+
+    OrderInfo? TakeOrder(string clientPurchaseId)
+    {
+        lock (gate)
+        {
+            paymentOpen = false;
+            return openOrders.Remove(clientPurchaseId, out var o) ? o : null;
+        }
+    }
+
+    void Pay(Session s, string clientPurchaseId)
+    {
+        var order = TakeOrder(clientPurchaseId);
+        Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
+        if (order == null || api == null) return;
+        VerifiedOrder v;
+        try
+        {
+            v = api.PayOrder(s.Token, order.OrderId);
+        }
+        catch (PeloriServiceException e)
+        {
+            // Whether the payment went through is unknown here: the game keeps its receipt, and a paid order is
+            // delivered again at the next bootstrap.
+            Log.Warning($"[PeloriDesktop] payment not confirmed: {e.Code} ({e.HttpStatus})");
+            string billing = e.Code == PeloriErrorCodes.NetworkError ? "SERVICE_UNAVAILABLE" : "ERROR_" + e.HttpStatus;
+            Emit("PurchaseStartFailed", Payload.Of(("errorCode", "PAYMENT_FAILED"), ("billingResponseCode", billing), ("clientPurchaseId", clientPurchaseId)));
+            return;
+        }
+        Emit("PurchaseVerified", Verified(v));
+    }
+
+    void Cancel(Session s, string clientPurchaseId)
+    {
+        var order = TakeOrder(clientPurchaseId);
+        Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
+        if (order != null && api != null)
+        {
+            try
+            {
+                api.CancelOrder(s.Token, order.OrderId);
+            }
+            catch (PeloriServiceException e)
+            {
+                // An order left started is never paid; nothing is owed either way.
+                Log.Warning($"[PeloriDesktop] order cancel not recorded: {e.Code}");
+            }
+        }
+        Emit("PurchaseCanceled", Payload.Of(("clientPurchaseId", clientPurchaseId)));
+    }
+
+    void FinishOrder(Session s, string transactionKey, bool handled)
+    {
+        try
+        {
+            if (api == null) throw new PeloriServiceException("SDK_NOT_READY", "services closed", 0);
+            api.FinishOrder(s.Token, transactionKey, handled);
+            Emit("PurchaseFinished", Payload.Of(("transactionKey", transactionKey), ("localHandled", handled), ("finalizationState", handled ? "CONSUMED" : "KEPT_FOR_RECOVERY")));
+        }
+        catch (PeloriServiceException e)
+        {
+            // Left verified on the services: delivered again at the next bootstrap, where the game finishes it again.
+            Log.Warning($"[PeloriDesktop] order not finished: {e.Code} ({e.HttpStatus})");
+            Emit("PurchaseFinished", Payload.Of(("transactionKey", transactionKey), ("localHandled", handled), ("finalizationState", "PENDING"), ("errorCode", e.Code)));
+        }
+    }
+
+    // ---- gift codes ----
+
+    void Redeem(Session? s, string code)
+    {
+        Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
+        string result;
+        if (s == null || !IsCurrent(s) || api == null)
+            result = RedeemFailure("UNAUTHORIZED", "not signed in");
+        else
+        {
+            try
+            {
+                var r = api.Redeem(s.Token, code.Trim());
+                result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
+            }
+            catch (PeloriServiceException e)
+            {
+                string errorCode = e.Code switch
+                {
+                    PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
+                    PeloriErrorCodes.ServerError => "SERVER_ERROR",
+                    _ => e.Code,
+                };
+                Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
+                result = RedeemFailure(errorCode, e.Message);
+            }
+        }
+        Emit("RedeemResult", result);
+        Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+    }
+
+    static string RedeemFailure(string code, string message)
+        => Payload.Of(("ok", false), ("transactionKey", ""), ("rewardJson", ""), ("errorCode", code), ("message", message));
+
+    // ---- cloud copy ----
+
+    void StopDebounce()
+    {
+        debounce?.Dispose();
+        debounce = null;
+    }
+
+    void OnDebounce()
+    {
+        Session? s;
+        string reason;
+        lock (gate)
+        {
+            StopDebounce();
+            if (!cloudDirty || paused || session == null) return;
+            cloudDirty = false;
+            s = session;
+            reason = cloudReason;
+        }
+        worker.Post(() => Upload(s, reason));
+    }
+
+    void Upload(Session s, string reason)
+    {
+        MotraSnapshotProvider? p;
+        lock (gate) p = snapshots;
+        if (p == null || cloud == null || !IsCurrent(s)) return;
+        Emit("CloudSyncStateChanged", Payload.Of(("state", "UPLOADING"), ("reason", reason)));
+        if (cloud.Sync(s, p, fetchFirst: false, () => IsCurrent(s)) == CloudSync.Outcome.Failed)
+            lock (gate)
+                if (ReferenceEquals(session, s)) cloudDirty = true;
+    }
+
+    /// <summary>The stalled-main-loop fault: the main thread is held before the question reaches it.</summary>
+    void StallIfAsked()
+    {
+        int ms = Faults.StallMainLoopMs;
+        if (ms <= 0) return;
+        // The question is asked only once the main thread is held, so it waits for the whole stall.
+        var holding = new ManualResetEventSlim();
+        mainQueue.Post(() =>
+        {
+            holding.Set();
+            Thread.Sleep(ms);
+        });
+        holding.Wait(Math.Max(ms, 2000));
+    }
+
+    // ---- telemetry ----
+
+    void FlushTelemetry()
+    {
+        (string Name, string Props)[] batch;
+        Session? s;
+        lock (gate)
+        {
+            batch = telemetry.ToArray();
+            telemetry.Clear();
+            s = session;
+        }
+        if (batch.Length == 0 || api == null) return;
+        int sent = 0;
+        try
+        {
+            foreach (var (name, props) in batch)
+            {
+                api.AppendTelemetry(s?.Token, name, props);
+                sent++;
+            }
+            Emit("TelemetryStateChanged", Payload.Of(("state", "FLUSHED"), ("sent", sent)));
+        }
+        catch (PeloriServiceException e)
+        {
+            lock (gate)
+            {
+                // Kept for the next flush, in their order, unless the services refused the event itself.
+                int from = e.HttpStatus is >= 400 and < 500 ? sent + 1 : sent;
+                telemetry.InsertRange(0, batch.Skip(from));
+                if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
+            }
+            Emit("TelemetryStateChanged", Payload.Of(("state", "FAILED"), ("sent", sent), ("errorCode", e.Code)));
+        }
+    }
+}
