@@ -14,6 +14,9 @@ public sealed class ScriptedBridge
     public PlatformProxy? Listener;
     public PlatformProxy? SnapshotProvider;
 
+    /// <summary>What <c>installBuiltinUi</c> answers (false is a start error).</summary>
+    public bool BuiltinUi { get; set; } = true;
+
     public static void Register(List<ScriptedBridge> made)
         => PlatformInterop.Register(PeloriSdkMotra.BridgeClass, () =>
         {
@@ -39,7 +42,7 @@ public sealed class ScriptedBridge
 
     public void attachMotra(PlatformProxy listener) => Listener = listener;
     public void initialize(object? activity, string configJson) { }
-    public bool installBuiltinUi() => true;
+    public bool installBuiltinUi() => BuiltinUi;
     public void setSnapshotProvider(PlatformProxy provider) => SnapshotProvider = provider;
     public void bootstrap() { }
     public bool isSignedIn() => Listener != null;
