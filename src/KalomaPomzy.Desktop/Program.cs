@@ -1,22 +1,31 @@
 using System.Globalization;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
+using PeloriDesktop;
 
 namespace KalomaPomzy.Desktop;
 
 static class Program
 {
-    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N]";
+    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N] [--measure-startup]";
+
+    /// <summary>Frames a start-up measurement waits for the home screen before it gives up.</summary>
+    const int MeasureFrameLimit = 3600;
 
     static int Main(string[] args)
     {
+        var startup = new StartupClock();
         string? shot = null;
         int frames = 0;
+        bool measure = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            if (args[i] == "--measure-startup") measure = true;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0) i++;
             else
             {
@@ -35,7 +44,7 @@ static class Program
             host = new DesktopHost(new DesktopHostOptions
             {
                 // A picture for a file is taken at the default size, wherever the player left the window.
-                PlacementFile = shot == null ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
+                PlacementFile = shot == null && !measure ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
             });
         }
         catch (InvalidOperationException e)
@@ -47,16 +56,45 @@ static class Program
             return 1;
         }
         using var hostScope = host;
+        startup.Mark("window");
         host.LogStart(args);
+        PeloriDesktopPlatform.Register();
         using var runtime = new Runtime(host.Audio);
-        runtime.OnLaunch(App.Launch);
+        if (measure)
+        {
+            SaveManager.Replaced += () => startup.Mark("save loaded");
+            App.SoundReady += () => startup.Mark("sound ready");
+            SdkAccount.Changed += () => { if (SdkAccount.IsReady) startup.Mark("services ready"); };
+        }
         runtime.OnLaunch(() =>
         {
-            // Glyphs are drawn on first use; rendering the common ones early keeps later screens from paying for it.
+            // Glyphs are drawn on first use; rendering the common ones early keeps the first screens from paying for it.
             _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
         });
+        App.SynthesizeInBackground = true;
+        runtime.OnLaunch(App.Launch);
+        if (measure) return MeasureStartup(host, runtime, startup);
         host.Run(runtime, frames, shot);
         host.LogStop();
         return host.FailedScreenshots > 0 ? 1 : 0;
+    }
+
+    // Runs frames until the home screen has been drawn once, prints the milestones and quits.
+    static int MeasureStartup(DesktopHost host, Runtime runtime, StartupClock startup)
+    {
+        host.Attach(runtime);
+        for (int n = 0; n < MeasureFrameLimit && !host.QuitRequested && !runtime.QuitRequested; n++)
+        {
+            host.RunFrame(runtime);
+            if (App.I?.Current is HomeScreen { IsBuilt: true })
+            {
+                startup.Mark("home drawn");
+                break;
+            }
+        }
+        runtime.NotifyQuit();
+        startup.Print(Console.Out);
+        host.LogStop();
+        return startup.Has("home drawn") ? 0 : 1;
     }
 }

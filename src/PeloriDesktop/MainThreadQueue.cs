@@ -16,11 +16,6 @@ internal sealed class MainThreadQueue
         lock (gate) queue.Enqueue(work);
     }
 
-    public int Count
-    {
-        get { lock (gate) return queue.Count; }
-    }
-
     /// <summary>Runs everything queued, including work queued while draining.</summary>
     public void Drain()
     {

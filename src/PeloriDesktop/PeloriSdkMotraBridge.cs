@@ -41,13 +41,12 @@ public sealed partial class PeloriSdkMotraBridge
     bool paused;
     Timer? debounce;
     Dictionary<string, string> prices = new(StringComparer.Ordinal);
-    HashSet<string> registeredProducts = new(StringComparer.Ordinal);
 
-    // Worker only.
+    // Written by the worker (the services are called from it only); the store and the cloud copy are read on the main thread too.
     IPeloriApi? rawApi;
     IPeloriApi? api;
-    AccountStore? store;
-    CloudSync? cloud;
+    volatile AccountStore? store;
+    volatile CloudSync? cloud;
     volatile bool servicesReady;
     Session? termsPending;
 
@@ -150,7 +149,8 @@ public sealed partial class PeloriSdkMotraBridge
             Log.Warning("[PeloriDesktop] registerConsumableProducts: not a JSON array: " + e.Message);
             return;
         }
-        lock (gate) registeredProducts = ids;
+        // Every product of the catalogue can be bought on a desktop; the list is only noted.
+        Log.Info($"[PeloriDesktop] {ids.Count} consumable product(s) registered");
     }
 
     public bool canUsePayments() => true;
@@ -314,11 +314,6 @@ public sealed partial class PeloriSdkMotraBridge
         onHostDestroy();
         worker.WaitIdle(timeoutMs);
     }
-
-    internal bool PaymentSheetOpen => sheet.IsOpen;
-
-    /// <summary>Runs the platform side's main-thread work now (hosts without frames: the tools).</summary>
-    internal void DrainMainThread() => mainQueue.Drain();
 
     // ---- worker side ----
 

@@ -20,9 +20,6 @@ internal sealed class PlatformWorker
 
     public PlatformWorker(string name) => this.name = name;
 
-    /// <summary>Id of the worker thread while it runs, else -1.</summary>
-    public int ThreadId { get; private set; } = -1;
-
     /// <summary>Queues work; false once the worker was closed.</summary>
     public bool Post(Action work)
     {
@@ -66,7 +63,6 @@ internal sealed class PlatformWorker
 
     void Loop()
     {
-        ThreadId = Environment.CurrentManagedThreadId;
         while (true)
         {
             Action work;
@@ -79,7 +75,6 @@ internal sealed class PlatformWorker
                     if (!Monitor.Wait(gate, IdleExitMs) && queue.Count == 0)
                     {
                         running = false;
-                        ThreadId = -1;
                         return;
                     }
                 }

@@ -42,7 +42,7 @@ static unsafe class SdlEvents
         Push(ref e);
     }
 
-    public static void Key(SDL_WindowID window, SDL_Keycode key, bool down = true, bool repeat = false)
+    public static void Key(SDL_WindowID window, SDL_Keycode key, bool down = true, bool repeat = false, SDL_Keymod mod = default)
     {
         SDL_Event e = default;
         e.type = (uint)(down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP);
@@ -50,6 +50,7 @@ static unsafe class SdlEvents
         e.key.key = key;
         e.key.down = down;
         e.key.repeat = repeat;
+        e.key.mod = mod;
         Push(ref e);
     }
 

@@ -110,6 +110,22 @@ public sealed class BootTests : ShellFixture
     }
 
     [Fact]
+    public void Sounds_made_on_a_worker_arrive_on_the_main_thread_and_start_the_music()
+    {
+        UseNoConfig();
+        App.SynthesizeInBackground = true;
+        int ready = 0, mainThread = Environment.CurrentManagedThreadId, readyThread = -1;
+        App.SoundReady += () => { ready++; readyThread = Environment.CurrentManagedThreadId; };
+        Launch();
+        Assert.Null(KalomaPomzy.View.Sfx.Clip("click"));
+        StepUntil(() => ready == 1, "the sounds");
+        Assert.Equal(mainThread, readyThread);
+        Assert.NotNull(KalomaPomzy.View.Sfx.Clip("click"));
+        host.Step();
+        Assert.Contains(host.Audio.History, p => p.Clip.Name == "music" && p.Loop);
+    }
+
+    [Fact]
     public void Pause_and_quit_reach_the_services_once_they_run_and_resuming_is_told_always()
     {
         UseNoConfig();

@@ -58,6 +58,24 @@ public sealed class HomeScreenTests : ShellFixture
         Assert.True(host.Element("Play")!.Scale.X > 1.01f, "the play button pulses");
     }
 
+    [Theory]
+    [InlineData(new string[0], "Sky", "Sky", true, "Kaloma")]
+    [InlineData(new[] { "bg" }, "Background", "Background", true, "Kaloma")]
+    [InlineData(new[] { "bg_home", "logo" }, "Background", "Background", false, "Logo")]
+    public void Packaged_pictures_replace_the_generated_island_fruit_and_title(string[] art, string bootBackground, string homeBackground, bool fruit, string title)
+    {
+        UseConfig(null);
+        foreach (string a in art) AddArt(a);
+        Launch();
+        Assert.NotNull(host.Element("Boot/" + bootBackground));
+        StepUntil(() => App.I!.Current is HomeScreen { IsBuilt: true }, "the home screen");
+        host.Step();
+        Assert.NotNull(host.Element("Home/" + homeBackground));
+        Assert.Equal(fruit, host.Element("Float0") != null);
+        Assert.NotNull(host.Element(title));
+        Assert.Equal(title == "Logo", host.Element("Kaloma") == null);
+    }
+
     [Fact]
     public void Back_on_home_asks_to_leave_back_again_closes_the_question_and_quit_ends_the_game()
     {

@@ -64,14 +64,36 @@ public class ShellFixture : IDisposable
         File.WriteAllText(Path.Combine(Data, SaveManager.FileName), SaveManager.ToJson(d));
     }
 
-    /// <summary>Packaged assets of our own: only the SDK configuration, the packaged one changed by <paramref name="edit"/>.</summary>
+    /// <summary>A copy of the packaged assets with the SDK configuration changed by <paramref name="edit"/>.</summary>
     protected void UseConfig(Func<string, string>? edit)
     {
-        string packaged = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", SdkBootstrap.ConfigFile));
+        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
         string res = Path.Combine(dir, "res");
-        Directory.CreateDirectory(Path.Combine(res, "config"));
-        File.WriteAllText(Path.Combine(res, SdkBootstrap.ConfigFile), edit == null ? packaged : edit(packaged));
+        foreach (string f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(res, Path.GetRelativePath(packaged, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
+        string config = Path.Combine(res, SdkBootstrap.ConfigFile);
+        if (edit != null) File.WriteAllText(config, edit(File.ReadAllText(config)));
         AppPaths.SetResourcesFolder(res);
+    }
+
+    /// <summary>An optional art picture in the copy of the packaged assets (<see cref="UseConfig"/> first): a tiny
+    /// picture the engine's decoder reads by its content whatever the extension says.</summary>
+    protected void AddArt(string name)
+    {
+        string path = Path.Combine(dir, "res", "Art", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        const int w = 2, h = 2, row = 8; // 24-bit rows padded to 4 bytes
+        var bmp = new byte[54 + row * h];
+        void U32(int at, int v) => BitConverter.TryWriteBytes(bmp.AsSpan(at, 4), v);
+        bmp[0] = (byte)'B'; bmp[1] = (byte)'M';
+        U32(2, bmp.Length); U32(10, 54); U32(14, 40); U32(18, w); U32(22, h);
+        bmp[26] = 1; bmp[28] = 24; U32(34, row * h);
+        for (int i = 54; i < bmp.Length; i++) bmp[i] = 0x80;
+        File.WriteAllBytes(path, bmp);
     }
 
     /// <summary>Packaged assets without the SDK configuration.</summary>

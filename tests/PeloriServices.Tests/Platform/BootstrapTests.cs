@@ -30,6 +30,13 @@ public sealed class BootstrapTests : PlatformFixture
         string token = StoredToken();
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
         Assert.True(File.Exists(DatabasePath));
+        Settle();
+        PeloriSdkMotra.ResetForColdStart();
+        Bridge.Shutdown();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (string f in Directory.GetFiles(dataFolder, "*", SearchOption.AllDirectories))
+            if (Path.GetFileName(f) != "account.json")
+                Assert.DoesNotContain(token, File.ReadAllText(f), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
 using KalomaPomzy.View;
 using Motra.Loop;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Tweening;
 using Motra.UI;
@@ -29,6 +30,18 @@ public sealed class App : Component
 
     /// <summary>Frame in which a panel already took the back key; the shell ignores the key in that frame.</summary>
     public static int BackHandledFrame = -1;
+
+    /// <summary>Raised once every sound is built and playable.</summary>
+    public static event Action? SoundReady;
+
+    /// <summary>
+    /// Sounds are synthesised on a worker thread while the services start, instead of before the first frame
+    /// (the executable turns it on; headless runs keep it off so that sound is there from the first frame).
+    /// Until they are ready the game is silent.
+    /// </summary>
+    public static bool SynthesizeInBackground { get; set; }
+
+    Task<List<(string name, float[] samples)>>? synthesis;
 
     /// <summary>Raised after the canvas was fitted again to a new screen size.</summary>
     public static event Action? Resized;
@@ -89,7 +102,14 @@ public sealed class App : Component
         SaveManager.Load();
         CoinToast.Install();
         StoreCatalogService.LoadLocal();
-        Sfx.Init(Node);
+        if (SynthesizeInBackground) synthesis = Task.Run(Sfx.Synthesize);
+        else StartSound(Sfx.Synthesize());
+    }
+
+    void StartSound(List<(string name, float[] samples)> clips)
+    {
+        Sfx.Init(Node, () => clips);
+        SoundReady?.Invoke();
     }
 
     /// <summary>
@@ -140,6 +160,13 @@ public sealed class App : Component
 
     protected override void OnUpdate()
     {
+        if (synthesis is { IsCompleted: true } done)
+        {
+            synthesis = null;
+            if (done.IsCompletedSuccessfully) StartSound(done.Result);
+            else Log.Error("[App] sound synthesis failed: " + done.Exception?.GetBaseException().Message);
+        }
+
         // A resized window: the size rule again; screens follow by their anchors.
         if (UiScreen.Width != fittedWidth || UiScreen.Height != fittedHeight)
         {
@@ -182,5 +209,7 @@ public sealed class App : Component
         instance = null;
         BackHandledFrame = -1;
         Resized = null;
+        SoundReady = null;
+        SynthesizeInBackground = false;
     }
 }

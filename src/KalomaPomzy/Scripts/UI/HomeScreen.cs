@@ -24,6 +24,10 @@ public sealed class HomeScreen : Component
     };
 
     TextElement? coins;
+
+    /// <summary>The screen's elements exist (its start has run).</summary>
+    public bool IsBuilt => coins.IsAlive();
+
     TextElement? levelText;
     UiRect? safe;
 

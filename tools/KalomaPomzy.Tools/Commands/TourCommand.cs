@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Sdk;
+using KalomaPomzy.Store;
+using KalomaPomzy.Tools.Tour;
+using KalomaPomzy.UI;
+using KalomaPomzy.View;
+using Microsoft.Data.Sqlite;
+using Motra.Desktop;
+using Motra.Loop;
+using Motra.Platform;
+using PeloriDesktop;
+using PeloriSDK;
+
+namespace KalomaPomzy.Tools.Commands;
+
+/// <summary>
+/// Starts the game on the offscreen driver, each time with a fresh data folder and the embedded services, and writes
+/// a PNG of every screen and dialog of <see cref="TourShots"/> at three canvases.
+/// </summary>
+public sealed class TourCommand : ToolCommand
+{
+    /// <summary>A phone at 9:16, a tall phone, a tablet.</summary>
+    public static readonly (int Width, int Height)[] Canvases = [(1080, 1920), (1080, 2400), (1536, 2048)];
+
+    /// <summary>Wall seconds a shot may take to become ready.</summary>
+    const int ReadyLimitMs = 30000;
+
+    public override string Name => "tour";
+    public override string Arguments => "DIR";
+    public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400 and 1536x2048";
+
+    public override int Run(IReadOnlyList<string> args, TextWriter output)
+    {
+        ExpectCount(args, 1);
+        string dir = Path.GetFullPath(args[0]);
+        AssetFiles.MakeFolder(dir);
+        string temp = Path.Combine(Path.GetTempPath(), "kp-tour-" + Guid.NewGuid().ToString("N"));
+        var before = AppIdentity.Current;
+        AppIdentity.Use(GameInfo.Identity);
+        try
+        {
+            foreach (var (w, h) in Canvases)
+                foreach (var shot in TourShots.All)
+                {
+                    string path = Path.Combine(dir, shot.FileName(w, h));
+                    Take(shot, w, h, path, Path.Combine(temp, shot.FileName(w, h)));
+                    output.WriteLine("tour: " + path);
+                }
+        }
+        finally
+        {
+            AppIdentity.Use(before);
+            AppPaths.SetDataFolder(null);
+            AppPaths.SetResourcesFolder(null);
+            ResetGame();
+            SqliteConnection.ClearAllPools();
+            try { if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true); }
+            catch (IOException) { }
+        }
+        return 0;
+    }
+
+    static void Take(TourShot shot, int width, int height, string path, string scratch)
+    {
+        var stage = new TourStage(Path.Combine(scratch, "data"), Path.Combine(scratch, "res"));
+        Directory.CreateDirectory(stage.DataFolder);
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), stage.ResourcesFolder);
+        ResetGame();
+        TourStage.UseFolders(stage);
+        shot.Prepare?.Invoke(stage);
+
+        var bridges = new List<PeloriSdkMotraBridge>();
+        PeloriDesktopPlatform.Register(b => { lock (bridges) bridges.Add(b); });
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFrameRate = 60, VideoDriver = "offscreen", AudioDriver = "dummy" });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Fail("the window could not open: " + e.Message.ReplaceLineEndings(" "));
+        }
+        using (host)
+        using (var runtime = new Runtime(host.Audio))
+        {
+            // As the game's executable does: the common glyphs are drawn ahead of use.
+            runtime.OnLaunch(() => _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font));
+            runtime.OnLaunch(App.Launch);
+            host.Attach(runtime);
+            if (host.ScreenWidth != width || host.ScreenHeight != height)
+                throw Fail($"the offscreen window is {host.ScreenWidth}x{host.ScreenHeight}, not {width}x{height}");
+            try
+            {
+                var watch = Stopwatch.StartNew();
+                do
+                {
+                    if (watch.ElapsedMilliseconds > ReadyLimitMs) throw Fail($"{shot.FileName(width, height)}: the screen did not come up");
+                    host.RunFrame(runtime);
+                }
+                while (!shot.Ready(stage));
+                var settle = Stopwatch.StartNew();
+                while (settle.Elapsed.TotalSeconds < shot.SettleSeconds) host.RunFrame(runtime);
+                if (!shot.Ready(stage)) throw Fail($"{shot.FileName(width, height)}: the screen went away while it settled");
+
+                // The host writes the file; an old one goes first so that a failed write cannot pass for a new one.
+                AssetFiles.Writing(path, () => File.Delete(path));
+                FrameCapture? frame = null;
+                host.RequestScreenshot(path, f => frame = f);
+                host.RunFrame(runtime);
+                if (frame == null || !File.Exists(path)) throw Fail($"cannot write {path}");
+            }
+            finally
+            {
+                runtime.NotifyQuit();
+                lock (bridges)
+                    foreach (var b in bridges) b.Shutdown();
+            }
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
+    }
+
+    // Every service the game starts keeps process-wide state; each run starts as a fresh process would.
+    static void ResetGame()
+    {
+        SaveManager.ResetForTests();
+        Inventory.ResetForTests();
+        Sfx.ResetForTests();
+        Ui.ResetForTests();
+        ToastHost.ResetForTests();
+        CoinToast.ResetForTests();
+        App.ResetForTests();
+        Modal.ResetForTests();
+        Modals.ResetForTests();
+        SdkBootstrap.ResetForTests();
+        SdkAccount.ResetForTests();
+        PurchaseService.ResetForTests();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        PlatformInterop.ResetForTests();
+    }
+}
