@@ -110,6 +110,28 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
         Assert.Equal(version, Remote().Version);
     }
 
+    [Fact]
+    public void An_upload_gone_stale_is_settled_by_the_platform_rule_and_logged_not_lost()
+    {
+        // Before the start: the platform side's worker logs into the capture it was started under.
+        using var log = Log.Capture();
+        ReachHome();
+        StepUntil(() => Remote().Version >= 1, "the first upload");
+        // Another machine writes first; then this one wins a level and uploads against the version it knew.
+        long theirs = WriteRemote(CloudSave.Wrap(SaveManager.ToJson(new SaveData { level = 14, coins = 2222 })));
+
+        SaveManager.RecordWin(1, 2);
+        Assert.True(Inventory.Add(ItemIds.Coin, 40, "level_win"));
+        StepUntil(() => Remote().Version > theirs, "the settled upload");
+
+        // Both sides changed since the last sync: this game's save is written over theirs, and the log says so.
+        Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud upload was stale (v1, now v" + theirs + ")"));
+        Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud copy v" + theirs + " was written elsewhere since the last sync (v1)"));
+        Assert.Equal(CloudSave.BuildSnapshot(), Remote().Data);
+        Assert.Equal((2, 240), (SaveManager.Data.level, SaveManager.Data.coins));
+        Assert.Equal("Level 2", host.TextOf("LevelPill"));
+    }
+
     [Theory]
     [InlineData("{\"schemaVersion\":1,\"save\":{\"level\":30")]
     [InlineData("{\"schemaVersion\":2,\"save\":{\"level\":30,\"coins\":9999}}")]
