@@ -153,5 +153,12 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
         Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud copy v" + version + " cannot be read by this game"));
         Assert.DoesNotContain(log.Messages, m => m.StartsWith("[Cloud] snapshot applied"));
 
+        // Nor is it overwritten by the next local change: a copy this game cannot read may be a newer game's.
+        Assert.True(Inventory.Add(ItemIds.Coin, 10, "level_win"));
+        StepWall(400);
+        var remote = Remote();
+        Assert.Equal((version, damaged), (remote.Version, remote.Data));
+        Assert.Equal(2, log.Messages.Count(m => m.StartsWith("[PeloriDesktop] cloud copy v" + version + " cannot be read by this game")));
+
     }
 }

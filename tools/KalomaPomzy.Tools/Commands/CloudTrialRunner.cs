@@ -8,7 +8,8 @@ namespace KalomaPomzy.Tools;
 /// The cloud copy played across two machines: one services server on a free loopback port, two data folders (two
 /// machines), and the real game started as a child process for each step, in an offscreen window with the desktop
 /// platform side talking HTTP to the server. Machine A wins a level and uploads; the account is carried to
-/// machine B; B's first bootstrap must show A's level and coins. Then B wins and A's next bootstrap must show it.
+/// machine B with a transfer code (A's account overlay shows it, B's takes it, keys and taps on the window), and B
+/// must then show A's level and coins. Then B wins and A's next bootstrap must show it.
 /// </summary>
 public static class CloudTrialRunner
 {
@@ -38,20 +39,26 @@ public static class CloudTrialRunner
         var a1 = Child("A", a, res, "win", output);
         if (a1.ExitCode != 0 || a1.Home == null || a1.After("uploaded") == null) return Fail("machine A did not win and upload", a);
         var won = a1.After("won ")!;
-        var carried = AccountCarrier.Carry(a, b, output);
-        if (carried != null) return new Result(false, carried);
 
-        var b1 = Child("B", b, res, "look", output);
-        if (b1.ExitCode != 0 || b1.Home is not { } onB) return Fail("machine B did not reach its home screen", b);
+        // A guest account is new on every machine: the account travels by a transfer code from A's account
+        // overlay, typed into B's, as a player would carry it.
+        var a2 = Child("A", a, res, "code", output);
+        string? code = a2.After("code ")?[5..];
+        if (a2.ExitCode != 0 || code == null) return Fail("machine A gave no transfer code", a);
+        var b1 = Child("B", b, res, "redeem", output, code);
+        var homes = b1.Lines.Where(l => l.StartsWith("home ", StringComparison.Ordinal)).Select(ParseHome).ToList();
+        if (b1.ExitCode != 0 || homes.Count != 2) return Fail("machine B did not take the account with the code", b);
+        var onB = homes[1];
+        if (homes[0].User == a1.Home.User) return new Result(false, "machine B was signed in to A's account before it typed the code");
         if (onB.User != a1.Home.User) return new Result(false, $"machine B is signed in as {onB.User}, not {a1.Home.User}");
         string? mismatch = Compare(won, onB);
-        if (mismatch != null) return new Result(false, "machine B after its bootstrap: " + mismatch);
+        if (mismatch != null) return new Result(false, "machine B after the code: " + mismatch);
         output.WriteLine($"cloudtrial: machine B shows A's progress ({onB.Level}, {onB.Wallet} coins)");
 
         var b2 = Child("B", b, res, "win", output);
         if (b2.ExitCode != 0 || b2.After("uploaded") == null) return Fail("machine B did not win and upload", b);
-        var a2 = Child("A", a, res, "look", output);
-        if (a2.ExitCode != 0 || a2.Home is not { } onA) return Fail("machine A did not reach its home screen", a);
+        var a3 = Child("A", a, res, "look", output);
+        if (a3.ExitCode != 0 || a3.Home is not { } onA) return Fail("machine A did not reach its home screen", a);
         mismatch = Compare(b2.After("won ")!, onA);
         if (mismatch != null) return new Result(false, "machine A after its next bootstrap: " + mismatch);
         output.WriteLine($"cloudtrial: machine A shows B's progress ({onA.Level}, {onA.Wallet} coins)");
@@ -96,7 +103,7 @@ public static class CloudTrialRunner
         File.WriteAllText(config, edited);
     }
 
-    static ChildRun Child(string machine, string data, string res, string step, TextWriter output)
+    static ChildRun Child(string machine, string data, string res, string step, TextWriter output, string? code = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -109,6 +116,7 @@ public static class CloudTrialRunner
         psi.ArgumentList.Add(data);
         psi.ArgumentList.Add(res);
         psi.ArgumentList.Add(step);
+        if (code != null) psi.ArgumentList.Add(code);
         psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
 
