@@ -43,11 +43,12 @@ internal sealed class CloudSync
     /// copy before deciding (bootstrap); otherwise upload and fetch only when the upload turns out stale.
     /// <paramref name="stillCurrent"/> is asked before every change, so a sign-out stops the sync.
     /// </summary>
-    public Outcome Sync(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetchFirst, Func<bool> stillCurrent)
+    public Outcome Sync(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetchFirst, Func<bool> stillCurrent,
+        bool preferRemote = false)
     {
         try
         {
-            return Run(s, snapshots, fetchFirst, stillCurrent);
+            return Run(s, snapshots, fetchFirst, stillCurrent, preferRemote);
         }
         catch (PeloriServiceException e)
         {
@@ -70,7 +71,7 @@ internal sealed class CloudSync
         }
     }
 
-    Outcome Run(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetch, Func<bool> stillCurrent)
+    Outcome Run(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetch, Func<bool> stillCurrent, bool preferRemote)
     {
         var mark = store.LoadSync(s.UserId);
         long markVersion = mark?.Version ?? 0;
@@ -88,7 +89,7 @@ internal sealed class CloudSync
                 CachedRemote = remote.Data;
                 if (remote.Data != null && remote.Version > markVersion)
                 {
-                    bool takeRemote = !localChanged;
+                    bool takeRemote = preferRemote || !localChanged;
                     if (!takeRemote)
                     {
                         beforeQuestion();
@@ -121,6 +122,18 @@ internal sealed class CloudSync
                         }
                         // The game changed its save while we compared: look again.
                         continue;
+                    }
+                    // Only a copy this game can read is replaced: an unreadable one may be a newer game's.
+                    try
+                    {
+                        beforeQuestion();
+                        snapshots.MigrateSnapshot(remote.Data);
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        Log.Error($"[PeloriDesktop] cloud copy v{remote.Version} cannot be read by this game, left as it is: {e.InnerException?.Message ?? e.Message}");
+                        emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "REMOTE_UNREADABLE")));
+                        return Outcome.Failed;
                     }
                     Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
                     expected = remote.Version;

@@ -3,7 +3,7 @@ using PeloriServices;
 namespace PeloriDesktop;
 
 /// <summary>The services as the platform side sees them: every call first passes the faults switched on.</summary>
-internal sealed class FaultyApi : IPeloriApi
+internal sealed class FaultyApi : IPeloriApi, IPeloriTransferApi
 {
     readonly IPeloriApi inner;
     readonly PeloriDesktopFaults faults;
@@ -41,5 +41,11 @@ internal sealed class FaultyApi : IPeloriApi
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) { Gate("order"); return inner.GetUnfinishedOrders(token); }
     public void FinishOrder(string token, string transactionKey, bool handled) { Gate("order"); inner.FinishOrder(token, transactionKey, handled); }
     public Redemption Redeem(string token, string code) { Gate("redeem"); return inner.Redeem(token, code); }
+    public TransferCode IssueTransferCode(string token) { Gate("account"); return Transfer().IssueTransferCode(token); }
+    public GuestAccount RedeemTransferCode(string code) { Gate("account"); return Transfer().RedeemTransferCode(code); }
+
+    IPeloriTransferApi Transfer() => inner as IPeloriTransferApi
+        ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "these services cannot carry accounts");
+
     public void AppendTelemetry(string? token, string name, string payloadJson) { Gate("telemetry"); inner.AppendTelemetry(token, name, payloadJson); }
 }

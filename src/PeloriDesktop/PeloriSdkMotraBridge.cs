@@ -253,8 +253,16 @@ public sealed partial class PeloriSdkMotraBridge
             paymentOpen = false;
             openOrders.Clear();
         }
-        if (IsMainThread()) sheet.Close();
-        else mainQueue.Post(sheet.Close);
+        if (IsMainThread())
+        {
+            sheet.Close();
+            account.Close();
+        }
+        else mainQueue.Post(() =>
+        {
+            sheet.Close();
+            account.Close();
+        });
         var st = store ?? new AccountStore(AppPaths.DataFolder);
         bool stored = st.LoadAccount() != null;
         st.ForgetAccount(old?.UserId);
@@ -322,13 +330,9 @@ public sealed partial class PeloriSdkMotraBridge
     void EnsureDriver()
     {
         var driver = Runtime.HasCurrent ? Runtime.Current.Scene.FindAny<PeloriDesktopDriver>() : null;
-        if (driver.IsAlive())
-        {
-            driver!.Queue = mainQueue;
-            return;
-        }
-        var node = new Node(PeloriDesktopDriver.NodeName) { KeepAcrossScenes = true };
-        node.Add<PeloriDesktopDriver>().Queue = mainQueue;
+        if (!driver.IsAlive()) driver = new Node(PeloriDesktopDriver.NodeName) { KeepAcrossScenes = true }.Add<PeloriDesktopDriver>();
+        driver!.Queue = mainQueue;
+        driver.AccountKeyPressed = ToggleAccount;
     }
 
     void Emit(string name, string payloadJson)
@@ -488,7 +492,7 @@ public sealed partial class PeloriSdkMotraBridge
         FinishBootstrap(s);
     }
 
-    void FinishBootstrap(Session s)
+    void FinishBootstrap(Session s, bool preferRemote = false)
     {
         string blocked = Faults.BlockBootstrap;
         if (blocked.Length > 0)
@@ -505,7 +509,7 @@ public sealed partial class PeloriSdkMotraBridge
         {
             Emit("BootstrapProgress", Payload.Of(("stage", "cloud")));
             Emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCING")));
-            cloud.Sync(s, p, fetchFirst: true, () => IsCurrent(s));
+            cloud.Sync(s, p, fetchFirst: true, () => IsCurrent(s), preferRemote);
         }
         if (!IsCurrent(s)) return;
         Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));

@@ -25,6 +25,14 @@ internal static class ServicesEndpoints
         app.MapPost("/v1/account/legal", Run(log, ctx => Task.FromResult<object>(
             api.AcceptLegal(Bearer(ctx)))));
 
+        app.MapPost("/v1/account/transfer", Run(log, ctx => Task.FromResult<object>(
+            api.IssueTransferCode(Bearer(ctx)))));
+        app.MapPost("/v1/account/transfer/redeem", Run(log, async ctx =>
+        {
+            var body = await Read<CodeRequest>(ctx);
+            return api.RedeemTransferCode(body.Code!);
+        }));
+
         app.MapGet("/v1/snapshot", Run(log, ctx => Task.FromResult<object>(
             api.GetSnapshot(Bearer(ctx)))));
         app.MapPut("/v1/snapshot", Run(log, async ctx =>

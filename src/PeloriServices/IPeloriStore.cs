@@ -12,6 +12,14 @@ public interface IPeloriStore : IDisposable
     AccountInfo? FindAccountByTokenHash(byte[] tokenHash);
     AccountInfo SetLegalAccepted(string accountId, long nowMs);
 
+    /// <summary>Keeps a transfer code for the account, replacing its earlier one; "DUPLICATE" when the id is taken by a live code.</summary>
+    void PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs);
+    /// <summary>
+    /// Spends the code and gives its account a second token, in one transaction; a wrong secret counts a try
+    /// (the code goes after the last) and raises "TRANSFER_INVALID", as an unknown or expired code does.
+    /// </summary>
+    AccountInfo RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs);
+
     SnapshotInfo GetSnapshot(string accountId);
     /// <summary>Compare-and-set; returns the new version or raises "SNAPSHOT_CONFLICT" with the current one.</summary>
     long PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);

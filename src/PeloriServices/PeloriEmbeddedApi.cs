@@ -7,7 +7,7 @@ namespace PeloriServices;
 /// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
 /// from many threads, and from many processes sharing one database file.
 /// </summary>
-public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposable
+public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriOperatorApi, IDisposable
 {
     /// <summary>The catalogue served before an operator sets one.</summary>
     public const string EmptyCatalogJson = "{\"revision\":0,\"iap\":[]}";
@@ -139,6 +139,35 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriOperatorApi, IDisposa
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
         return Storage(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now));
+    }
+
+    public TransferCode IssueTransferCode(string token)
+    {
+        string account = AccountOf(token);
+        // Ids are short, so one may be taken by a live code of another account: draw again.
+        for (int attempt = 0; ; attempt++)
+        {
+            var (id, secret, shown) = PeloriTransferCodes.New();
+            long now = Now, expires = now + PeloriTransferCodes.LifetimeMs;
+            try
+            {
+                Storage(() => store.PutTransferCode(account, id, PeloriTransferCodes.HashSecret(id, secret), expires, now));
+                return new TransferCode(shown, expires);
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate && attempt < 8)
+            {
+            }
+        }
+    }
+
+    public GuestAccount RedeemTransferCode(string code)
+    {
+        var parts = PeloriTransferCodes.Parse(code)
+            ?? throw new PeloriServiceException(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
+        string token = PeloriIds.NewToken();
+        var account = Storage(() => store.RedeemTransferCode(parts.Id, PeloriTransferCodes.HashSecret(parts.Id, parts.Secret),
+            PeloriIds.HashToken(token), PeloriTransferCodes.MaxAttempts, Now));
+        return new GuestAccount(account.AccountId, account.DisplayName, token);
     }
 
     public void AppendTelemetry(string? token, string name, string payloadJson)

@@ -17,6 +17,7 @@ public static class PeloriErrorCodes
     public const string RedeemInvalidCode = "REDEEM_INVALID_CODE"; // 404
     public const string ActivityUnavailable = "ACTIVITY_UNAVAILABLE"; // 410: expired or closed
     public const string ServerRejected = "SERVER_REJECTED";       // 409: a use limit
+    public const string TransferInvalid = "TRANSFER_INVALID";     // 404: a transfer code unknown, expired, used or spent
     public const string NetworkError = "NETWORK_ERROR";           // 0: the server could not be reached
     public const string ServerError = "SERVER_ERROR";             // 500
 
@@ -26,7 +27,7 @@ public static class PeloriErrorCodes
         BadRequest or EmptyInput => 400,
         InvalidToken => 401,
         Forbidden => 403,
-        NotFound or ProductInvalid or RedeemInvalidCode => 404,
+        NotFound or ProductInvalid or RedeemInvalidCode or TransferInvalid => 404,
         SnapshotConflict or OrderState or CatalogStale or Duplicate or ServerRejected => 409,
         ActivityUnavailable => 410,
         PayloadTooLarge => 413,

@@ -4,7 +4,7 @@ namespace PeloriServices;
 /// The services over HTTP + JSON, talking to a PeloriServices.Server. Same behaviour and error codes as
 /// <see cref="PeloriEmbeddedApi"/>; a server that cannot be reached gives "NETWORK_ERROR" with status 0.
 /// </summary>
-public sealed class PeloriHttpApi : IPeloriApi, IDisposable
+public sealed class PeloriHttpApi : IPeloriApi, IPeloriTransferApi, IDisposable
 {
     private readonly PeloriHttpTransport transport;
 
@@ -61,6 +61,12 @@ public sealed class PeloriHttpApi : IPeloriApi, IDisposable
 
     public Redemption Redeem(string token, string code) =>
         transport.Call<Redemption>(HttpMethod.Post, "v1/redeem", new RedeemRequest(code), Token(token));
+
+    public TransferCode IssueTransferCode(string token) =>
+        transport.Call<TransferCode>(HttpMethod.Post, "v1/account/transfer", bearer: Token(token));
+
+    public GuestAccount RedeemTransferCode(string code) =>
+        transport.Call<GuestAccount>(HttpMethod.Post, "v1/account/transfer/redeem", new CodeRequest(code));
 
     public void AppendTelemetry(string? token, string name, string payloadJson) =>
         transport.CallNoAnswer(HttpMethod.Post, "v1/telemetry", new TelemetryRequest(name, payloadJson),

@@ -4,6 +4,9 @@ namespace PeloriServices;
 
 public sealed record GuestAccount(string AccountId, string DisplayName, string Token);
 
+/// <summary>A transfer code as the player reads it, and when it stops working.</summary>
+public sealed record TransferCode(string Code, long ExpiresAtMs);
+
 public sealed record AccountInfo(string AccountId, string DisplayName, long CreatedAtMs, long? LegalAcceptedAtMs);
 
 /// <summary>Version 0 and <c>Data</c> null when the account has no snapshot.</summary>

@@ -10,7 +10,8 @@ namespace PeloriServices;
 public sealed class SqlitePeloriStore : IPeloriStore
 {
     private const int BusyTimeoutMs = 15000;
-    private const int SchemaVersion = 1;
+    // 2: tokens of accounts carried to another machine, and their transfer codes.
+    private const int SchemaVersion = 2;
 
     private readonly string connectionString;
 
@@ -117,6 +118,17 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 reward_json TEXT NOT NULL,
                 redeemed_at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS redemptions_by_code_account ON redemptions(code, account_id);
+            CREATE TABLE IF NOT EXISTS account_tokens (
+                token_hash BLOB PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(account_id),
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS transfer_codes (
+                code_id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL UNIQUE REFERENCES accounts(account_id),
+                secret_hash BLOB NOT NULL,
+                expires_at INTEGER NOT NULL,
+                failed_attempts INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS telemetry (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 account_id TEXT NULL,
@@ -143,11 +155,83 @@ public sealed class SqlitePeloriStore : IPeloriStore
     {
         using var c = Open();
         using var cmd = Command(c, null,
-            "SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash;",
+            """
+            SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash
+            UNION ALL
+            SELECT a.account_id, a.display_name, a.created_at, a.legal_accepted_at
+                FROM account_tokens t JOIN accounts a ON a.account_id = t.account_id WHERE t.token_hash = $hash
+            LIMIT 1;
+            """,
             ("$hash", tokenHash));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
     }
+
+    // ---- transfer codes ----
+
+    public void PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = $acc OR expires_at <= $now;", ("$acc", accountId), ("$now", nowMs));
+        if (Scalar(c, tx, "SELECT 1 FROM transfer_codes WHERE code_id = $id;", ("$id", codeId)) != null)
+            throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "transfer code id in use");
+        Exec(c, tx, """
+            INSERT INTO transfer_codes(code_id, account_id, secret_hash, expires_at, created_at)
+            VALUES ($id, $acc, $secret, $expires, $now);
+            """, ("$id", codeId), ("$acc", accountId), ("$secret", secretHash), ("$expires", expiresAtMs), ("$now", nowMs));
+        tx.Commit();
+    }
+
+    public AccountInfo RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        string? accountId = null;
+        byte[]? stored = null;
+        long failed = 0;
+        using (var cmd = Command(c, tx,
+            "SELECT account_id, secret_hash, failed_attempts FROM transfer_codes WHERE code_id = $id AND expires_at > $now;",
+            ("$id", codeId), ("$now", nowMs)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                accountId = r.GetString(0);
+                stored = (byte[])r.GetValue(1);
+                failed = r.GetInt64(2);
+            }
+        }
+        if (accountId == null || stored == null)
+        {
+            tx.Commit();
+            throw TransferInvalid();
+        }
+        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, secretHash))
+        {
+            // The try counts even though the call fails: it is committed before the refusal.
+            if (failed + 1 >= maxAttempts)
+                Exec(c, tx, "DELETE FROM transfer_codes WHERE code_id = $id;", ("$id", codeId));
+            else
+                Exec(c, tx, "UPDATE transfer_codes SET failed_attempts = failed_attempts + 1 WHERE code_id = $id;", ("$id", codeId));
+            tx.Commit();
+            throw TransferInvalid();
+        }
+        Exec(c, tx, "DELETE FROM transfer_codes WHERE code_id = $id;", ("$id", codeId));
+        Exec(c, tx, "INSERT INTO account_tokens(token_hash, account_id, created_at) VALUES ($hash, $acc, $now);",
+            ("$hash", newTokenHash), ("$acc", accountId), ("$now", nowMs));
+        AccountInfo? account;
+        using (var cmd = Command(c, tx,
+            "SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE account_id = $acc;", ("$acc", accountId)))
+        using (var r = cmd.ExecuteReader())
+            account = r.Read() ? ReadAccount(r) : null;
+        if (account == null) throw TransferInvalid();
+        tx.Commit();
+        return account;
+    }
+
+    private static PeloriServiceException TransferInvalid() =>
+        new(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
 
     public AccountInfo SetLegalAccepted(string accountId, long nowMs)
     {

@@ -1,14 +1,165 @@
+using System.Text;
+using System.Text.Json;
+using KalomaPomzy.Meta;
+using Motra.Platform;
+using PeloriSDK;
+
 namespace KalomaPomzy.Sdk;
 
-/// <summary>The cloud copy of the save. For now only the start-up's calls are here.</summary>
-public static class CloudSave
+/// <summary>
+/// The cloud copy of the save, seen from the game: every local write asks the SDK for an upload (at once for
+/// purchases and gift-code grants, deferred otherwise), and the SDK's snapshot questions are answered here.
+/// The SDK decides when to upload, download and which side wins. Main thread only.
+/// </summary>
+public static partial class CloudSave
 {
-    /// <summary>Starts listening to local saves.</summary>
-    public static void Install() { }
+    public const int SchemaVersion = 1;
 
-    /// <summary>Sends a save reason kept while the SDK was starting.</summary>
-    public static void FlushPending() { }
+    /// <summary>Save reasons that ask for an upload right away.</summary>
+    public static readonly IReadOnlySet<string> ImmediateReasons = new HashSet<string>(StringComparer.Ordinal) { "purchase", "redeem" };
 
-    /// <summary>Drops a kept save reason (log-out).</summary>
-    public static void Reset() { }
+    // True while a downloaded snapshot is written, so that write asks for no upload.
+    static bool applying;
+
+    // A save reason kept while the SDK is still starting.
+    static string? pendingReason;
+
+    /// <summary>The reason kept for the upload once the SDK is ready, if any.</summary>
+    public static string? PendingReason => pendingReason;
+
+    /// <summary>Starts listening to local saves (once, however often it is called).</summary>
+    public static void Install()
+    {
+        SaveManager.Saved -= OnSaved;
+        SaveManager.Saved += OnSaved;
+    }
+
+    /// <summary>After every successful local save write.</summary>
+    public static void OnSaved(string reason)
+    {
+        if (applying) return;
+        Request(reason, ImmediateReasons.Contains(reason));
+    }
+
+    /// <summary>
+    /// Asks the SDK for an upload. While it starts, the first deferred reason is kept (later deferred ones do not
+    /// replace it) and an immediate one always replaces it. With no account and nothing starting the change
+    /// reaches the cloud with the next snapshot the SDK builds.
+    /// </summary>
+    public static void Request(string reason, bool immediate)
+    {
+        if (SdkAccount.IsReady)
+        {
+            if (immediate) PeloriSdkMotra.SaveCloudNow(reason);
+            else PeloriSdkMotra.MarkCloudDirty(reason);
+            return;
+        }
+        if (SdkBootstrap.IsStarting && (immediate || pendingReason == null)) pendingReason = reason;
+    }
+
+    /// <summary>Sends a reason kept during start-up, always as an immediate save.</summary>
+    public static void FlushPending()
+    {
+        string? reason = pendingReason;
+        if (reason == null) return;
+        pendingReason = null;
+        Request(reason, true);
+    }
+
+    /// <summary>Drops a kept reason (sign-out).</summary>
+    public static void Reset() => pendingReason = null;
+
+    /// <summary>The snapshot of the current save.</summary>
+    public static string BuildSnapshot() => Wrap(SaveManager.ToJson());
+
+    /// <summary>The envelope around a save's file text.</summary>
+    public static string Wrap(string saveJson)
+    {
+        ArgumentNullException.ThrowIfNull(saveJson);
+        return "{\"schemaVersion\":" + SchemaVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ",\"save\":" + saveJson + "}";
+    }
+
+    /// <summary>A snapshot brought up to date: an empty one becomes a fresh save, a readable one is kept as it is.</summary>
+    public static string MigrateSnapshot(string json)
+    {
+        var root = ParseRoot(json);
+        if (root.Count == 0) return Wrap(SaveManager.ToJson(new SaveData()));
+        Read(json, root);
+        return json;
+    }
+
+    /// <summary>Whether a snapshot holds real progress (an empty one does not).</summary>
+    public static bool HasPersistableData(string json)
+    {
+        var root = ParseRoot(json);
+        if (root.Count == 0) return false;
+        return Read(json, root).save.HasProgress;
+    }
+
+    /// <summary>
+    /// Replaces the local save by a downloaded one, keeping the local receipts the download lacks (their grants
+    /// are still owed). A snapshot that cannot be read changes nothing.
+    /// </summary>
+    public static void ApplySnapshot(string json)
+    {
+        var save = Read(json, ParseRoot(json)).save;
+        var local = SaveManager.Data;
+
+        foreach (var p in local.pendingPurchases)
+            if (!save.pendingPurchases.Exists(q => string.Equals(q.clientPurchaseId, p.clientPurchaseId, StringComparison.Ordinal)))
+                save.pendingPurchases.Add(p);
+        foreach (var r in local.pendingRedeems)
+            if (!save.pendingRedeems.Exists(q => string.Equals(q.transactionKey, r.transactionKey, StringComparison.Ordinal)))
+                save.pendingRedeems.Add(r);
+
+        applying = true;
+        try
+        {
+            SaveManager.ReplaceAll(save, "cloud_apply", true);
+        }
+        finally
+        {
+            applying = false;
+        }
+        Log.Info("[Cloud] snapshot applied, bytes=" + Encoding.UTF8.GetByteCount(json));
+    }
+
+    /// <summary>The snapshot's top-level object; a reader error is passed on as it is.</summary>
+    public static IDictionary<string, object?> ParseRoot(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        if (MiniJson.Parse(json) is IDictionary<string, object?> root) return root;
+        throw new FormatException("cloud snapshot is not a JSON object");
+    }
+
+    /// <summary>Checks the envelope and reads it with the save file's rules; every fault is a format error.</summary>
+    public static Envelope Read(string json, IDictionary<string, object?> root)
+    {
+        if (!root.TryGetValue("schemaVersion", out object? version) || version is not long v)
+            throw new FormatException("cloud snapshot has no schemaVersion");
+        if (v != SchemaVersion)
+            throw new FormatException("unsupported cloud schemaVersion " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!root.TryGetValue("save", out object? save) || save is not IDictionary<string, object?>)
+            throw new FormatException("cloud snapshot has no save object");
+
+        Envelope? envelope;
+        try
+        {
+            envelope = JsonSerializer.Deserialize(json, CloudJsonContext.Default.Envelope);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new FormatException("cloud snapshot could not be read", e);
+        }
+        if (envelope?.save == null) throw new FormatException("cloud snapshot could not be read");
+        SaveManager.Migrate(envelope.save);
+        return envelope;
+    }
+
+    public static void ResetForTests()
+    {
+        applying = false;
+        pendingReason = null;
+    }
 }

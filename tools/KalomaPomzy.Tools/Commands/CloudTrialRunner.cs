@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using PeloriServices.Server;
+
+namespace KalomaPomzy.Tools;
+
+/// <summary>
+/// The cloud copy played across two machines: one services server on a free loopback port, two data folders (two
+/// machines), and the real game started as a child process for each step, in an offscreen window with the desktop
+/// platform side talking HTTP to the server. Machine A wins a level and uploads; the account is carried to
+/// machine B with a transfer code (A's account overlay shows it, B's takes it, keys and taps on the window), and B
+/// must then show A's level and coins. Then B wins and A's next bootstrap must show it.
+/// </summary>
+public static class CloudTrialRunner
+{
+    public const int ChildTimeoutSeconds = 90;
+
+    public sealed record Result(bool Passed, string Fault);
+
+    sealed record Home(string User, string Level, string Wallet);
+
+    sealed record ChildRun(int ExitCode, IReadOnlyList<string> Lines)
+    {
+        public Home? Home => Lines.Where(l => l.StartsWith("home ", StringComparison.Ordinal)).Select(ParseHome).FirstOrDefault();
+
+        public string? After(string prefix) => Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    public static Result Run(string dir, TextWriter output)
+    {
+        string res = Path.Combine(dir, "res");
+        string a = Path.Combine(dir, "machine-a"), b = Path.Combine(dir, "machine-b");
+        Directory.CreateDirectory(a);
+        Directory.CreateDirectory(b);
+        using var server = ServicesServer.Start(Path.Combine(dir, "server.db"));
+        output.WriteLine("cloudtrial: services at " + server.Url);
+        PackagedAssets(res, server.Url);
+
+        var a1 = Child("A", a, res, "win", output);
+        if (a1.ExitCode != 0 || a1.Home == null || a1.After("uploaded") == null) return Fail("machine A did not win and upload", a);
+        var won = a1.After("won ")!;
+
+        // A guest account is new on every machine: the account travels by a transfer code from A's account
+        // overlay, typed into B's, as a player would carry it.
+        var a2 = Child("A", a, res, "code", output);
+        string? code = a2.After("code ")?[5..];
+        if (a2.ExitCode != 0 || code == null) return Fail("machine A gave no transfer code", a);
+        var b1 = Child("B", b, res, "redeem", output, code);
+        var homes = b1.Lines.Where(l => l.StartsWith("home ", StringComparison.Ordinal)).Select(ParseHome).ToList();
+        if (b1.ExitCode != 0 || homes.Count != 2) return Fail("machine B did not take the account with the code", b);
+        var onB = homes[1];
+        if (homes[0].User == a1.Home.User) return new Result(false, "machine B was signed in to A's account before it typed the code");
+        if (onB.User != a1.Home.User) return new Result(false, $"machine B is signed in as {onB.User}, not {a1.Home.User}");
+        string? mismatch = Compare(won, onB);
+        if (mismatch != null) return new Result(false, "machine B after the code: " + mismatch);
+        output.WriteLine($"cloudtrial: machine B shows A's progress ({onB.Level}, {onB.Wallet} coins)");
+
+        var b2 = Child("B", b, res, "win", output);
+        if (b2.ExitCode != 0 || b2.After("uploaded") == null) return Fail("machine B did not win and upload", b);
+        var a3 = Child("A", a, res, "look", output);
+        if (a3.ExitCode != 0 || a3.Home is not { } onA) return Fail("machine A did not reach its home screen", a);
+        mismatch = Compare(b2.After("won ")!, onA);
+        if (mismatch != null) return new Result(false, "machine A after its next bootstrap: " + mismatch);
+        output.WriteLine($"cloudtrial: machine A shows B's progress ({onA.Level}, {onA.Wallet} coins)");
+        return new Result(true, "");
+
+        Result Fail(string what, string data) => new(false, what + LogTail(data));
+    }
+
+    // "won level=L now level=N coins=C" against the home screen's level pill and wallet.
+    static string? Compare(string won, Home home)
+    {
+        var f = won.Split(' ').Select(w => w.Split('=')).Where(p => p.Length == 2).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.Last()[1]);
+        string level = "Level " + f["level"];
+        string coins = f["coins"];
+        string wallet = home.Wallet.Replace(",", "", StringComparison.Ordinal);
+        if (home.Level != level || wallet != coins) return $"shows {home.Level} and {home.Wallet} coins, the other machine saved {level} and {coins}";
+        return null;
+    }
+
+    static Home ParseHome(string line)
+    {
+        // "home user=U level=Level 2 wallet=240"
+        int u = line.IndexOf("user=", StringComparison.Ordinal), l = line.IndexOf(" level=", StringComparison.Ordinal), w = line.IndexOf(" wallet=", StringComparison.Ordinal);
+        return new Home(line[(u + 5)..l], line[(l + 7)..w], line[(w + 8)..]);
+    }
+
+    /// <summary>The game's packaged assets, with the SDK configuration pointed at the server and a short upload debounce.</summary>
+    static void PackagedAssets(string res, string url)
+    {
+        string packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (string file in Directory.EnumerateFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(res, Path.GetRelativePath(packaged, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string config = Path.Combine(res, "config", "pelorisdk_direct_config.json");
+        string text = File.ReadAllText(config);
+        string edited = text.Replace("\"servicesUrl\": \"\"", "\"servicesUrl\": \"" + url + "\"", StringComparison.Ordinal)
+            .Replace("\"cloudDebounceMs\": 2000", "\"cloudDebounceMs\": 100", StringComparison.Ordinal);
+        if (!edited.Contains(url, StringComparison.Ordinal)) throw new InvalidOperationException("the packaged configuration has no empty servicesUrl to point at the server");
+        File.WriteAllText(config, edited);
+    }
+
+    static ChildRun Child(string machine, string data, string res, string step, TextWriter output, string? code = null)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(CloudTrialRunner).Assembly.Location);
+        psi.ArgumentList.Add(CloudChildCommand.CommandName);
+        psi.ArgumentList.Add(data);
+        psi.ArgumentList.Add(res);
+        psi.ArgumentList.Add(step);
+        if (code != null) psi.ArgumentList.Add(code);
+        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+
+        var lines = new List<string>();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            lock (output) output.WriteLine($"  {machine} {step}| {e.Data}");
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrEmpty(e.Data)) lock (output) output.WriteLine($"  {machine} {step}! {e.Data}");
+        };
+        var watch = Stopwatch.StartNew();
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(ChildTimeoutSeconds * 1000))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            output.WriteLine($"  {machine} {step}: killed after {ChildTimeoutSeconds} s");
+            return new ChildRun(-1, lines);
+        }
+        p.WaitForExit();
+        output.WriteLine($"  {machine} {step}: exit {p.ExitCode} after {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        lock (lines) return new ChildRun(p.ExitCode, lines.ToList());
+    }
+
+    static string LogTail(string data)
+    {
+        string log = Path.Combine(data, "kalomapomzy.log");
+        if (!File.Exists(log)) return "";
+        var tail = File.ReadAllLines(log).TakeLast(8);
+        return "; its log ends: " + string.Join(" | ", tail);
+    }
+
+    static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+}
