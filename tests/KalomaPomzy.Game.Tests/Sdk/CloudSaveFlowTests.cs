@@ -1,3 +1,4 @@
+using Motra.Headless;
 using System.Text.Json;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;

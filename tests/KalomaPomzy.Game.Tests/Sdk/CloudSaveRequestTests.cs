@@ -1,6 +1,7 @@
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
+using Motra.Headless;
 using Motra.UI;
 using PeloriSDK;
 

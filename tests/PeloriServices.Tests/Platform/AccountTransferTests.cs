@@ -1,3 +1,4 @@
+using Motra.Headless;
 using Motra.Input;
 using Motra.Platform;
 using Motra.UI;
