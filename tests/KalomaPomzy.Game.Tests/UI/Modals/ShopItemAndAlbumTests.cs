@@ -129,12 +129,17 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
     }
 
     [Fact]
-    public void TheGiftCodeButtonSaysTheGiftCodesAreOnTheirWay()
+    public void TheGiftCodeButtonOpensTheGiftCodePanelOnce()
     {
         Home();
         host.TapElement("GIFT CODE");
         host.Step();
-        Assert.Contains("Gift codes are coming soon", Texts());
+        Assert.NotNull(host.Element("OpenAnim/ClaimBtn"));
+        Modals.GiftCode();
+        host.Step();
+        var panels = new List<GiftCodePanel>();
+        host.Runtime.Scene.FindAll(panels);
+        Assert.Single(panels);
         Assert.Null(Modal.Top);
     }
 

@@ -30,8 +30,8 @@ public static partial class Modals
     /// <summary>The shop dialog closed, in any way.</summary>
     public static event Action? ShopClosed;
 
-    /// <summary>The gift code panel. Until the panel exists, a notice says it is on its way.</summary>
-    public static void GiftCode() => Toast.Show("Gift codes are coming soon");
+    /// <summary>The gift code panel.</summary>
+    public static void GiftCode() => GiftCodePanel.Open();
 
     /// <summary>The shared notice for a purchase without enough coins.</summary>
     public static void NotEnoughCoins()
