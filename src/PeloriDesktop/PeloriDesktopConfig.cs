@@ -33,7 +33,7 @@ public sealed class PeloriDesktopConfig
 
     public JsonElement? Faults { get; private init; }
 
-    public sealed record SeedGiftCode(GiftCodeSpec Spec, bool Closed);
+    public sealed record SeedGiftCode(GiftCodeTerms Terms, bool Closed);
 
     public static PeloriDesktopConfig Parse(string? json)
     {
@@ -121,7 +121,7 @@ public sealed class PeloriDesktopConfig
         if (!e.TryGetProperty("reward", out var reward) || reward.ValueKind != JsonValueKind.Object)
             throw new FormatException(where + ".reward must be an object");
         return new SeedGiftCode(
-            new GiftCodeSpec(code, reward.GetRawText(),
+            new GiftCodeTerms(code, reward.GetRawText(),
                 Long(e, "expiresAtMs"),
                 e.TryGetProperty("perAccountLimit", out _) ? Int(e, "perAccountLimit") : 1,
                 Int(e, "totalLimit")),

@@ -407,8 +407,8 @@ public sealed partial class PeloriSdkMotraBridge
         {
             try
             {
-                op.AddGiftCode(code.Spec);
-                if (code.Closed) op.CloseGiftCode(code.Spec.Code);
+                op.AddGiftCode(code.Terms);
+                if (code.Closed) op.CloseGiftCode(code.Terms.Code);
             }
             catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate)
             {

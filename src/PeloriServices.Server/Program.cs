@@ -114,7 +114,7 @@ public static class Program
         int? perAccount = a.IntOption("--per-account") ?? 1;
         int? total = a.IntOption("--total");
         return WithApi(a, api => output.WriteLine(OperatorText.Code(
-            api.AddGiftCode(new GiftCodeSpec(code, reward, expires, perAccount, total)))));
+            api.AddGiftCode(new GiftCodeTerms(code, reward, expires, perAccount, total)))));
     }
 
     private static int WithApi(CommandLine a, Action<PeloriEmbeddedApi> work)

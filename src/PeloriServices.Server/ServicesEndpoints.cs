@@ -87,7 +87,7 @@ internal static class ServicesEndpoints
         {
             Operator(ctx, operatorKey);
             var b = await Read<GiftCodeRequest>(ctx);
-            return api.AddGiftCode(new GiftCodeSpec(b.Code!, b.RewardJson!, b.ExpiresAtMs, b.PerAccountLimit, b.TotalLimit));
+            return api.AddGiftCode(new GiftCodeTerms(b.Code!, b.RewardJson!, b.ExpiresAtMs, b.PerAccountLimit, b.TotalLimit));
         }));
         app.MapGet("/v1/operator/codes", Run(log, ctx =>
         {

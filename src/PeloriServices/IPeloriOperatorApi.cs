@@ -3,7 +3,7 @@ namespace PeloriServices;
 /// <summary>What the operator of the services does: gift codes, the catalogue, a look at the orders.</summary>
 public interface IPeloriOperatorApi
 {
-    GiftCodeInfo AddGiftCode(GiftCodeSpec spec);
+    GiftCodeInfo AddGiftCode(GiftCodeTerms terms);
 
     IReadOnlyList<GiftCodeInfo> ListGiftCodes();
 

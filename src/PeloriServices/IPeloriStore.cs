@@ -35,7 +35,7 @@ public interface IPeloriStore : IDisposable
     void FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
     IReadOnlyList<OrderInfo> ListOrders(int max);
 
-    GiftCodeInfo AddGiftCode(GiftCodeSpec spec, long nowMs);
+    GiftCodeInfo AddGiftCode(GiftCodeTerms terms, long nowMs);
     IReadOnlyList<GiftCodeInfo> ListGiftCodes();
     GiftCodeInfo CloseGiftCode(string code);
     /// <summary>Checks every limit and records the use in one transaction.</summary>

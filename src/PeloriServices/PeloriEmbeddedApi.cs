@@ -180,18 +180,18 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
 
     // ---- operator ----
 
-    public GiftCodeInfo AddGiftCode(GiftCodeSpec spec)
+    public GiftCodeInfo AddGiftCode(GiftCodeTerms terms)
     {
-        if (spec == null)
+        if (terms == null)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "gift code is required");
-        string code = InputCheck.Text(spec.Code, "code", PeloriLimits.GiftCode);
+        string code = InputCheck.Text(terms.Code, "code", PeloriLimits.GiftCode);
         // The game trims what the player types, so a code with outer spaces could never be redeemed.
         if (code.Trim().Length != code.Length)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "code must not begin or end with white space");
-        InputCheck.Json(spec.RewardJson, "rewardJson", PeloriLimits.RewardJsonBytes);
-        if (spec.PerAccountLimit is < 1 || spec.TotalLimit is < 1)
+        InputCheck.Json(terms.RewardJson, "rewardJson", PeloriLimits.RewardJsonBytes);
+        if (terms.PerAccountLimit is < 1 || terms.TotalLimit is < 1)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "limits must be at least 1");
-        return Storage(() => store.AddGiftCode(spec, Now));
+        return Storage(() => store.AddGiftCode(terms, Now));
     }
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => Storage(() => store.ListGiftCodes());

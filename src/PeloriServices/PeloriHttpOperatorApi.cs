@@ -12,9 +12,9 @@ public sealed class PeloriHttpOperatorApi : IPeloriOperatorApi, IDisposable
         this.operatorKey = operatorKey ?? "";
     }
 
-    public GiftCodeInfo AddGiftCode(GiftCodeSpec spec) =>
+    public GiftCodeInfo AddGiftCode(GiftCodeTerms terms) =>
         transport.Call<GiftCodeInfo>(HttpMethod.Post, "v1/operator/codes",
-            new GiftCodeRequest(spec.Code, spec.RewardJson, spec.ExpiresAtMs, spec.PerAccountLimit, spec.TotalLimit),
+            new GiftCodeRequest(terms.Code, terms.RewardJson, terms.ExpiresAtMs, terms.PerAccountLimit, terms.TotalLimit),
             operatorKey: operatorKey);
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes() =>

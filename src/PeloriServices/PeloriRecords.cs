@@ -38,7 +38,7 @@ public sealed record VerifiedOrder(
 public sealed record Redemption(string Code, string TransactionKey, string RewardJson, long RedeemedAtMs);
 
 /// <summary>A gift code to add. Null limits and expiry mean none; the per-account limit defaults to one use.</summary>
-public sealed record GiftCodeSpec(
+public sealed record GiftCodeTerms(
     string Code,
     string RewardJson,
     long? ExpiresAtMs = null,

@@ -476,20 +476,20 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private const string CodeColumns =
         "code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at";
 
-    public GiftCodeInfo AddGiftCode(GiftCodeSpec spec, long nowMs)
+    public GiftCodeInfo AddGiftCode(GiftCodeTerms terms, long nowMs)
     {
         using var c = Open();
         using var tx = c.BeginTransaction(deferred: false);
-        if (ReadCode(c, tx, spec.Code) != null)
+        if (ReadCode(c, tx, terms.Code) != null)
             throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
         Exec(c, tx, """
             INSERT INTO gift_codes(code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
             VALUES ($code, $reward, $exp, $per, $total, 0, 0, $now);
-            """, ("$code", spec.Code), ("$reward", spec.RewardJson), ("$exp", (object?)spec.ExpiresAtMs ?? DBNull.Value),
-            ("$per", (object?)spec.PerAccountLimit ?? DBNull.Value), ("$total", (object?)spec.TotalLimit ?? DBNull.Value),
+            """, ("$code", terms.Code), ("$reward", terms.RewardJson), ("$exp", (object?)terms.ExpiresAtMs ?? DBNull.Value),
+            ("$per", (object?)terms.PerAccountLimit ?? DBNull.Value), ("$total", (object?)terms.TotalLimit ?? DBNull.Value),
             ("$now", nowMs));
         tx.Commit();
-        return new GiftCodeInfo(spec.Code, spec.RewardJson, spec.ExpiresAtMs, spec.PerAccountLimit, spec.TotalLimit, 0, false, nowMs);
+        return new GiftCodeInfo(terms.Code, terms.RewardJson, terms.ExpiresAtMs, terms.PerAccountLimit, terms.TotalLimit, 0, false, nowMs);
     }
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes()

@@ -107,7 +107,7 @@ public sealed class GiftCodeFlowTests : ShellFixture
         string db = Path.Combine(Data, PeloriSdkMotraBridge.ServicesFolder, PeloriSdkMotraBridge.DatabaseFile);
         Directory.CreateDirectory(Path.GetDirectoryName(db)!);
         using var api = new PeloriEmbeddedApi(db);
-        api.AddGiftCode(new GiftCodeSpec(code, "{\"1\":100}", TotalLimit: 1));
+        api.AddGiftCode(new GiftCodeTerms(code, "{\"1\":100}", TotalLimit: 1));
         var other = api.CreateGuest("Someone");
         api.Redeem(other.Token, code);
     }

@@ -12,9 +12,9 @@ public sealed class HttpPlatformTests : PlatformFixture
     {
         server = ServicesServer.Start(Path.Combine(temp, "server.db"));
         server.Api.SetCatalog("{\"revision\":7,\"iap\":[{\"productId\":\"coins_small\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
-        server.Api.AddGiftCode(new GiftCodeSpec("ALOHA", "{\"1\":500}"));
-        server.Api.AddGiftCode(new GiftCodeSpec("ONEWAVE", "{\"1\":1000}", TotalLimit: 1));
-        server.Api.AddGiftCode(new GiftCodeSpec("OLDSUN", "{\"1\":200}", ExpiresAtMs: 1735689600000));
+        server.Api.AddGiftCode(new GiftCodeTerms("ALOHA", "{\"1\":500}"));
+        server.Api.AddGiftCode(new GiftCodeTerms("ONEWAVE", "{\"1\":1000}", TotalLimit: 1));
+        server.Api.AddGiftCode(new GiftCodeTerms("OLDSUN", "{\"1\":200}", ExpiresAtMs: 1735689600000));
     }
 
     public override void Dispose()

@@ -113,11 +113,11 @@ public sealed class ServerHttpTests : IDisposable
     {
         using var wrong = new PeloriHttpOperatorApi(h.ServerUrl!, "not-the-key");
         using var none = new PeloriHttpOperatorApi(h.ServerUrl!, "");
-        var spec = new GiftCodeSpec("STOLEN", "{\"1\":99999}");
+        var terms = new GiftCodeTerms("STOLEN", "{\"1\":99999}");
 
         foreach (var op in new IPeloriOperatorApi[] { wrong, none })
         {
-            Refused(PeloriErrorCodes.Forbidden, () => op.AddGiftCode(spec));
+            Refused(PeloriErrorCodes.Forbidden, () => op.AddGiftCode(terms));
             Refused(PeloriErrorCodes.Forbidden, () => op.ListGiftCodes());
             Refused(PeloriErrorCodes.Forbidden, () => op.CloseGiftCode("STOLEN"));
             Refused(PeloriErrorCodes.Forbidden, () => op.SetCatalog(ServicesHarness.CatalogJson));

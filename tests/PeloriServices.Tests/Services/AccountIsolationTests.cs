@@ -10,7 +10,7 @@ public class AccountIsolationTests
     {
         using var h = new ServicesHarness(kind);
         h.Operator.SetCatalog(ServicesHarness.CatalogJson);
-        h.Operator.AddGiftCode(new GiftCodeSpec("ONCE", "{\"1\":1}"));
+        h.Operator.AddGiftCode(new GiftCodeTerms("ONCE", "{\"1\":1}"));
         var a = h.Guest("Ana");
         var b = h.Guest("Ben");
 
@@ -49,7 +49,7 @@ public class AccountIsolationTests
     {
         using var h = new ServicesHarness(kind);
         h.Operator.SetCatalog(ServicesHarness.CatalogJson);
-        h.Operator.AddGiftCode(new GiftCodeSpec("ONCE", "{\"1\":1}"));
+        h.Operator.AddGiftCode(new GiftCodeTerms("ONCE", "{\"1\":1}"));
         var a = h.Guest();
         var order = h.Api.StartOrder(a.Token, "coins_small", "cp");
         string bad = tokenKind == "long" ? new string('f', 4096) : tokenKind;

@@ -32,7 +32,7 @@ public class GiftCodeTests
     public void Thirty_two_accounts_at_once_never_pass_the_total_limit(string kind)
     {
         using var h = new ServicesHarness(kind);
-        h.Operator.AddGiftCode(new GiftCodeSpec("ISLAND5", "{\"1\":250}", TotalLimit: 5));
+        h.Operator.AddGiftCode(new GiftCodeTerms("ISLAND5", "{\"1\":250}", TotalLimit: 5));
         var tokens = Enumerable.Range(0, Racers).Select(i => h.Guest("P" + i).Token).ToList();
 
         var results = RedeemAtOnce(h.Api, tokens, "ISLAND5");
@@ -54,7 +54,7 @@ public class GiftCodeTests
     public void One_account_redeeming_thirty_two_times_at_once_never_passes_its_own_limit(string kind)
     {
         using var h = new ServicesHarness(kind);
-        h.Operator.AddGiftCode(new GiftCodeSpec("THRICE", "{\"coins\":10}", PerAccountLimit: 3, TotalLimit: 100));
+        h.Operator.AddGiftCode(new GiftCodeTerms("THRICE", "{\"coins\":10}", PerAccountLimit: 3, TotalLimit: 100));
         string token = h.Guest().Token;
 
         var results = RedeemAtOnce(h.Api, Enumerable.Repeat(token, Racers).ToList(), "THRICE");
@@ -75,8 +75,8 @@ public class GiftCodeTests
     public void Expired_closed_unknown_and_badly_sized_codes_are_refused_with_their_codes(string kind)
     {
         using var h = new ServicesHarness(kind);
-        h.Operator.AddGiftCode(new GiftCodeSpec("SUNSET", "{\"1\":5}", ExpiresAtMs: h.Clock.NowMs + 60_000, PerAccountLimit: null));
-        h.Operator.AddGiftCode(new GiftCodeSpec("SHUT", "{\"1\":5}"));
+        h.Operator.AddGiftCode(new GiftCodeTerms("SUNSET", "{\"1\":5}", ExpiresAtMs: h.Clock.NowMs + 60_000, PerAccountLimit: null));
+        h.Operator.AddGiftCode(new GiftCodeTerms("SHUT", "{\"1\":5}"));
         string token = h.Guest().Token;
 
         Assert.Equal("{\"1\":5}", h.Api.Redeem(token, "SUNSET").RewardJson);
@@ -104,16 +104,16 @@ public class GiftCodeTests
     public void Bad_gift_codes_are_not_added(string kind)
     {
         using var h = new ServicesHarness(kind);
-        h.Operator.AddGiftCode(new GiftCodeSpec("TWICE", "{\"1\":1}"));
+        h.Operator.AddGiftCode(new GiftCodeTerms("TWICE", "{\"1\":1}"));
 
-        Refused(PeloriErrorCodes.Duplicate, () => h.Operator.AddGiftCode(new GiftCodeSpec("TWICE", "{\"1\":2}")));
-        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeSpec("BROKEN", "{\"1\":")));
-        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeSpec(" PADDED", "{\"1\":1}")));
-        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeSpec("ZERO", "{\"1\":1}", TotalLimit: 0)));
+        Refused(PeloriErrorCodes.Duplicate, () => h.Operator.AddGiftCode(new GiftCodeTerms("TWICE", "{\"1\":2}")));
+        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeTerms("BROKEN", "{\"1\":")));
+        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeTerms(" PADDED", "{\"1\":1}")));
+        Refused(PeloriErrorCodes.BadRequest, () => h.Operator.AddGiftCode(new GiftCodeTerms("ZERO", "{\"1\":1}", TotalLimit: 0)));
         Refused(PeloriErrorCodes.PayloadTooLarge,
-            () => h.Operator.AddGiftCode(new GiftCodeSpec(new string('L', PeloriLimits.GiftCode + 1), "{\"1\":1}")));
+            () => h.Operator.AddGiftCode(new GiftCodeTerms(new string('L', PeloriLimits.GiftCode + 1), "{\"1\":1}")));
         Refused(PeloriErrorCodes.PayloadTooLarge, () => h.Operator.AddGiftCode(
-            new GiftCodeSpec("HUGE", "\"" + new string('r', PeloriLimits.RewardJsonBytes) + "\"")));
+            new GiftCodeTerms("HUGE", "\"" + new string('r', PeloriLimits.RewardJsonBytes) + "\"")));
 
         var only = Assert.Single(h.Operator.ListGiftCodes());
         Assert.Equal("{\"1\":1}", only.RewardJson);

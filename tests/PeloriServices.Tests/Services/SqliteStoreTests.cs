@@ -28,7 +28,7 @@ public class SqliteStoreTests
     public void A_server_and_an_embedded_user_of_one_file_redeeming_at_once_never_pass_a_limit()
     {
         using var h = new ServicesHarness("http");
-        h.Operator.AddGiftCode(new GiftCodeSpec("SHARED", "{\"1\":1}", PerAccountLimit: null, TotalLimit: 10));
+        h.Operator.AddGiftCode(new GiftCodeTerms("SHARED", "{\"1\":1}", PerAccountLimit: null, TotalLimit: 10));
         using var local = new PeloriEmbeddedApi(new SqlitePeloriStore(h.DatabasePath), h.Clock);
         var tokens = Enumerable.Range(0, 32).Select(i => (i % 2 == 0 ? h.Api : local).CreateGuest("P" + i).Token).ToList();
 

@@ -56,7 +56,7 @@ public static class ServiceTrialRunner
         int totalLimit = rng.Next(1, 5);
         int perAccount = rng.Next(1, 3);
         using (var op = new PeloriEmbeddedApi(db))
-            op.AddGiftCode(new GiftCodeSpec(code, "{\"1\":100}", PerAccountLimit: perAccount, TotalLimit: totalLimit));
+            op.AddGiftCode(new GiftCodeTerms(code, "{\"1\":100}", PerAccountLimit: perAccount, TotalLimit: totalLimit));
 
         var lines = new List<string>();
         void Report(string line)
