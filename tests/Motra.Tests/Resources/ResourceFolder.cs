@@ -5,10 +5,13 @@ namespace Motra.Tests.Resources;
 /// <summary>A temporary resources folder (and data folder) for one test; put back on dispose.</summary>
 sealed class ResourceFolder : IDisposable
 {
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "motra-res-" + Guid.NewGuid().ToString("N"));
+    // The resources sit one level down, so a test can put a file beside them that they must not reach.
+    readonly string outer = Path.Combine(Path.GetTempPath(), "motra-res-" + Guid.NewGuid().ToString("N"));
+    public readonly string Root;
 
     public ResourceFolder()
     {
+        Root = Path.Combine(outer, "res");
         Directory.CreateDirectory(Root);
         AppPaths.SetResourcesFolder(Root);
         AppPaths.SetDataFolder(Path.Combine(Root, "data"));
@@ -31,6 +34,6 @@ sealed class ResourceFolder : IDisposable
         AppPaths.SetResourcesFolder(null);
         AppPaths.SetDataFolder(null);
         Motra.Resources.Resource.ResetForTests();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(outer, recursive: true); } catch (IOException) { }
     }
 }
