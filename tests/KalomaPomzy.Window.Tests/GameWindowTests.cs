@@ -34,20 +34,7 @@ public sealed class GameWindowTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    static void Reset()
-    {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
-        Modals.ResetForTests();
-        SdkBootstrap.ResetForTests();
-        PurchaseService.ResetForTests();
-    }
+    static void Reset() => GameServices.ResetForTests();
 
     static void Run(DesktopHost host, Runtime runtime, float gameSeconds)
     {

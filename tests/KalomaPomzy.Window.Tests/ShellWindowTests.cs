@@ -37,24 +37,7 @@ public sealed class ShellWindowTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    static void Reset()
-    {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
-        Modals.ResetForTests();
-        SdkBootstrap.ResetForTests();
-        SdkAccount.ResetForTests();
-        PurchaseService.ResetForTests();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
-    }
+    static void Reset() => GameServices.ResetForTests();
 
     static void FramesUntil(DesktopHost host, Runtime runtime, Func<bool> done, string what)
     {

@@ -39,24 +39,7 @@ public class ShellFixture : IDisposable
 
     protected string Data => Path.Combine(dir, "data");
 
-    static void ResetServices()
-    {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
-        Modals.ResetForTests();
-        SdkBootstrap.ResetForTests();
-        SdkAccount.ResetForTests();
-        PurchaseService.ResetForTests();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
-    }
+    static void ResetServices() => GameServices.ResetForTests();
 
     /// <summary>Writes a save at <paramref name="level"/> with <paramref name="coins"/> before the game starts.</summary>
     protected void WriteSave(int level, int coins)

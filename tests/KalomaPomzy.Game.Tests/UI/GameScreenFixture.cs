@@ -44,20 +44,7 @@ public class GameScreenFixture : IDisposable
         App.Launch();
     }
 
-    static void ResetServices()
-    {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        CoinToast.ResetForTests();
-        ToastHost.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
-        Modals.ResetForTests();
-        SdkBootstrap.ResetForTests();
-        PurchaseService.ResetForTests();
-    }
+    static void ResetServices() => GameServices.ResetForTests();
 
     public virtual void Dispose()
     {

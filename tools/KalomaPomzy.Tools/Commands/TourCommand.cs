@@ -131,24 +131,5 @@ public sealed class TourCommand : ToolCommand
     }
 
     // Every service the game starts keeps process-wide state; each run starts as a fresh process would.
-    static void ResetGame()
-    {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
-        Modals.ResetForTests();
-        SdkBootstrap.ResetForTests();
-        SdkAccount.ResetForTests();
-        PurchaseService.ResetForTests();
-        GiftCodeService.ResetForTests();
-        GiftCodePanel.ResetForTests();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
-    }
+    static void ResetGame() => GameServices.ResetForTests();
 }
