@@ -102,38 +102,24 @@ internal sealed class AccountOverlay
         input = null;
     }
 
-    static readonly Color Dark = new(0.2f, 0.16f, 0.12f), Mid = new(0.3f, 0.25f, 0.2f), Light = new(0.45f, 0.42f, 0.38f);
-    static readonly Color Green = new(0.2f, 0.68f, 0.36f), Sea = new(0.16f, 0.58f, 0.72f), Grey = new(0.62f, 0.6f, 0.56f);
+    static readonly Color Dark = OverlayKit.Dark, Mid = OverlayKit.Mid, Light = OverlayKit.Light;
+    static readonly Color Green = OverlayKit.Green, Sea = OverlayKit.Sea, Grey = OverlayKit.Grey;
 
     Font font = Font.Default;
 
     UiRect Open(float height)
     {
         Close();
-        root = new Node(RootName) { KeepAcrossScenes = true };
-        var canvas = root.Add<Canvas>();
-        canvas.Overlay = true;
-        canvas.SortOrder = SortOrder;
-        canvas.ReferenceSize = new Vector2(1080, 1920);
-        canvas.Match = 0;
-        font = Resource.Load<Font>(PaymentSheet.FontPath) ?? Font.Default;
-        // The dim takes every tap, so nothing of the game is pressed through the overlay.
-        UiRect.Of(new Node("Dim", root)).Stretch().Node.Add<Image>().Color = new Color(0.02f, 0.05f, 0.08f, 0.6f);
-        var panel = UiRect.Of(new Node("Panel", root)).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, height));
-        panel.Node.Add<Image>().Color = new Color(0.98f, 0.96f, 0.9f);
+        var panel = OverlayKit.Open(RootName, SortOrder, height, out var opened);
+        root = opened;
+        font = OverlayKit.LoadFont();
         return panel;
     }
 
     void CloseButton(UiRect panel, Vector2 at) => ButtonOf(panel, "Close", "Close", at, Grey, 340).AddClickListener(Close);
 
-    TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, Color color)
-    {
-        var r = UiRect.Of(new Node(name, parent.Node)).Place(new Vector2(0.5f, 0.5f), at, new Vector2(780, size * 1.6f));
-        var t = r.Node.Add<TextElement>();
-        Style(t, size, color);
-        t.Text = text;
-        return t;
-    }
+    TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, Color color) =>
+        OverlayKit.Text(parent, name, text, font, size, at, color, 780);
 
     static void Wrap(TextElement t, int lines)
     {
@@ -143,26 +129,8 @@ internal sealed class AccountOverlay
         r.Size = new Vector2(r.Size.X, t.FontSize * 1.35f * lines);
     }
 
-    void Style(TextElement t, float size, Color color)
-    {
-        t.Font = font;
-        t.FontSize = size;
-        t.AutoSize = true;
-        t.FontSizeMin = size * 0.5f;
-        t.FontSizeMax = size;
-        t.Color = color;
-        t.Alignment = TextAlignment.Center;
-        t.ReceivesTouches = false;
-    }
+    void Style(TextElement t, float size, Color color) => OverlayKit.Style(t, font, size, color);
 
-    Button ButtonOf(UiRect parent, string name, string label, Vector2 at, Color color, float width)
-    {
-        var r = UiRect.Of(new Node(name, parent.Node)).Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 120));
-        r.Node.Add<Image>().Color = color;
-        var button = r.Node.Add<Button>();
-        var t = UiRect.Of(new Node("Label", r.Node)).Stretch().Node.Add<TextElement>();
-        Style(t, 50, Color.White);
-        t.Text = label;
-        return button;
-    }
+    Button ButtonOf(UiRect parent, string name, string label, Vector2 at, Color color, float width) =>
+        OverlayKit.Button(parent, name, label, font, at, new Vector2(width, 120), color, 50);
 }
