@@ -43,6 +43,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
+        Gamepads = new SdlGamepads();
         TargetFrameRate = Options.TargetFrameRate;
         self = GCHandle.Alloc(this);
         SDL_AddEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
@@ -54,6 +55,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopWindow Window { get; }
     public GlRenderer Renderer { get; }
     public SdlAudioOutput Audio { get; }
+
+    /// <summary>The gamepads plugged in, as they come and go.</summary>
+    public SdlGamepads Gamepads { get; }
 
     public int TargetFrameRate { get; set; }
 
@@ -137,6 +141,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 ToggleFullscreen();
                 continue;
             }
+            if (Gamepads.TryMap(e, out var pad))
+            {
+                into.Add(pad);
+                continue;
+            }
             if (!SdlInput.TryMap(e, id, space, out var input) || !clickEchoes.Keep(input)) continue;
             if (input.Kind == InputKind.FocusLost) focused = false;
             if (input.Kind == InputKind.FocusGained) focused = true;
@@ -181,6 +190,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Attach(Runtime runtime)
     {
         runtime.Audio = Audio;
+        runtime.Input.RumbleOutput = Gamepads;
         runtime.SetScreenSize(ScreenWidth, ScreenHeight);
     }
 
@@ -365,6 +375,7 @@ public sealed unsafe class DesktopHost : IDisposable
             self.Free();
         }
         Window.MakeCurrent();
+        Gamepads.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
         Window.Dispose();

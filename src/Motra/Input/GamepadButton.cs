@@ -22,7 +22,4 @@ public enum GamepadButton : byte
     DPadDown,
     DPadLeft,
     DPadRight,
-    // Triggers pulled past half way count as buttons too.
-    LeftTrigger,
-    RightTrigger,
 }
