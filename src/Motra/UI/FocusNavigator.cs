@@ -47,6 +47,9 @@ public sealed class FocusNavigator
     /// <summary>The focus is shown: keys or a pad were used since the mouse last moved.</summary>
     public bool Visible => visible && Current != null;
 
+    /// <summary>Keys or a pad were used since the mouse last moved (the focus may be between elements just now).</summary>
+    public bool Wanted => visible;
+
     /// <summary>Frame in which the focus last moved to another element.</summary>
     public int MovedFrame { get; private set; } = -1;
 

@@ -13,6 +13,9 @@ public static class UiFocus
     /// <summary>The focus should be shown (keys or a pad in use).</summary>
     public static bool Visible => Nav.Visible;
 
+    /// <summary>Keys or a pad are in use, whether or not the focus is on something this very frame.</summary>
+    public static bool Wanted => Nav.Wanted;
+
     /// <summary>Keeps the focus on something reachable now (a ring calls this each frame before it draws).</summary>
     public static void Refresh() => Nav.Refresh();
 

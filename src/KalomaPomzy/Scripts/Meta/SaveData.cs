@@ -28,6 +28,7 @@ public sealed class SaveData
     public List<int> seenFruits = new();
     public bool sound = true;
     public bool music = true;
+    public bool rumble = true;
     /// <summary>Keys of purchases and gift codes already granted, oldest first.</summary>
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();

@@ -98,6 +98,7 @@ public sealed class App : Component
 
         ScreenLayer = Ui.Stretch(Ui.Rect("Screens", Canvas));
         ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
+        UiFocusRing.Install();
 
         SaveManager.Load();
         CoinToast.Install();

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Motra.Graphics;
-using Motra.Input;
-using Motra.Loop;
 using Motra.Scene;
 using Motra.Tweening;
 using Motra.UI;
@@ -28,8 +26,20 @@ public sealed class Modal : Component
     /// <summary>Clean-up that runs first on every close.</summary>
     public Action? OnDispose { get; set; }
 
-    /// <summary>The button Enter presses while this dialog is on top (next, retry, buy, yes ...), or none.</summary>
-    public Button? Main { get; set; }
+    /// <summary>
+    /// The button the keyboard and gamepad focus starts on: the safest one (stay, resume, retry, never a purchase).
+    /// Until one is set it is the close button of a dismissable dialog. Enter presses whatever has the focus.
+    /// </summary>
+    public Button? Default
+    {
+        get;
+        set
+        {
+            if (field.IsAlive() && field!.Node.Get<DefaultFocus>() is { } old) old.Destroy();
+            field = value;
+            if (value != null) value.Node.GetOrAdd<DefaultFocus>();
+        }
+    }
 
     /// <summary>The newest open dialog, or none.</summary>
     public static Modal? Top
@@ -87,20 +97,13 @@ public sealed class Modal : Component
             var close = Ui.Button(body, "X", Ui.Red, m.Close, 48);
             close.Node.Name = "Close";
             Ui.Place(close, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(96, 96));
+            m.Default = close;
         }
 
         body.Scale = new Vector2(0.6f, 0.6f);
         body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
         stack.Add(m);
         return m;
-    }
-
-    // Enter presses the main button of the top dialog only, and never while a text field takes the typing.
-    protected override void OnUpdate()
-    {
-        if (Main == null || !Runtime.Current.Input.WentDown(Key.Enter) || UiInput.WantsTextInput) return;
-        if (Top != this || !Main.IsAlive() || Main.Node.IsDestroying) return;
-        Main.Click();
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

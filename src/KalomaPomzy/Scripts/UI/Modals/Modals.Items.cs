@@ -45,6 +45,5 @@ public static partial class Modals
         var wallet = Ui.Text(body, "You have " + Ui.Num(Inventory.Get(ItemIds.Coin)) + " coins", 36, Ui.Muted);
         wallet.Node.Name = "Wallet";
         Ui.Place(wallet, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(600, 44));
-        m.Main = buy;
     }
 }

@@ -48,7 +48,7 @@ public static partial class Modals
         Ui.Place(next, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(640, 150));
         var home = Named(Ui.Button(body, "Home", Ui.Sea, () => App.I?.ShowHome(), 46), "Home");
         Ui.Place(home, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 110));
-        m.Main = next;
+        m.Default = next;
     }
 
     /// <summary>
@@ -97,7 +97,7 @@ public static partial class Modals
         Ui.Place(retry, new Vector2(0.5f, 0), new Vector2(-170, 160), new Vector2(320, 120));
         var home = Named(Ui.Button(body, "Home", Ui.Wood, () => App.I?.ShowHome(), 46), "Home");
         Ui.Place(home, new Vector2(0.5f, 0), new Vector2(170, 160), new Vector2(320, 120));
-        m.Main = retry;
+        m.Default = retry;
     }
 
     /// <summary>A share of 0 to 1 as a whole percentage, exact halves to the even neighbour (12.5 gives 12).</summary>
@@ -117,6 +117,6 @@ public static partial class Modals
         Ui.Place(settings, top, new Vector2(0, -560), new Vector2(560, 120));
         var home = Named(Ui.Button(m.Body, "Home", Ui.Wood, () => App.I?.ShowHome(), 50), "Home");
         Ui.Place(home, top, new Vector2(0, -700), new Vector2(560, 120));
-        m.Main = resume;
+        m.Default = resume;
     }
 }

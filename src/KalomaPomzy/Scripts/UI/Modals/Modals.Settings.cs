@@ -13,14 +13,16 @@ public static partial class Modals
     /// <summary>Seconds of unscaled time after the first tap on "Log out" in which a second tap logs out.</summary>
     public const float LogOutWindow = 3;
 
-    /// <summary>Settings: the sound and music switches, the signed-in account, log-out and the version.</summary>
+    /// <summary>Settings: the sound, music and rumble switches, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
-        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 900), true);
+        // Taller than the two switches need, for the gamepad's rumble switch under them.
+        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1040), true);
         var body = m.Body;
 
-        Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
+        m.Default = Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
         Toggle(body, "Music", -400, () => SaveManager.Data.music, v => SaveManager.Data.music = v);
+        Toggle(body, "Rumble", -540, () => SaveManager.Data.rumble, v => SaveManager.Data.rumble = v);
 
         var account = Ui.Text(body, "", 32, Ui.Muted);
         account.Node.Name = "Account";
@@ -45,7 +47,7 @@ public static partial class Modals
     static string ShownName(TextElement line, string name) =>
         string.IsNullOrWhiteSpace(name) || !line.HasCharacters(name) ? "Player" : name;
 
-    static void Toggle(UiRect body, string label, float y, Func<bool> get, Action<bool> set)
+    static Button Toggle(UiRect body, string label, float y, Func<bool> get, Action<bool> set)
     {
         var text = Ui.Text(body, label, 52, Ui.Ink, TextAlignment.Left);
         text.Node.Name = label;
@@ -61,6 +63,7 @@ public static partial class Modals
         }, 46), "Toggle " + label);
         Ui.Place(button, new Vector2(0.5f, 1), new Vector2(240, y), new Vector2(220, 104));
         Paint(button, get());
+        return button;
     }
 
     static void Paint(Button b, bool on)

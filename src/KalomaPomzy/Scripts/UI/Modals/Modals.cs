@@ -48,7 +48,7 @@ public static partial class Modals
         Ui.Place(quit, new Vector2(0.5f, 0), new Vector2(-180, 120), new Vector2(320, 120));
         var stay = Ui.Button(m.Body, "Stay", Ui.Palm, m.Close, 50);
         Ui.Place(stay, new Vector2(0.5f, 0), new Vector2(180, 120), new Vector2(320, 120));
-        m.Main = quit;
+        m.Default = stay;
     }
 
     /// <summary>A centred, wrapping line of body text.</summary>
