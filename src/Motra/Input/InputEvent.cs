@@ -69,6 +69,7 @@ public enum Key : byte
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     // Either shift key; held with Tab it moves the focus backwards.
     Shift,
+    F2,
 }
 
 public enum PointerButton : byte { Left, Right, Middle, Back, Forward }

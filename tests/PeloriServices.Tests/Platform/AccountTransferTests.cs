@@ -42,7 +42,7 @@ public sealed class AccountTransferTests : PlatformFixture
 
     string IssueCode()
     {
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.NotNull(host.Element("PeloriAccount"));
         host.TapElement("GetTransferCode");
@@ -55,7 +55,7 @@ public sealed class AccountTransferTests : PlatformFixture
 
     void TypeCode(string code)
     {
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         host.TapElement("UseTransferCode");
         host.Send(InputEvent.Typed(code));
@@ -133,25 +133,25 @@ public sealed class AccountTransferTests : PlatformFixture
     public void The_overlay_opens_only_while_signed_in_and_Tab_closes_it()
     {
         Start(ServerConfig());
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         if (Count("BootstrapReady") == 0) Assert.Null(host.Element("PeloriAccount"));
         WaitFor("BootstrapReady");
         Settle();
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.NotNull(host.Element("PeloriAccount"));
         Assert.Equal("Signed in as Player", host.TextOf("PeloriAccount/Panel/Name"));
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.Null(host.Element("PeloriAccount"));
 
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.True(PeloriSdkMotra.SignOut());
         host.Step(2);
         Assert.Null(host.Element("PeloriAccount"));
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.Null(host.Element("PeloriAccount"));
     }
