@@ -168,8 +168,11 @@ public sealed class GameScreen : Component
         return local - fx.Rect.Min;
     }
 
-    /// <summary>Whether a tap would be heard now: no playback, no dialog, the round still on.</summary>
-    bool AcceptsTaps => !playback.Busy && !ended && M.state == MatchState.Playing && Modal.Top == null;
+    /// <summary>
+    /// Whether a tap would be heard now: no dialog and the round still on. A playback does not hold taps off: the
+    /// round settles each move at once and the playback catches up.
+    /// </summary>
+    bool AcceptsTaps => built && !ended && M.state == MatchState.Playing && Modal.Top == null;
 
     /// <summary>A tap on the view of <paramref name="c"/>: a bottom fruit is a move, any other is refused with a shake.</summary>
     public void TapCell(Cell c)
@@ -196,10 +199,21 @@ public sealed class GameScreen : Component
         Sfx.Play("deny", 1, 0.6f);
     }
 
-    /// <summary>A move on column <paramref name="col"/>, played back when the round takes it.</summary>
+    /// <summary>A move on column <paramref name="col"/>: the round takes it at once, the playback shows it in turn.</summary>
     public void TapColumn(int col)
     {
-        if (playback.Busy || ended || !M.Tap(col)) return;
+        if (!built || ended) return;
+        Cell? taken = M.board.Bottom(col);
+        bool behind = playback.Busy;
+        if (!M.Tap(col)) return;
+        if (behind && taken != null && field.TryGet(taken, out FruitView v))
+        {
+            // Its view waits its turn in the playback, under the column that closes up over it: a tap there now
+            // is meant for the fruit that came down.
+            v.img.ReceivesTouches = false;
+            field.Relayout(true);
+            v.rt.SetAsFirstSibling();
+        }
         Sfx.Play("tap", 0.9f + VisualRandom.Value * 0.2f);
         playback.Start();
     }
@@ -207,7 +221,8 @@ public sealed class GameScreen : Component
     /// <summary>The item button of <paramref name="slot"/> (0 hint, 1 clear, 2 shuffle, 3 extra slot).</summary>
     public void UseItem(int slot)
     {
-        if (playback.Busy || ended || M.state != MatchState.Playing) return;
+        // Like taps, items are not held off by a playback: the round acts at once and the playback shows it in turn.
+        if (!built || ended || M.state != MatchState.Playing) return;
         if (slot < 0 || slot > 3) return;
         int id = ItemIds.FromSlot(slot);
 

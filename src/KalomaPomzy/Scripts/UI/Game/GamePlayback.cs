@@ -41,21 +41,32 @@ public sealed class GamePlayback
 
     Round M => game.M;
 
-    /// <summary>Starts playing what the round has logged, unless a playback runs (it plays that too).</summary>
-    public void Start() => game.StartRoutine(PlayEvents());
+    /// <summary>Fastest the playback runs while it catches up with taps made ahead of it.</summary>
+    public const float MaxPace = 6;
+
+    readonly List<Ev> backlog = new();
+    float pace = 1;
+
+    /// <summary>How many times faster than normal the playback runs now.</summary>
+    public float Pace => pace;
+
+    /// <summary>Starts playing what the round has logged; a running playback plays it as it comes.</summary>
+    public void Start()
+    {
+        if (busy == 0) game.StartRoutine(PlayEvents());
+    }
 
     /// <summary>
-    /// Plays the events the round has logged so far; events logged meanwhile wait for the next playback, which
-    /// starts as soon as this one ends.
+    /// Plays the round's events in order until none is left, also those logged while it plays: taps made ahead
+    /// of the playback are already settled in the round, and the playback catches up by running faster the
+    /// more moves wait behind the one it shows.
     /// </summary>
     IEnumerator PlayEvents()
     {
         busy += 1;
-        var list = new List<Ev>(M.events);
-        M.events.Clear();
-
-        foreach (Ev e in list)
+        while (Next() is { } e)
         {
+            pace = PaceFor(WaitingTakes());
             switch (e.type)
             {
                 case EvType.Take:
@@ -66,10 +77,11 @@ public sealed class GamePlayback
                     if (!e.a.hidden) GameField.SetMystery(v, false);
                     ToFx(v);
                     field.Relayout(true);
-                    int c = M.chute.stack.IndexOf(e.a);
-                    if (c < 0) c = M.chute.Count;
+                    // The slot it lands in follows what the chute shows, which may be behind the round.
+                    int c = chute.Count;
+                    if (Outcome() == EvType.Pop) c -= 1;
                     pending = v;
-                    yield return Flight(v, c);
+                    yield return Flight(v, Math.Max(c, 0), pace);
                     break;
                 }
                 case EvType.Reveal:
@@ -80,7 +92,7 @@ public sealed class GamePlayback
                     FruitView? v = pending;
                     pending = null;
                     FruitView? twin = chute.TakeTop();
-                    if (v != null && twin != null) yield return Burst(v, twin);
+                    if (v != null && twin != null) yield return Burst(v, twin, pace);
                     break;
                 }
                 case EvType.Stack:
@@ -123,9 +135,9 @@ public sealed class GamePlayback
                         b = onBoard;
                     }
                     if (a == null || b == null) break;
-                    a.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
-                    yield return b.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
-                    yield return Burst(a, b);
+                    a.rt.TweenOffset(PairOffPoint, 0.3f / pace).Eased(Ease.InOutQuad);
+                    yield return b.rt.TweenOffset(PairOffPoint, 0.3f / pace).Eased(Ease.InOutQuad);
+                    yield return Burst(a, b, pace);
                     field.Relayout(true);
                     break;
                 }
@@ -146,16 +158,55 @@ public sealed class GamePlayback
             game.Refresh();
         }
 
-        chute.Settle(0.12f);
+        pace = 1;
         busy -= 1;
-        if (busy == 0 && M.events.Count > 0) Start();
     }
+
+    /// <summary>The next event to show, taking in what the round logged meanwhile; the chute settles between batches.</summary>
+    Ev? Next()
+    {
+        if (backlog.Count == 0)
+        {
+            chute.Settle(0.12f / pace);
+            if (M.events.Count == 0) return null;
+            backlog.AddRange(M.events);
+            M.events.Clear();
+        }
+        Ev e = backlog[0];
+        backlog.RemoveAt(0);
+        return e;
+    }
+
+    /// <summary>How the move being shown ends: the first event after its reveals.</summary>
+    EvType? Outcome()
+    {
+        if (backlog.Count == 0 || backlog.TrueForAll(e => e.type == EvType.Reveal))
+        {
+            backlog.AddRange(M.events);
+            M.events.Clear();
+        }
+        foreach (Ev e in backlog)
+            if (e.type != EvType.Reveal) return e.type;
+        return null;
+    }
+
+    /// <summary>Moves waiting behind the event being shown.</summary>
+    int WaitingTakes()
+    {
+        int n = 0;
+        foreach (Ev e in backlog) if (e.type == EvType.Take) n++;
+        foreach (Ev e in M.events) if (e.type == EvType.Take) n++;
+        return n;
+    }
+
+    /// <summary>Normal speed with nothing waiting; each waiting move adds four fifths, up to <see cref="MaxPace"/>.</summary>
+    public static float PaceFor(int waiting) => MathF.Min(1 + 0.8f * waiting, MaxPace);
 
     /// <summary>
     /// The flight of a taken fruit: an arc up and over into the chute's mouth while it turns and shrinks, then
     /// the drop to slot <paramref name="c"/>, upright again.
     /// </summary>
-    static Tween Flight(FruitView v, int c)
+    static Tween Flight(FruitView v, int c, float pace)
     {
         UiRect rt = v.rt;
         Vector2 p0 = rt.Offset, p2 = GameScreen.Mouth;
@@ -166,14 +217,14 @@ public sealed class GamePlayback
             t = x;
             float u = 1 - x;
             rt.Offset = u * u * p0 + 2 * u * x * p1 + x * x * p2;
-        }, 1f, 0.24f, target: rt.Node).Eased(Ease.Linear);
+        }, 1f, 0.24f / pace, target: rt.Node).Eased(Ease.Linear);
         float slotY = (Math.Min(c, 4) + 0.5f) * GameScreen.SlotH + GameScreen.ChuteBottom;
         return Tween.Sequence()
             .Append(arc)
-            .Join(rt.TweenRotation(p0.X < GameScreen.ChuteX ? -200 : 200, 0.24f).Relative())
-            .Join(rt.TweenScale(GameScreen.ChuteScale, 0.24f))
-            .Append(rt.TweenOffset(new Vector2(GameScreen.ChuteX, slotY), (4 - c) * 0.03f + 0.14f).Eased(Ease.InQuad))
-            .Join(rt.TweenRotation(0, 0.12f).ShortestTurn());
+            .Join(rt.TweenRotation(p0.X < GameScreen.ChuteX ? -200 : 200, 0.24f / pace).Relative())
+            .Join(rt.TweenScale(GameScreen.ChuteScale, 0.24f / pace))
+            .Append(rt.TweenOffset(new Vector2(GameScreen.ChuteX, slotY), ((4 - c) * 0.03f + 0.14f) / pace).Eased(Ease.InQuad))
+            .Join(rt.TweenRotation(0, 0.12f / pace).ShortestTurn());
     }
 
     /// <summary>A fruit turns over: it narrows to nothing, shows its face and springs back.</summary>
@@ -201,11 +252,11 @@ public sealed class GamePlayback
     }
 
     /// <summary>Pops two views: they meet, swell and vanish in a splash of juice that drips into the bowl.</summary>
-    IEnumerator Burst(FruitView a, FruitView b)
+    IEnumerator Burst(FruitView a, FruitView b, float pace)
     {
         Vector2 at = game.FxPos(a.rt);
-        b.rt.TweenOffset(at, 0.08f);
-        yield return Wait(0.08f);
+        b.rt.TweenOffset(at, 0.08f / pace);
+        yield return Wait(0.08f / pace);
 
         Sfx.Play("pop", 0.95f + VisualRandom.Value * 0.1f);
         Sfx.Play("splash", 1, 0.6f);
@@ -248,7 +299,7 @@ public sealed class GamePlayback
         if (!data.seenFruits.Contains(kind)) data.seenFruits.Add(kind);
         data.fruitsPopped += 2;
 
-        yield return Wait(0.16f);
+        yield return Wait(0.16f / pace);
     }
 
     static void Vanish(FruitView v)
@@ -279,5 +330,7 @@ public sealed class GamePlayback
         v.rt.SetAnchor(Vector2.Zero);
         v.rt.Offset = p;
         v.img.Color = Color.White;
+        // A fruit on its way no longer takes taps, so a tap meant for the fruit under it is not swallowed.
+        v.img.ReceivesTouches = false;
     }
 }
