@@ -14,8 +14,6 @@ namespace KalomaPomzy.UI;
 /// </summary>
 public static partial class Modals
 {
-    public static readonly string[] ItemNames = { "Hint", "Clear", "Shuffle", "Extra Slot" };
-    public static readonly string[] ItemIcons = { "Hint", "Clear", "Shuffle", "Slot" };
     public static readonly string[] ItemText =
     {
         "Shows a safe fruit to drop next.",
