@@ -38,6 +38,7 @@ static class Program
 
         AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
+        CrashReport.Install();
         DesktopHost host;
         try
         {
@@ -58,6 +59,7 @@ static class Program
         using var hostScope = host;
         startup.Mark("window");
         host.LogStart(args);
+        CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
         PeloriDesktopPlatform.Register();
         using var runtime = new Runtime(host.Audio);
         if (measure)

@@ -71,6 +71,7 @@ public sealed class App : Component
         instance.Build();
         SdkBootstrap.Install(root);
         instance.ShowBoot();
+        CrashNotice.Show();
         SdkBootstrap.Begin();
     }
 
