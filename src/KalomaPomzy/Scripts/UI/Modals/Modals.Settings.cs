@@ -13,6 +13,9 @@ public static partial class Modals
     /// <summary>Seconds of unscaled time after the first tap on "Log out" in which a second tap logs out.</summary>
     public const float LogOutWindow = 3;
 
+    /// <summary>Seconds after the arming in which a second tap is taken for the same click (a double-click) and ignored.</summary>
+    public const float LogOutSecondTapDelay = 0.5f;
+
     /// <summary>Settings: the sound, music and rumble switches, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
@@ -74,7 +77,8 @@ public static partial class Modals
         Ui.Face(b).Node.Get<Image>()!.Color = c;
     }
 
-    // First tap arms, a second within the window logs out; a late second tap arms again.
+    // First tap arms, a second within the window logs out; a late second tap arms again. A second tap sooner
+    // than half a second is the same double-click that armed it and counts for nothing.
     static void LogOutTapped(Button logout, ref float armedAt)
     {
         if (!SdkBootstrap.CanLogOut)
@@ -89,6 +93,7 @@ public static partial class Modals
             Ui.Label(logout)!.Text = "Tap again to log out";
             return;
         }
+        if (now - armedAt < LogOutSecondTapDelay) return;
         SdkBootstrap.LogOut();
     }
 }
