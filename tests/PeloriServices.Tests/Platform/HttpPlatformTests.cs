@@ -59,7 +59,7 @@ public sealed class HttpPlatformTests : PlatformFixture
         Assert.True(True(WaitFor("RedeemResult", 4), "ok"));
 
         Assert.True(PeloriSdkMotra.SignOut());
-        var second = ColdStartReady(ServerConfig());
+        var second = ColdStartChoosing("NewGuest", ServerConfig());
         Assert.NotEqual(user, Str(second, "userId"));
         PeloriSdkMotra.RedeemCode("ONEWAVE");
         var spent = WaitFor("RedeemResult", 5);

@@ -83,7 +83,7 @@ public sealed class StoreAndGiftCodeTests : PlatformFixture
 
         // Another player finds the single-use code spent.
         Assert.True(PeloriSdkMotra.SignOut());
-        ColdStartReady();
+        ColdStartChoosing("NewGuest");
         var spent = Redeem("ONEWAVE");
         Assert.Equal("SERVER_REJECTED", Str(spent, "errorCode"));
         Assert.Contains("usage limit reached", Str(spent, "message"), StringComparison.OrdinalIgnoreCase);
