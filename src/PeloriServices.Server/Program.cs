@@ -10,6 +10,7 @@ namespace PeloriServices.Server;
 ///   code close CODE --db FILE
 ///   catalog set FILE --db FILE
 ///   orders list --db FILE
+///   accounts revoke ID --db FILE
 /// The operator commands work on the database file directly; "--db" may also come from PELORI_DB.
 /// </summary>
 public static class Program
@@ -49,6 +50,7 @@ public static class Program
           code close CODE --db FILE
           catalog set FILE --db FILE
           orders list --db FILE
+          accounts revoke ID --db FILE
         """;
 
     /// <summary>Runs one command; operator commands write their answer to <paramref name="output"/>.</summary>
@@ -81,6 +83,13 @@ public static class Program
                 {
                     foreach (var o in api.ListOrders())
                         output.WriteLine(OperatorText.Order(o));
+                });
+            case "accounts revoke":
+                return WithApi(a, api =>
+                {
+                    string id = a.Word(2, "ID");
+                    int n = api.RevokeAccount(id);
+                    output.WriteLine($"account {OperatorText.Clean(id)}: {n} token(s) revoked");
                 });
             default:
                 throw new UsageException(args.Length == 0 ? "no command given" : "unknown command: " + command);

@@ -25,6 +25,12 @@ internal static class ServicesEndpoints
         app.MapPost("/v1/account/legal", Run(log, ctx => Task.FromResult<object>(
             api.AcceptLegal(Bearer(ctx)))));
 
+        app.MapPost("/v1/account/revoke", Run(log, ctx =>
+        {
+            api.RevokeToken(Bearer(ctx));
+            return Task.FromResult<object>(new StatusAnswer("ok"));
+        }));
+
         app.MapPost("/v1/account/transfer", Run(log, ctx => Task.FromResult<object>(
             api.IssueTransferCode(Bearer(ctx)))));
         app.MapPost("/v1/account/transfer/redeem", Run(log, async ctx =>
@@ -72,7 +78,7 @@ internal static class ServicesEndpoints
         {
             string token = Bearer(ctx);
             var body = await Read<RedeemRequest>(ctx);
-            return api.Redeem(token, body.Code!);
+            return api.Redeem(token, body.Code!, body.RequestId);
         }));
         app.MapPost("/v1/telemetry", Run(log, async ctx =>
         {

@@ -4,13 +4,17 @@ namespace PeloriServices;
 /// Storage of the services. Each method is one unit of work: a write method runs in one transaction and
 /// either changes everything it says or nothing. Refusals are raised as <see cref="PeloriServiceException"/>.
 /// Inputs arrive checked (sizes, formats) by <see cref="PeloriEmbeddedApi"/>; the store checks state.
-/// SQLite is the one store today; a server database can be added behind the same methods.
+/// 
 /// </summary>
 public interface IPeloriStore : IDisposable
 {
     void CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs);
     AccountInfo? FindAccountByTokenHash(byte[] tokenHash);
     AccountInfo SetLegalAccepted(string accountId, long nowMs);
+    /// <summary>Stops one token working; false when no account has it.</summary>
+    bool RevokeToken(byte[] tokenHash);
+    /// <summary>Stops every token of the account working (and its transfer code); "NOT_FOUND" for no such account.</summary>
+    int RevokeAccountTokens(string accountId);
 
     /// <summary>Keeps a transfer code for the account, replacing its earlier one; "DUPLICATE" when the id is taken by a live code.</summary>
     void PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs);
@@ -38,8 +42,11 @@ public interface IPeloriStore : IDisposable
     GiftCodeInfo AddGiftCode(GiftCodeTerms terms, long nowMs);
     IReadOnlyList<GiftCodeInfo> ListGiftCodes();
     GiftCodeInfo CloseGiftCode(string code);
-    /// <summary>Checks every limit and records the use in one transaction.</summary>
-    Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs);
+    /// <summary>
+    /// Checks every limit and records the use in one transaction. The code is found ignoring case and outer
+    /// spaces. With a request id already used by the account, returns that redemption unchanged.
+    /// </summary>
+    Redemption Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs);
 
     void AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs);
 }

@@ -7,7 +7,7 @@ namespace PeloriServices;
 /// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
 /// from many threads, and from many processes sharing one database file.
 /// </summary>
-public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriOperatorApi, IDisposable
+public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenApi, IPeloriOperatorApi, IDisposable
 {
     /// <summary>The catalogue served before an operator sets one.</summary>
     public const string EmptyCatalogJson = "{\"revision\":0,\"iap\":[]}";
@@ -130,15 +130,26 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
         Storage(() => store.FinishOrder(account, transactionKey, handled, Now));
     }
 
-    public Redemption Redeem(string token, string code)
+    public Redemption Redeem(string token, string code) => Redeem(token, code, null);
+
+    public Redemption Redeem(string token, string code, string? requestId)
     {
         string account = AccountOf(token);
+        GiftCodeRules.CheckRequestId(requestId);
+        code = code?.Trim() ?? "";
         // The game words these two by the message: "too long" reads as an invalid code.
         if (string.IsNullOrWhiteSpace(code))
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return Storage(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now));
+        return Storage(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now));
+    }
+
+    public void RevokeToken(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            return;
+        Storage(() => store.RevokeToken(PeloriIds.HashToken(token)));
     }
 
     public TransferCode IssueTransferCode(string token)
@@ -207,6 +218,13 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
         InputCheck.Bytes(json, "catalogue", PeloriLimits.CatalogBytes);
         var (revision, products) = CatalogText.Read(json);
         return Storage(() => store.SetCatalog(revision, json, products, Now));
+    }
+
+    /// <summary>Stops every token of the account; its data stays. Returns how many tokens it had.</summary>
+    public int RevokeAccount(string accountId)
+    {
+        InputCheck.Text(accountId, "accountId", PeloriLimits.OrderId);
+        return Storage(() => store.RevokeAccountTokens(accountId));
     }
 
     public IReadOnlyList<OrderInfo> ListOrders() => Storage(() => store.ListOrders(OrderListMax));

@@ -15,7 +15,8 @@ public static class PeloriErrorCodes
     public const string Duplicate = "DUPLICATE";                  // 409: a gift code that exists already
     public const string EmptyInput = "EMPTY_INPUT";               // 400: empty gift code, or "too long"
     public const string RedeemInvalidCode = "REDEEM_INVALID_CODE"; // 404
-    public const string ActivityUnavailable = "ACTIVITY_UNAVAILABLE"; // 410: expired or closed
+    public const string ActivityUnavailable = "ACTIVITY_UNAVAILABLE"; // 410: a closed gift code
+    public const string RedeemExpired = "REDEEM_EXPIRED";         // 410: a gift code past its expiry
     public const string ServerRejected = "SERVER_REJECTED";       // 409: a use limit
     public const string TransferInvalid = "TRANSFER_INVALID";     // 404: a transfer code unknown, expired, used or spent
     public const string NetworkError = "NETWORK_ERROR";           // 0: the server could not be reached
@@ -29,7 +30,7 @@ public static class PeloriErrorCodes
         Forbidden => 403,
         NotFound or ProductInvalid or RedeemInvalidCode or TransferInvalid => 404,
         SnapshotConflict or OrderState or CatalogStale or Duplicate or ServerRejected => 409,
-        ActivityUnavailable => 410,
+        ActivityUnavailable or RedeemExpired => 410,
         PayloadTooLarge => 413,
         NetworkError => 0,
         _ => 500,

@@ -12,7 +12,7 @@ internal sealed record PutSnapshotRequest(long? ExpectedVersion, string? Data);
 internal sealed record PutSnapshotAnswer(long Version);
 internal sealed record StartOrderRequest(string? ProductId, string? ClientPurchaseId);
 internal sealed record FinishOrderRequest(string? TransactionKey, bool? Handled);
-internal sealed record RedeemRequest(string? Code);
+internal sealed record RedeemRequest(string? Code, string? RequestId = null);
 internal sealed record TelemetryRequest(string? Name, string? Payload);
 internal sealed record SetCatalogRequest(string? Json);
 internal sealed record GiftCodeRequest(string? Code, string? RewardJson, long? ExpiresAtMs, int? PerAccountLimit, int? TotalLimit);

@@ -11,7 +11,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
 {
     private const int BusyTimeoutMs = 15000;
     // 2: tokens of accounts carried to another machine, and their transfer codes.
-    private const int SchemaVersion = 2;
+    // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
+    public const int SchemaVersion = 3;
 
     private readonly string connectionString;
 
@@ -58,15 +59,38 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return c;
     }
 
+    /// <summary>
+    /// Forward-only: each step takes the file from the version before it, in the same transaction as the
+    /// version mark, so a file is never half upgraded. A file newer than this program is refused, since
+    /// its meaning is unknown here.
+    /// </summary>
     private static void CreateSchema(SqliteConnection c)
     {
         using var tx = c.BeginTransaction(deferred: false);
         long version = (long)Scalar(c, tx, "PRAGMA user_version;")!;
-        if (version >= SchemaVersion)
-        {
-            tx.Commit();
-            return;
-        }
+        if (version > SchemaVersion)
+            throw new PeloriServiceException(PeloriErrorCodes.ServerError,
+                $"the database is at schema version {version}, newer than this program's {SchemaVersion}");
+        if (version < 2)
+            CreateBaseTables(c, tx);
+        if (version < 3)
+            AddRequestIdsAndCodeKeys(c, tx);
+        if (version < SchemaVersion)
+            Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
+        tx.Commit();
+    }
+
+    /// <summary>The schema version of a file, without changing it (0 for a new or empty file).</summary>
+    public static long ReadSchemaVersion(string databasePath)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        return (long)Scalar(c, null, "PRAGMA user_version;")!;
+    }
+
+    private static void CreateBaseTables(SqliteConnection c, SqliteTransaction tx)
+    {
         Exec(c, tx, """
             CREATE TABLE IF NOT EXISTS accounts (
                 account_id TEXT PRIMARY KEY,
@@ -136,8 +160,29 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 payload TEXT NOT NULL,
                 at INTEGER NOT NULL);
             """);
-        Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
-        tx.Commit();
+    }
+
+    private static bool HasColumn(SqliteConnection c, SqliteTransaction tx, string table, string column) =>
+        Scalar(c, tx, $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = $col;", ("$col", column)) != null;
+
+    private static void AddRequestIdsAndCodeKeys(SqliteConnection c, SqliteTransaction tx)
+    {
+        if (!HasColumn(c, tx, "redemptions", "request_id"))
+            Exec(c, tx, "ALTER TABLE redemptions ADD COLUMN request_id TEXT NULL;");
+        if (!HasColumn(c, tx, "gift_codes", "code_key"))
+            Exec(c, tx, "ALTER TABLE gift_codes ADD COLUMN code_key TEXT NOT NULL DEFAULT '';");
+        Exec(c, tx, """
+            CREATE UNIQUE INDEX IF NOT EXISTS redemptions_by_request ON redemptions(account_id, request_id) WHERE request_id IS NOT NULL;
+            CREATE INDEX IF NOT EXISTS gift_codes_by_key ON gift_codes(code_key);
+            """);
+        // The key is made here, not in SQL: SQLite's upper() knows only ASCII.
+        var codes = new List<string>();
+        using (var cmd = Command(c, tx, "SELECT code FROM gift_codes;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                codes.Add(r.GetString(0));
+        foreach (string code in codes)
+            Exec(c, tx, "UPDATE gift_codes SET code_key = $key WHERE code = $code;", ("$key", GiftCodeKey.Of(code)), ("$code", code));
     }
 
     // ---- accounts ----
@@ -165,6 +210,32 @@ public sealed class SqlitePeloriStore : IPeloriStore
             ("$hash", tokenHash));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
+    }
+
+    public bool RevokeToken(byte[] tokenHash)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        int n = ExecCount(c, tx, "DELETE FROM account_tokens WHERE token_hash = $hash;", ("$hash", tokenHash));
+        // The first token's column must hold a value: one nobody knows the token of.
+        n += ExecCount(c, tx, "UPDATE accounts SET token_hash = $dead WHERE token_hash = $hash;",
+            ("$dead", PeloriIds.DeadTokenHash()), ("$hash", tokenHash));
+        tx.Commit();
+        return n > 0;
+    }
+
+    public int RevokeAccountTokens(string accountId)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE account_id = $acc;", ("$acc", accountId)) == null)
+            throw new PeloriServiceException(PeloriErrorCodes.NotFound, "account not found");
+        int n = ExecCount(c, tx, "DELETE FROM account_tokens WHERE account_id = $acc;", ("$acc", accountId));
+        Exec(c, tx, "UPDATE accounts SET token_hash = $dead WHERE account_id = $acc;",
+            ("$dead", PeloriIds.DeadTokenHash()), ("$acc", accountId));
+        Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = $acc;", ("$acc", accountId));
+        tx.Commit();
+        return n + 1;
     }
 
     // ---- transfer codes ----
@@ -483,9 +554,9 @@ public sealed class SqlitePeloriStore : IPeloriStore
         if (ReadCode(c, tx, terms.Code) != null)
             throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
         Exec(c, tx, """
-            INSERT INTO gift_codes(code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
-            VALUES ($code, $reward, $exp, $per, $total, 0, 0, $now);
-            """, ("$code", terms.Code), ("$reward", terms.RewardJson), ("$exp", (object?)terms.ExpiresAtMs ?? DBNull.Value),
+            INSERT INTO gift_codes(code, code_key, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
+            VALUES ($code, $key, $reward, $exp, $per, $total, 0, 0, $now);
+            """, ("$code", terms.Code), ("$key", GiftCodeKey.Of(terms.Code)), ("$reward", terms.RewardJson), ("$exp", (object?)terms.ExpiresAtMs ?? DBNull.Value),
             ("$per", (object?)terms.PerAccountLimit ?? DBNull.Value), ("$total", (object?)terms.TotalLimit ?? DBNull.Value),
             ("$now", nowMs));
         tx.Commit();
@@ -509,41 +580,64 @@ public sealed class SqlitePeloriStore : IPeloriStore
         using var tx = c.BeginTransaction(deferred: false);
         GiftCodeInfo info = ReadCode(c, tx, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
-        Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", code));
+        Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", info.Code));
         tx.Commit();
         return info with { Closed = true };
     }
 
-    public Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs)
+    public Redemption Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs)
     {
         using var c = Open();
         using var tx = c.BeginTransaction(deferred: false);
+        if (requestId != null && FindRedemption(c, tx, accountId, requestId) is { } earlier)
+        {
+            // Asked again after a lost answer: the first answer, whatever the code's state is now.
+            if (GiftCodeKey.Of(earlier.Code) != GiftCodeKey.Of(code))
+                throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
+            tx.Commit();
+            return earlier;
+        }
         GiftCodeInfo info = ReadCode(c, tx, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
         if (info.Closed)
             throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
         if (info.ExpiresAtMs is long expires && nowMs >= expires)
-            throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code expired");
+            throw GiftCodeRules.Expired();
         if (info.PerAccountLimit is int perAccount)
         {
             long mine = (long)Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = $code AND account_id = $acc;",
-                ("$code", code), ("$acc", accountId))!;
+                ("$code", info.Code), ("$acc", accountId))!;
             if (mine >= perAccount)
                 throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                     "you have reached the limit of uses of this gift code for your account");
         }
         if (info.TotalLimit is int total && info.Uses >= total)
             throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-        Exec(c, tx, "INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at) VALUES ($key, $code, $acc, $reward, $now);",
-            ("$key", newTransactionKey), ("$code", code), ("$acc", accountId), ("$reward", info.RewardJson), ("$now", nowMs));
-        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", code));
+        Exec(c, tx, """
+            INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+            VALUES ($key, $code, $acc, $reward, $now, $req);
+            """, ("$key", newTransactionKey), ("$code", info.Code), ("$acc", accountId), ("$reward", info.RewardJson),
+            ("$now", nowMs), ("$req", (object?)requestId ?? DBNull.Value));
+        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", info.Code));
         tx.Commit();
-        return new Redemption(code, newTransactionKey, info.RewardJson, nowMs);
+        return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
     }
 
+    private static Redemption? FindRedemption(SqliteConnection c, SqliteTransaction tx, string accountId, string requestId)
+    {
+        using var cmd = Command(c, tx,
+            "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = $acc AND request_id = $req;",
+            ("$acc", accountId), ("$req", requestId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
+    }
+
+    /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two).</summary>
     private static GiftCodeInfo? ReadCode(SqliteConnection c, SqliteTransaction tx, string code)
     {
-        using var cmd = Command(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code;", ("$code", code));
+        using var cmd = Command(c, tx,
+            $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code OR code_key = $key ORDER BY code = $code DESC, created_at LIMIT 1;",
+            ("$code", code), ("$key", GiftCodeKey.Of(code)));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadCodeRow(r) : null;
     }
@@ -590,6 +684,12 @@ public sealed class SqlitePeloriStore : IPeloriStore
     {
         using var cmd = Command(c, tx, sql, args);
         cmd.ExecuteNonQuery();
+    }
+
+    private static int ExecCount(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
     }
 
     private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)

@@ -57,6 +57,9 @@ public sealed class ServicesHarness : IDisposable
         Open();
     }
 
+    /// <summary>Lets go of the file (embedded services only), e.g. to change it from outside.</summary>
+    public void Close() => CloseClients();
+
     private void CloseClients()
     {
         embedded?.Dispose();
