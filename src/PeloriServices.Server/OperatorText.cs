@@ -40,6 +40,13 @@ internal static class OperatorText
         return b.ToString();
     }
 
+    /// <summary>Listings as JSON: the wire's member names, indented for reading.</summary>
+    public static readonly System.Text.Json.JsonSerializerOptions JsonOptions = new(PeloriWire.Options)
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default,
+    };
+
     private static string Iso(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }

@@ -21,6 +21,8 @@ public static class PeloriErrorCodes
     public const string TransferInvalid = "TRANSFER_INVALID";     // 404: a transfer code unknown, expired, used or spent
     public const string NetworkError = "NETWORK_ERROR";           // 0: the server could not be reached
     public const string ServerError = "SERVER_ERROR";             // 500
+    public const string ServiceUnavailable = "SERVICE_UNAVAILABLE"; // 503: storage failed; try again shortly
+    public const string TooManyRequests = "TOO_MANY_REQUESTS";    // 429: a rate limit; try again after Retry-After
 
     /// <summary>The HTTP status a code travels with.</summary>
     public static int StatusOf(string code) => code switch
@@ -32,6 +34,8 @@ public static class PeloriErrorCodes
         SnapshotConflict or OrderState or CatalogStale or Duplicate or ServerRejected => 409,
         ActivityUnavailable or RedeemExpired => 410,
         PayloadTooLarge => 413,
+        TooManyRequests => 429,
+        ServiceUnavailable => 503,
         NetworkError => 0,
         _ => 500,
     };

@@ -43,7 +43,8 @@ public sealed class ServicesHarness : IDisposable
             Operator = embedded;
             return;
         }
-        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock);
+        // Races of 32 requests from one address are the point of many theories; the limits have tests of their own.
+        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock, limits: ServicesRateLimits.Off);
         httpApi = new PeloriHttpApi(server.Url);
         httpOperator = new PeloriHttpOperatorApi(server.Url, OperatorKeyText);
         Api = httpApi;
