@@ -81,6 +81,18 @@ internal sealed class SqliteWriter : IDisposable
 
     private void RunBatch(List<IWork> batch)
     {
+        var pending = batch;
+        while (pending.Count > 0)
+            pending = TryBatch(pending);
+    }
+
+    /// <summary>
+    /// One transaction over the writes; returns those to run again in a fresh one. Some faults (a full
+    /// disk) make SQLite end the whole transaction, not just the statement: then the write that met the
+    /// fault fails, and the others, undone with it, go again without it.
+    /// </summary>
+    private List<IWork> TryBatch(List<IWork> batch)
+    {
         SqliteTransaction? tx = null;
         try
         {
@@ -92,8 +104,10 @@ internal sealed class SqliteWriter : IDisposable
             }
             var c = connection;
             tx = c.BeginTransaction(deferred: false);
-            foreach (var item in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var item = batch[i];
+                item.Reset();
                 Exec(c, tx, "SAVEPOINT w;");
                 try
                 {
@@ -102,10 +116,16 @@ internal sealed class SqliteWriter : IDisposable
                 }
                 catch (Exception e)
                 {
-                    // Only this write is undone; if even that fails, the transaction is lost and all fail below.
+                    item.Fail(e);
+                    if (!InTransaction(c))
+                    {
+                        item.Complete();
+                        tx.Dispose();
+                        int failed = i;
+                        return batch.Where((_, j) => j != failed).ToList();
+                    }
                     Exec(c, tx, "ROLLBACK TO w;");
                     Exec(c, tx, "RELEASE w;");
-                    item.Fail(e);
                 }
             }
             tx.Commit();
@@ -130,7 +150,10 @@ internal sealed class SqliteWriter : IDisposable
             foreach (var item in batch)
                 item.FailUncommitted(e);
         }
+        return [];
     }
+
+    private static bool InTransaction(SqliteConnection c) => SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0;
 
     private static void Exec(SqliteConnection c, SqliteTransaction tx, string sql)
     {
@@ -152,6 +175,7 @@ internal sealed class SqliteWriter : IDisposable
 
     private interface IWork
     {
+        void Reset();
         void Execute(SqliteConnection c, SqliteTransaction tx);
         void Fail(Exception e);
         void FailUncommitted(Exception e);
@@ -165,6 +189,12 @@ internal sealed class SqliteWriter : IDisposable
         private Exception? error;
 
         public Task<T> Task => done.Task;
+
+        public void Reset()
+        {
+            result = default;
+            error = null;
+        }
 
         public void Execute(SqliteConnection c, SqliteTransaction tx) => result = work(c, tx);
 
