@@ -67,6 +67,15 @@ public sealed partial class PeloriSdkMotraBridge
             mainQueue.Post(() => signIn.SetStatus(Unreachable));
             return;
         }
+        try
+        {
+            // Only this computer's token stops working; other computers of the account stay signed in.
+            (api as IPeloriTokenApi)?.RevokeToken(known.Token);
+        }
+        catch (PeloriServiceException e)
+        {
+            Log.Warning($"[PeloriDesktop] the forgotten account's token was not revoked: {e.Code}");
+        }
         st.ForgetAccount(userId);
         Log.Info("[PeloriDesktop] account forgotten on this computer");
         if (st.Accounts().Count == 0) Interlocked.Exchange(ref newGuestAsked, 1);

@@ -789,7 +789,7 @@ public sealed partial class PeloriSdkMotraBridge
         {
             try
             {
-                var r = api.Redeem(s.Token, code.Trim());
+                var r = RedeemOnce(s, code.Trim());
                 result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
             }
             catch (PeloriServiceException e)
@@ -798,6 +798,8 @@ public sealed partial class PeloriSdkMotraBridge
                 {
                     PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
                     PeloriErrorCodes.ServerError => "SERVER_ERROR",
+                    // The game words a rejection by its message, and this one says "expired".
+                    "REDEEM_EXPIRED" => "SERVER_REJECTED",
                     _ => e.Code,
                 };
                 Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
@@ -806,6 +808,29 @@ public sealed partial class PeloriSdkMotraBridge
         }
         Emit("RedeemResult", result);
         Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+    }
+
+    const int RedeemTries = 3;
+
+    /// <summary>
+    /// One redemption under one request id: the services keep its result by account and id, so an answer cut
+    /// on the way back is asked for again with the same id and comes back the same, never as "already used".
+    /// </summary>
+    Redemption RedeemOnce(Session s, string code)
+    {
+        string requestId = Guid.NewGuid().ToString("N");
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return api!.Redeem(s.Token, code, requestId);
+            }
+            catch (PeloriServiceException e) when (attempt < RedeemTries && (e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500) && IsCurrent(s))
+            {
+                Log.Info($"[PeloriDesktop] redemption answer lost ({e.Code}), asking again");
+                Thread.Sleep(200 * attempt);
+            }
+        }
     }
 
     static string RedeemFailure(string code, string message)

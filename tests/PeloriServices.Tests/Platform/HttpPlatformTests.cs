@@ -54,7 +54,9 @@ public sealed class HttpPlatformTests : PlatformFixture
         PeloriSdkMotra.RedeemCode("ALOHA");
         Assert.Contains("you have reached", Str(WaitFor("RedeemResult", 2), "message"), StringComparison.OrdinalIgnoreCase);
         PeloriSdkMotra.RedeemCode("OLDSUN");
-        Assert.Equal("ACTIVITY_UNAVAILABLE", Str(WaitFor("RedeemResult", 3), "errorCode"));
+        var expired = WaitFor("RedeemResult", 3);
+        Assert.Equal("SERVER_REJECTED", Str(expired, "errorCode"));
+        Assert.Contains("expired", Str(expired, "message"), StringComparison.OrdinalIgnoreCase);
         PeloriSdkMotra.RedeemCode("ONEWAVE");
         Assert.True(True(WaitFor("RedeemResult", 4), "ok"));
 

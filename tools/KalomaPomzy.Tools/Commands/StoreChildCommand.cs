@@ -261,6 +261,12 @@ public sealed class StoreChildCommand : ToolCommand
     // the wallet, not by the key list, so a key granted a second time shows too.
     void OnSaved(string reason)
     {
+        // A cloud copy brings the keys its account was granted elsewhere or earlier: no grant of this run.
+        if (reason == "cloud_apply")
+        {
+            Observe();
+            return;
+        }
         var data = SaveManager.Data;
         var fresh = data.grantedTransactions.Where(k => !knownKeys.Contains(k)).ToList();
         int coins = data.coins;
