@@ -36,6 +36,8 @@ public sealed partial class PeloriSdkMotraBridge
     Session? session;
     int generation;
     bool paymentOpen;
+    // Payments sent to the services whose answer has not come back: no sign-out meanwhile.
+    int paying;
     bool cloudDirty;
     string cloudReason = "";
     bool paused;
@@ -239,12 +241,14 @@ public sealed partial class PeloriSdkMotraBridge
         });
     }
 
-    /// <summary>Forgets the guest's token: the next bootstrap signs in a new guest. True when an account was signed in or stored.</summary>
+    /// <summary>Signs the account out; its token stays in this computer's list, so the sign-in screen can return to
+    /// it. True when an account was signed in or stored. Refused (false) while a payment's answer is awaited.</summary>
     public bool signOut()
     {
         Session? old;
         lock (gate)
         {
+            if (paying > 0 && session != null) return false;
             old = session;
             session = null;
             generation++;
@@ -253,22 +257,21 @@ public sealed partial class PeloriSdkMotraBridge
             paymentOpen = false;
             openOrders.Clear();
         }
-        if (IsMainThread())
-        {
-            sheet.Close();
-            account.Close();
-        }
-        else mainQueue.Post(() =>
-        {
-            sheet.Close();
-            account.Close();
-        });
+        if (IsMainThread()) CloseScreens();
+        else mainQueue.Post(CloseScreens);
         var st = store ?? new AccountStore(AppPaths.DataFolder);
         bool stored = st.LoadAccount() != null;
-        st.ForgetAccount(old?.UserId);
-        Log.Info("[PeloriDesktop] signed out; the guest's token is forgotten");
+        st.SignOutCurrent();
+        Log.Info("[PeloriDesktop] signed out; the account stays on this computer");
         worker.Post(() => Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_OUT"))));
         return old != null || stored;
+    }
+
+    void CloseScreens()
+    {
+        sheet.Close();
+        account.Close();
+        signIn.Close();
     }
 
     /// <summary>A desktop process cannot restart itself cleanly; the game starts its services again in place.</summary>
@@ -426,6 +429,12 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("BootstrapBlocked", Payload.Of(("errorCode", "SDK_NOT_READY")));
             return;
         }
+        if (newGuestAsked == 0 && store.LoadAccount() == null && store.Accounts().Count > 0)
+        {
+            AskWhoPlays(gen);
+            return;
+        }
+        Interlocked.Exchange(ref newGuestAsked, 0);
         Emit("LoginStateChanged", Payload.Of(("state", "SIGNING_IN")));
         Session s;
         bool legalAccepted;
@@ -524,6 +533,7 @@ public sealed partial class PeloriSdkMotraBridge
             try
             {
                 var acc = services.GetAccount(saved.Token);
+                TryStore(st, new AccountStore.Saved(saved.Token, acc.AccountId), acc.DisplayName);
                 return (new Session(saved.Token, acc.AccountId, acc.DisplayName), acc.LegalAcceptedAtMs != null);
             }
             catch (PeloriServiceException e) when (e.Code is PeloriErrorCodes.InvalidToken or PeloriErrorCodes.NotFound)
@@ -535,7 +545,7 @@ public sealed partial class PeloriSdkMotraBridge
         var guest = services.CreateGuest(GuestDisplayName);
         try
         {
-            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId));
+            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId), guest.DisplayName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -692,9 +702,15 @@ public sealed partial class PeloriSdkMotraBridge
         Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
         if (order == null || api == null) return;
         VerifiedOrder v;
+        lock (gate) paying++;
         try
         {
             v = api.PayOrder(s.Token, order.OrderId);
+        }
+        catch (PeloriServiceException e) when (AskAgain(s, order) is { } found)
+        {
+            Log.Info($"[PeloriDesktop] payment answer lost ({e.Code}); the services hold the order as paid");
+            v = found;
         }
         catch (PeloriServiceException e)
         {
@@ -705,7 +721,25 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("PurchaseStartFailed", Payload.Of(("errorCode", "PAYMENT_FAILED"), ("billingResponseCode", billing), ("clientPurchaseId", clientPurchaseId)));
             return;
         }
-        Emit("PurchaseVerified", Verified(v));
+        finally
+        {
+            lock (gate) paying--;
+        }
+        // An answer for an account signed out meanwhile waits for that account's next bootstrap.
+        if (IsCurrent(s)) Emit("PurchaseVerified", Verified(v));
+    }
+
+    /// <summary>After a cut payment answer: the order as the services hold it, when they hold it paid.</summary>
+    VerifiedOrder? AskAgain(Session s, OrderInfo order)
+    {
+        try
+        {
+            return api?.GetUnfinishedOrders(s.Token).FirstOrDefault(o => o.ClientPurchaseId == order.ClientPurchaseId);
+        }
+        catch (PeloriServiceException)
+        {
+            return null;
+        }
     }
 
     void Cancel(Session s, string clientPurchaseId)
@@ -755,7 +789,7 @@ public sealed partial class PeloriSdkMotraBridge
         {
             try
             {
-                var r = api.Redeem(s.Token, code.Trim());
+                var r = RedeemOnce(s, code.Trim());
                 result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
             }
             catch (PeloriServiceException e)
@@ -764,6 +798,8 @@ public sealed partial class PeloriSdkMotraBridge
                 {
                     PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
                     PeloriErrorCodes.ServerError => "SERVER_ERROR",
+                    // The game words a rejection by its message, and this one says "expired".
+                    "REDEEM_EXPIRED" => "SERVER_REJECTED",
                     _ => e.Code,
                 };
                 Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
@@ -772,6 +808,29 @@ public sealed partial class PeloriSdkMotraBridge
         }
         Emit("RedeemResult", result);
         Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+    }
+
+    const int RedeemTries = 3;
+
+    /// <summary>
+    /// One redemption under one request id: the services keep its result by account and id, so an answer cut
+    /// on the way back is asked for again with the same id and comes back the same, never as "already used".
+    /// </summary>
+    Redemption RedeemOnce(Session s, string code)
+    {
+        string requestId = Guid.NewGuid().ToString("N");
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return api!.Redeem(s.Token, code, requestId);
+            }
+            catch (PeloriServiceException e) when (attempt < RedeemTries && (e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500) && IsCurrent(s))
+            {
+                Log.Info($"[PeloriDesktop] redemption answer lost ({e.Code}), asking again");
+                Thread.Sleep(200 * attempt);
+            }
+        }
     }
 
     static string RedeemFailure(string code, string message)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Motra.Headless;
 using Motra.Input;
 using Motra.Platform;
@@ -63,6 +64,13 @@ public sealed class AccountTransferTests : PlatformFixture
         host.TapElement("RedeemTransferCode");
     }
 
+    JsonElement StepUntilSwitched()
+    {
+        StepUntil(() => Heard("LoginStateChanged").Any(e => Str(e.Payload, "state") == "SWITCHED"), "the switch of account");
+        Settle();
+        return Heard("LoginStateChanged").Last(e => Str(e.Payload, "state") == "SWITCHED").Payload;
+    }
+
     [Fact]
     public void A_code_from_one_computer_signs_another_in_to_the_same_account_and_brings_its_progress()
     {
@@ -79,10 +87,13 @@ public sealed class AccountTransferTests : PlatformFixture
         Assert.NotEqual(userA, Str(guestB, "userId"));
         Assert.Equal(SaveProvider.Snapshot(3), server.Api.GetSnapshot(TokenIn(b)).Data);
 
-        int readies = Count("BootstrapReady");
+        // The platform side signs B's guest out and asks the game to start over as after a log-out (its save reset).
         TypeCode(code.ToLowerInvariant().Replace("-", " "));
-        var carried = WaitFor("BootstrapReady", readies + 1);
-        Settle();
+        var switched = StepUntilSwitched();
+        Assert.Equal(userA, Str(switched, "userId"));
+        Assert.False(PeloriSdkMotra.IsSignedIn());
+        provider.Level = 1;
+        var carried = ColdStartReady(ServerConfig());
         Assert.Equal(userA, Str(carried, "userId"));
         Assert.Equal(9, provider.Level);
         Assert.Null(host.Element("PeloriAccount"));

@@ -43,7 +43,8 @@ public sealed class ServicesHarness : IDisposable
             Operator = embedded;
             return;
         }
-        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock);
+        // Races of 32 requests from one address are the point of many theories; the limits have tests of their own.
+        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock, limits: ServicesRateLimits.Off);
         httpApi = new PeloriHttpApi(server.Url);
         httpOperator = new PeloriHttpOperatorApi(server.Url, OperatorKeyText);
         Api = httpApi;
@@ -56,6 +57,9 @@ public sealed class ServicesHarness : IDisposable
         CloseClients();
         Open();
     }
+
+    /// <summary>Lets go of the file (embedded services only), e.g. to change it from outside.</summary>
+    public void Close() => CloseClients();
 
     private void CloseClients()
     {
