@@ -199,6 +199,12 @@ public sealed class GameScreen : Component
         Sfx.Play("deny", 1, 0.6f);
     }
 
+    /// <summary>A tap on the field itself, not on a fruit's view: it goes to the fruit whose place is there.</summary>
+    public void TapAt(Vector2 screen)
+    {
+        if (AcceptsTaps && field.CellAt(screen) is { } c) TapCell(c);
+    }
+
     /// <summary>A move on column <paramref name="col"/>: the round takes it at once, the playback shows it in turn.</summary>
     public void TapColumn(int col)
     {
