@@ -65,6 +65,9 @@ public sealed class GameScreen : Component
     GameKeys keys = null!;
     bool built;
 
+    /// <summary>Items used on this level so far.</summary>
+    public int ItemsUsed => itemsUsed;
+
     /// <summary>An event playback is running.</summary>
     public bool Busy => built && playback.Busy;
 
