@@ -107,6 +107,7 @@ public sealed class GameScreen : Component
         items = new GameItemBar(stage, UseItem);
         playback = new GamePlayback(this, field, chute, fx);
         keys = new GameKeys(this, field);
+        GameControls.Attach(this, field, stage);
     }
 
     protected override void OnEnabled()
