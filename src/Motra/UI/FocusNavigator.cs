@@ -69,6 +69,8 @@ public sealed class FocusNavigator
     /// </summary>
     public void Refresh()
     {
+        // A field that took the typing (a panel opening on its field) has the focus too.
+        if (UiInput.Focused is { IsActiveAndEnabled: true } typing && typing.Node != current && Reachable(typing.Node)) MoveTo(typing.Node);
         if (current != null && Reachable(current)) return;
         if (current is { IsDestroyed: false, IsDestroying: false }) Remember(current);
         current = null;

@@ -20,15 +20,15 @@ namespace KalomaPomzy.Tools.Commands;
 /// </summary>
 public sealed class TourCommand : ToolCommand
 {
-    /// <summary>A phone at 9:16, a tall phone, a tablet.</summary>
-    public static readonly (int Width, int Height)[] Canvases = [(1080, 1920), (1080, 2400), (1536, 2048)];
+    /// <summary>A phone at 9:16, a tall phone, a tablet, a desktop screen and a handheld PC.</summary>
+    public static readonly (int Width, int Height)[] Canvases = [(1080, 1920), (1080, 2400), (1536, 2048), (1920, 1080), (1280, 800)];
 
     /// <summary>Wall seconds a shot may take to become ready.</summary>
     const int ReadyLimitMs = 30000;
 
     public override string Name => "tour";
     public override string Arguments => "DIR";
-    public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400 and 1536x2048";
+    public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400, 1536x2048, 1920x1080 and 1280x800";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {

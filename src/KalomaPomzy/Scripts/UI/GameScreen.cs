@@ -112,6 +112,7 @@ public sealed class GameScreen : Component
         playback = new GamePlayback(this, field, chute, fx);
         keys = new GameKeys(this, field);
         hint = new GameHint(field);
+        GameControls.Attach(this, field, stage);
     }
 
     protected override void OnEnabled()

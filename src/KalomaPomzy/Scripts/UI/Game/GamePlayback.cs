@@ -115,6 +115,7 @@ public sealed class GamePlayback
                         v.img.TweenColor(FlashRed, 0.15f).Looped(4, LoopMode.YoYo);
                     }
                     Sfx.Play("lose");
+                    Rumble.Loss();
                     chute.Shake(16, 0.5f);
                     yield return Wait(0.8f);
                     Modals.Fail(game);
@@ -259,6 +260,7 @@ public sealed class GamePlayback
         yield return Wait(0.08f / pace);
 
         Sfx.Play("pop", 0.95f + VisualRandom.Value * 0.1f);
+        Rumble.Pop();
         Sfx.Play("splash", 1, 0.6f);
         int kind = a.cell.kind;
         Color juice = HtmlColor.Parse("#" + FruitTable.Tints[kind], Color.White);
