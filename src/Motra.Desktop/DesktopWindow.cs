@@ -95,6 +95,32 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public void Swap() => SDL_GL_SwapWindow(window);
 
+    /// <summary>
+    /// Swaps wait for the display: adaptive sync first (a late frame is shown at once rather than a whole refresh
+    /// later), plain vsync when the driver has no adaptive mode; "off" when neither is given, and the frame limiter
+    /// paces alone. Returns the mode in use.
+    /// </summary>
+    public string SyncToDisplay()
+    {
+        if (SDL_GL_SetSwapInterval(-1)) return Logged("adaptive");
+        if (SDL_GL_SetSwapInterval(1)) return Logged("on");
+        Log.Warning($"[Desktop] vsync is not available ({SdlPlatform.LastError}); the frame limiter paces alone");
+        return "off";
+    }
+
+    /// <summary>Swaps do not wait for the display (the frame limiter paces).</summary>
+    public string NoSync()
+    {
+        if (!SDL_GL_SetSwapInterval(0)) Log.Warning($"[Desktop] vsync could not be switched off: {SdlPlatform.LastError}");
+        return "off";
+    }
+
+    static string Logged(string mode)
+    {
+        Log.Info($"[Desktop] vsync {mode}");
+        return mode;
+    }
+
     /// <summary>Makes this window's GL context the current one on this thread (needed when several windows draw).</summary>
     public void MakeCurrent()
     {

@@ -43,6 +43,7 @@ public sealed class InputQueue
     public void Enqueue(in InputEvent e)
     {
         lock (gate) incoming.Add(e);
+        runtime.Wake();
     }
 
     public void AddHandler(IInputHandler handler)

@@ -79,7 +79,8 @@ public sealed class App : Component
     public void Build()
     {
         Display.TargetFrameRate = 60;
-        Display.VSync = false;
+        // Swaps wait for the display where the driver lets them; the 60 fps limiter paces otherwise.
+        Display.VSync = true;
         Display.KeepAwake = true;
         Tween.Reserve(600, 200);
 

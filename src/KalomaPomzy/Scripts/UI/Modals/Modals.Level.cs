@@ -147,6 +147,6 @@ public static partial class Modals
         Ui.Place(yes, new Vector2(0.5f, 0), new Vector2(-180, 110), new Vector2(320, 120));
         var no = Named(Ui.Button(m.Body, "Keep playing", Ui.Palm, m.Close, 50), "Keep");
         Ui.Place(no, new Vector2(0.5f, 0), new Vector2(180, 110), new Vector2(320, 120));
-        m.Main = no;
+        m.Default = no;
     }
 }
