@@ -46,6 +46,7 @@ static class Program
             {
                 // A picture for a file is taken at the default size, wherever the player left the window.
                 PlacementFile = shot == null && !measure ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
+                IconFile = Path.Combine(AppContext.BaseDirectory, "Icon", "kalomapomzy-256.png"),
             });
         }
         catch (InvalidOperationException e)

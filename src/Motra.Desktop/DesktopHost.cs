@@ -46,6 +46,7 @@ public sealed unsafe class DesktopHost : IDisposable
             ? new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, p.Width, p.Height)
             : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
+        if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
         Gamepads = new SdlGamepads();
