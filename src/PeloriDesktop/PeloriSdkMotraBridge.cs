@@ -26,6 +26,7 @@ public sealed partial class PeloriSdkMotraBridge
     readonly PlatformWorker worker = new("PeloriDesktop worker");
     readonly MainThreadQueue mainQueue = new();
     readonly PaymentSheet sheet = new();
+    readonly TermsScreen terms = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
     readonly List<(string Name, string Props)> telemetry = new();
 
@@ -270,6 +271,7 @@ public sealed partial class PeloriSdkMotraBridge
 
     void CloseScreens()
     {
+        terms.Close();
         sheet.Close();
         account.Close();
         signIn.Close();
@@ -479,6 +481,7 @@ public sealed partial class PeloriSdkMotraBridge
                 termsPending = s;
                 Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
                 Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
+                mainQueue.Post(() => terms.Show(onAccept: acceptLegalDocuments, onDecline: () => worker.Post(() => DeclineTerms(s))));
                 return;
             }
         }
@@ -501,6 +504,20 @@ public sealed partial class PeloriSdkMotraBridge
         }
         termsPending = null;
         FinishBootstrap(s);
+    }
+
+    /// <summary>Declined: the start-up fails as the game shows it (its boot screen offers Retry, which asks again).</summary>
+    void DeclineTerms(Session s)
+    {
+        if (!ReferenceEquals(termsPending, s) || !IsCurrent(s)) return;
+        termsPending = null;
+        lock (gate)
+        {
+            session = null;
+            generation++;
+        }
+        Log.Info("[PeloriDesktop] the terms were declined");
+        Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "TERMS_DECLINED")));
     }
 
     void FinishBootstrap(Session s, bool preferRemote = false)
