@@ -208,11 +208,15 @@ internal sealed class AccountStore
     // Account ids come from the services: hashed so they can never name a path of their own.
     string SyncPath(string userId) => Path.Combine(folder, "cloud_" + Hash(userId)[..32] + ".json");
 
+    /// <summary>The account's file named <paramref name="prefix"/> (hashed id, so no id names a path).</summary>
+    internal string AccountPath(string prefix, string userId) => Path.Combine(folder, prefix + Hash(userId)[..32] + ".json");
+
     void WriteSecret(string path, string text) => WriteAtomic(path, text, secret: true);
 
-    void WriteAtomic(string path, string text, bool secret)
+    /// <summary>Writes through a temporary file flushed to disk, then a rename: a crash leaves the old file or the new.</summary>
+    internal static void WriteAtomic(string path, string text, bool secret)
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {

@@ -38,7 +38,7 @@ internal sealed class FaultyApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenAp
     public OrderInfo StartOrder(string token, string productId, string clientPurchaseId) { Gate("order"); return inner.StartOrder(token, productId, clientPurchaseId); }
     public VerifiedOrder PayOrder(string token, string orderId) { Gate("order"); return Cut(inner.PayOrder(token, orderId)); }
     public OrderInfo CancelOrder(string token, string orderId) { Gate("order"); return inner.CancelOrder(token, orderId); }
-    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) { Gate("order"); return inner.GetUnfinishedOrders(token); }
+    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) { Gate("order"); return Cut(inner.GetUnfinishedOrders(token)); }
     public void FinishOrder(string token, string transactionKey, bool handled) { Gate("order"); inner.FinishOrder(token, transactionKey, handled); }
     public Redemption Redeem(string token, string code) { Gate("redeem"); return inner.Redeem(token, code); }
     public Redemption Redeem(string token, string code, string? requestId) { Gate("redeem"); return Cut(inner.Redeem(token, code, requestId)); }

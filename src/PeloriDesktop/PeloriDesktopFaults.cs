@@ -42,8 +42,8 @@ public sealed class PeloriDesktopFaults
     /// </summary>
     public int StallMainLoopMs { get => stallMainLoopMs; set => stallMainLoopMs = Math.Max(0, value); }
 
-    /// <summary>The next this many redemption and payment calls reach the services, whose answer is then lost on
-    /// the way back (a network error after the work was done).</summary>
+    /// <summary>The next this many redemption, payment and unfinished-order calls reach the services, whose answer
+    /// is then lost on the way back (a network error after the work was done).</summary>
     public int CutAnswers { get => Volatile.Read(ref cutAnswers); set => Volatile.Write(ref cutAnswers, Math.Max(0, value)); }
 
     internal bool TakeCut()

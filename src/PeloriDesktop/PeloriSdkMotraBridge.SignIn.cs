@@ -54,9 +54,9 @@ public sealed partial class PeloriSdkMotraBridge
         if (st == null || known == null || api == null) return;
         try
         {
-            if (api.GetUnfinishedOrders(known.Token).Count > 0)
+            if (api.GetUnfinishedOrders(known.Token).Count > 0 || journal?.Owes(userId) == true)
             {
-                Log.Info("[PeloriDesktop] forgetting refused: the account is owed an order");
+                Log.Info("[PeloriDesktop] forgetting refused: the account is owed an order or a redemption");
                 mainQueue.Post(() => signIn.SetStatus(ForgetRefused));
                 return;
             }

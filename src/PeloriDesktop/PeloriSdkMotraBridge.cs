@@ -26,6 +26,7 @@ public sealed partial class PeloriSdkMotraBridge
     readonly PlatformWorker worker = new("PeloriDesktop worker");
     readonly MainThreadQueue mainQueue = new();
     readonly PaymentSheet sheet = new();
+    readonly TermsScreen terms = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
     readonly List<(string Name, string Props)> telemetry = new();
 
@@ -49,6 +50,7 @@ public sealed partial class PeloriSdkMotraBridge
     IPeloriApi? api;
     volatile AccountStore? store;
     volatile CloudSync? cloud;
+    volatile RedeemJournal? journal;
     volatile bool servicesReady;
     Session? termsPending;
 
@@ -269,6 +271,7 @@ public sealed partial class PeloriSdkMotraBridge
 
     void CloseScreens()
     {
+        terms.Close();
         sheet.Close();
         account.Close();
         signIn.Close();
@@ -370,6 +373,7 @@ public sealed partial class PeloriSdkMotraBridge
             if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
+            journal = new RedeemJournal(store);
             cloud = new CloudSync(api, store, Emit, StallIfAsked);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
@@ -477,6 +481,7 @@ public sealed partial class PeloriSdkMotraBridge
                 termsPending = s;
                 Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
                 Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
+                mainQueue.Post(() => terms.Show(onAccept: acceptLegalDocuments, onDecline: () => worker.Post(() => DeclineTerms(s))));
                 return;
             }
         }
@@ -501,6 +506,20 @@ public sealed partial class PeloriSdkMotraBridge
         FinishBootstrap(s);
     }
 
+    /// <summary>Declined: the start-up fails as the game shows it (its boot screen offers Retry, which asks again).</summary>
+    void DeclineTerms(Session s)
+    {
+        if (!ReferenceEquals(termsPending, s) || !IsCurrent(s)) return;
+        termsPending = null;
+        lock (gate)
+        {
+            session = null;
+            generation++;
+        }
+        Log.Info("[PeloriDesktop] the terms were declined");
+        Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "TERMS_DECLINED")));
+    }
+
     void FinishBootstrap(Session s, bool preferRemote = false)
     {
         string blocked = Faults.BlockBootstrap;
@@ -523,6 +542,7 @@ public sealed partial class PeloriSdkMotraBridge
         if (!IsCurrent(s)) return;
         Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
         Redeliver(s);
+        RecoverRedemptions(s);
     }
 
     (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
@@ -819,17 +839,105 @@ public sealed partial class PeloriSdkMotraBridge
     Redemption RedeemOnce(Session s, string code)
     {
         string requestId = Guid.NewGuid().ToString("N");
+        var j = journal;
+        try
+        {
+            // Kept before it is sent: a redemption cut off from here on is asked again at the next bootstrap.
+            j?.Sent(s.UserId, requestId, code);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[PeloriDesktop] redemption not sent, its request could not be kept: " + e.Message);
+            throw new PeloriServiceException("REDEEM_BUSY", "the redemption could not be kept", 0);
+        }
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return api!.Redeem(s.Token, code, requestId);
+                var r = api!.Redeem(s.Token, code, requestId);
+                TryJournal(() => j?.Answered(s.UserId, requestId, r.TransactionKey, r.RewardJson));
+                return r;
             }
-            catch (PeloriServiceException e) when (attempt < RedeemTries && (e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500) && IsCurrent(s))
+            catch (PeloriServiceException e) when (Unanswered(e) && attempt < RedeemTries && IsCurrent(s))
             {
                 Log.Info($"[PeloriDesktop] redemption answer lost ({e.Code}), asking again");
                 Thread.Sleep(200 * attempt);
             }
+            catch (PeloriServiceException e) when (!Unanswered(e))
+            {
+                // Refused: nothing was used, nothing is owed.
+                TryJournal(() => j?.Done(s.UserId, requestId));
+                throw;
+            }
+        }
+    }
+
+    static bool Unanswered(PeloriServiceException e) => e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500;
+
+    static void TryJournal(Action change)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[PeloriDesktop] redemption journal not written: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Redemptions of this account whose grant the game's save does not show: asked again with their request id
+    /// when their answer never came, and delivered again marked "recovered" for the game's receipt path.
+    /// </summary>
+    void RecoverRedemptions(Session s)
+    {
+        var j = journal;
+        MotraSnapshotProvider? p;
+        lock (gate) p = snapshots;
+        if (j == null || p == null || api == null) return;
+        var entries = j.Entries(s.UserId);
+        if (entries.Count == 0) return;
+        string local;
+        try
+        {
+            local = p.BuildSnapshot();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+        foreach (var e in entries)
+        {
+            if (!IsCurrent(s)) return;
+            var entry = e;
+            if (!entry.Answered)
+            {
+                try
+                {
+                    var r = api.Redeem(s.Token, entry.Code, entry.RequestId);
+                    entry = entry with { TransactionKey = r.TransactionKey, RewardJson = r.RewardJson };
+                    TryJournal(() => j.Answered(s.UserId, entry.RequestId, r.TransactionKey, r.RewardJson));
+                }
+                catch (PeloriServiceException x) when (Unanswered(x))
+                {
+                    continue;
+                }
+                catch (PeloriServiceException)
+                {
+                    TryJournal(() => j.Done(s.UserId, entry.RequestId));
+                    continue;
+                }
+            }
+            // The key in the save (granted, or a receipt waiting for the game's own replay): the game has it.
+            if (local.Contains("\"" + entry.TransactionKey + "\"", StringComparison.Ordinal))
+            {
+                TryJournal(() => j.Done(s.UserId, entry.RequestId));
+                continue;
+            }
+            Log.Info("[PeloriDesktop] delivering a redemption whose answer did not reach the game");
+            Emit("RedeemResult", Payload.Of(("ok", true), ("transactionKey", entry.TransactionKey), ("rewardJson", entry.RewardJson),
+                ("errorCode", ""), ("message", ""), ("recovered", true)));
         }
     }
 

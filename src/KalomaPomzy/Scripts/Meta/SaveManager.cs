@@ -83,7 +83,7 @@ public static class SaveManager
             AppPaths.EnsureDataFolder();
             string? backup = PathBackup;
             if (damagedMain) backup = SetDamagedAside() ? PathBackup : null;
-            Files.WriteAtomic(PathMain, text, PathTemp, backup);
+            SaveFiles.WriteAtomic(PathMain, text, PathTemp, backup);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -274,5 +274,6 @@ public static class SaveManager
         damagedMain = false;
         Saved = null;
         Replaced = null;
+        SaveFiles.ResetForTests();
     }
 }
