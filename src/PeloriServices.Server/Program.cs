@@ -48,7 +48,7 @@ public static class Program
           accounts revoke ID --db FILE
           accounts delete ID --db FILE
           prune --older-than DAYS --db FILE
-          backup --out FILE --db FILE
+          backup --out FILE --db FILE        (SQLite; for PostgreSQL use pg_dump)
           migrate --db FILE
         """;
 
@@ -111,7 +111,9 @@ public static class Program
                 return WithApi(a, api =>
                 {
                     string target = a.Option("--out") ?? throw new UsageException("backup needs --out FILE");
-                    ((SqlitePeloriStore)api.Store).Backup(target);
+                    if (api.Store is not SqlitePeloriStore sqlite)
+                        throw new ArgumentException("backup copies SQLite files; back up a PostgreSQL database with pg_dump");
+                    sqlite.Backup(target);
                     output.WriteLine("backup written to " + target);
                     Audited("backup", OperatorText.Clean(target));
                 });
@@ -139,11 +141,13 @@ public static class Program
     private static int Migrate(CommandLine a, TextWriter output, Action<string, string> audited)
     {
         string db = Database(a);
-        long before = File.Exists(db) ? SqlitePeloriStore.ReadSchemaVersion(db) : 0;
+        bool postgres = PostgresUrl.Is(db);
+        long Version() => postgres ? PostgresSchema.Read(db) : File.Exists(db) ? SqlitePeloriStore.ReadSchemaVersion(db) : 0;
+        long before = Version();
         using (new PeloriEmbeddedApi(db))
         {
         }
-        long after = SqlitePeloriStore.ReadSchemaVersion(db);
+        long after = Version();
         output.WriteLine(before == after ? $"schema version {after}, nothing to do" : $"schema version {before} -> {after}");
         audited("migrate", $"{before}->{after}");
         return 0;
@@ -162,7 +166,7 @@ public static class Program
         };
         int telemetryDays = a.IntOption("--telemetry-days") ?? 30;
         using var server = ServicesServer.StartOnUrls(db, urls, key, limits: limits);
-        output.WriteLine($"services listening on {server.Url} with {db}" +
+        output.WriteLine($"services listening on {server.Url} with {PostgresUrl.Shown(db)}" +
                          (key.Configured ? "" : " (operator endpoints disabled: no operator key)"));
         // Telemetry is kept for a while, not for ever: pruned at start and every hour.
         using var prune = new Timer(_ =>
@@ -210,7 +214,8 @@ public static class Program
         return 0;
     }
 
+    /// <summary>A SQLite file or a postgresql://user:password@host:port/database address.</summary>
     private static string Database(CommandLine a) =>
         a.Option("--db") ?? Environment.GetEnvironmentVariable(DatabaseVariable)
-        ?? throw new UsageException("--db FILE is required");
+        ?? throw new UsageException("--db FILE (or a postgresql:// address) is required");
 }

@@ -17,7 +17,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     private readonly IPeloriStore store;
     private readonly TimeProvider clock;
 
-    /// <summary>Opens (and on first use creates) the SQLite database at <paramref name="databasePath"/>.</summary>
+    /// <summary>Opens (and on first use creates) the database at <paramref name="databasePath"/>: a SQLite file or a PostgreSQL address.</summary>
     public PeloriEmbeddedApi(string databasePath, TimeProvider? clock = null)
         : this(Open(databasePath), clock)
     {
@@ -31,12 +31,15 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public IPeloriStore Store => store;
 
-    /// <summary>A file that cannot be opened is a server error: nothing will mend it by trying again.</summary>
-    private static SqlitePeloriStore Open(string databasePath)
+    /// <summary>
+    /// A SQLite file, or a PostgreSQL database for a "postgresql://" address. One that cannot be opened is a
+    /// server error: nothing will mend it by trying again.
+    /// </summary>
+    private static IPeloriStore Open(string databasePath)
     {
         try
         {
-            return new SqlitePeloriStore(databasePath);
+            return PostgresUrl.Is(databasePath) ? new PostgresPeloriStore(databasePath) : new SqlitePeloriStore(databasePath);
         }
         catch (DbException e)
         {

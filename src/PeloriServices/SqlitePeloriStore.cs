@@ -51,6 +51,14 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public string DatabasePath { get; }
 
+    /// <summary>A pooled connection for reads: WAL lets them run beside the writer without waiting.</summary>
+    private SqliteConnection OpenRead()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
     private SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
@@ -198,7 +206,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public AccountInfo? FindAccountByTokenHash(byte[] tokenHash)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null,
             """
             SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash
@@ -316,7 +324,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public SnapshotInfo GetSnapshot(string accountId)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, "SELECT version, data, updated_at FROM snapshots WHERE account_id = $id;",
             ("$id", accountId));
         using var r = cmd.ExecuteReader();
@@ -342,7 +350,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public CatalogInfo? GetCatalog()
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadCatalog(c, null);
     }
 
@@ -457,7 +465,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId)
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadOrderRows(c, null,
                 $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, rowid;",
                 ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
@@ -477,7 +485,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public IReadOnlyList<OrderInfo> ListOrders(int max)
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT $max;",
             ("$max", (long)max));
     }
@@ -528,7 +536,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes()
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, $"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;");
         using var r = cmd.ExecuteReader();
         var list = new List<GiftCodeInfo>();
@@ -628,7 +636,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public void Ping()
     {
-        using var c = Open();
+        using var c = OpenRead();
         Scalar(c, null, "SELECT COUNT(*) FROM catalog;");
     }
 
@@ -643,7 +651,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             throw new ArgumentException("the backup must not replace the database itself");
         string partial = target + ".partial";
         File.Delete(partial);
-        using (var source = Open())
+        using (var source = OpenRead())
         using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
         {
             copy.Open();
@@ -655,7 +663,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     /// <summary>For tests and the operator: how many telemetry events are stored.</summary>
     public long CountTelemetry()
     {
-        using var c = Open();
+        using var c = OpenRead();
         return (long)Scalar(c, null, "SELECT COUNT(*) FROM telemetry;")!;
     }
 
@@ -664,12 +672,39 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql,
         params (string Name, object Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        SqliteCommand cmd;
+        if (tx != null)
+        {
+            // Inside a transaction (the writer's long-lived connection): a command kept per statement keeps its
+            // prepared statement, which is most of the cost of a short write.
+            var kept = Prepared.GetOrCreateValue(c);
+            if (!kept.TryGetValue(sql, out var keep))
+            {
+                keep = new KeptCommand { Connection = c, CommandText = sql };
+                kept[sql] = keep;
+            }
+            keep.Parameters.Clear();
+            cmd = keep;
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value);
         return cmd;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, KeptCommand>> Prepared = new();
+
+    /// <summary>A command that outlives its uses: disposing it after one use keeps it; the connection's closing frees it.</summary>
+    private sealed class KeptCommand : SqliteCommand
+    {
+        protected override void Dispose(bool disposing)
+        {
+        }
     }
 
     private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)

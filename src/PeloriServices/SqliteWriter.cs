@@ -155,11 +155,24 @@ internal sealed class SqliteWriter : IDisposable
 
     private static bool InTransaction(SqliteConnection c) => SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0;
 
-    private static void Exec(SqliteConnection c, SqliteTransaction tx, string sql)
+    private readonly Dictionary<string, SqliteCommand> kept = [];
+    private SqliteConnection? keptFor;
+
+    /// <summary>The savepoint statements run around every write: prepared once per connection.</summary>
+    private void Exec(SqliteConnection c, SqliteTransaction tx, string sql)
     {
-        using var cmd = c.CreateCommand();
+        if (keptFor != c)
+        {
+            kept.Clear();
+            keptFor = c;
+        }
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            kept[sql] = cmd;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
