@@ -13,14 +13,16 @@ public static partial class Modals
     /// <summary>Seconds of unscaled time after the first tap on "Log out" in which a second tap logs out.</summary>
     public const float LogOutWindow = 3;
 
-    /// <summary>Settings: the sound and music switches, the signed-in account, log-out and the version.</summary>
+    /// <summary>Settings: the sound and music switches, how to play, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
-        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 900), true);
+        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1030), true);
         var body = m.Body;
 
         Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
         Toggle(body, "Music", -400, () => SaveManager.Data.music, v => SaveManager.Data.music = v);
+        var howTo = Named(Ui.Button(body, "How to play", Ui.Palm, HowToPlay, 46), "HowToPlay");
+        Ui.Place(howTo, new Vector2(0.5f, 1), new Vector2(0, -545), new Vector2(480, 110));
 
         var account = Ui.Text(body, "", 32, Ui.Muted);
         account.Node.Name = "Account";
