@@ -64,6 +64,7 @@ public sealed class GameScreen : Component
     GamePlayback playback = null!;
     GameKeys keys = null!;
     GameHint hint = null!;
+    GameTeaching teaching = null!;
     bool built;
 
     /// <summary>Items used on this level so far.</summary>
@@ -87,6 +88,7 @@ public sealed class GameScreen : Component
         Build();
         field.Deal();
         built = true;
+        teaching.Begin(level);
         Refresh();
         Sfx.Play("reveal");
     }
@@ -109,7 +111,8 @@ public sealed class GameScreen : Component
         hud = new GameHud(root, () => Modals.Pause(this));
         GameHud.Tip(stage, M);
         items = new GameItemBar(stage, UseItem);
-        playback = new GamePlayback(this, field, chute, fx);
+        teaching = new GameTeaching(this, field, stage);
+        playback = new GamePlayback(this, field, chute, fx, teaching.NewFruit);
         keys = new GameKeys(this, field);
         hint = new GameHint(field);
         GameControls.Attach(this, field, stage);
@@ -155,6 +158,7 @@ public sealed class GameScreen : Component
         field.UpdateMoreUp();
         keys.Update();
         UpdateHover();
+        teaching.Update();
     }
 
     /// <summary>Every display text, the progress bar, the item counts and the danger glow.</summary>
@@ -219,6 +223,7 @@ public sealed class GameScreen : Component
         bool behind = playback.Busy;
         if (!M.Tap(col)) return;
         hint.Clear();
+        teaching.AfterMove();
         if (behind && taken != null && field.TryGet(taken, out FruitView v))
         {
             // Its view waits its turn in the playback, under the column that closes up over it: a tap there now

@@ -28,8 +28,12 @@ public sealed class GamePlayback
     int busy;
     FruitView? pending;
 
-    public GamePlayback(GameScreen game, GameField field, GameChute chute, UiRect fx)
+    readonly Action<int> fruitFound;
+
+    /// <summary><paramref name="fruitFound"/> hears of a fruit kind popped for the first time.</summary>
+    public GamePlayback(GameScreen game, GameField field, GameChute chute, UiRect fx, Action<int> fruitFound)
     {
+        this.fruitFound = fruitFound;
         this.game = game;
         this.field = field;
         this.chute = chute;
@@ -298,7 +302,11 @@ public sealed class GamePlayback
         });
 
         var data = SaveManager.Data;
-        if (!data.seenFruits.Contains(kind)) data.seenFruits.Add(kind);
+        if (!data.seenFruits.Contains(kind))
+        {
+            data.seenFruits.Add(kind);
+            fruitFound(kind);
+        }
         data.fruitsPopped += 2;
 
         yield return Wait(0.16f / pace);

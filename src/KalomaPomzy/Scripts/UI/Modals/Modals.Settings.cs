@@ -16,16 +16,18 @@ public static partial class Modals
     /// <summary>Seconds after the arming in which a second tap is taken for the same click (a double-click) and ignored.</summary>
     public const float LogOutSecondTapDelay = 0.5f;
 
-    /// <summary>Settings: the sound, music and rumble switches, the signed-in account, log-out and the version.</summary>
+    /// <summary>Settings: the sound, music and rumble switches, how to play, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
-        // Taller than the two switches need, for the gamepad's rumble switch under them.
-        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1040), true);
+        // Room for the gamepad's rumble switch and the how-to-play button under the two sound switches.
+        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1170), true);
         var body = m.Body;
 
         m.Default = Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
         Toggle(body, "Music", -400, () => SaveManager.Data.music, v => SaveManager.Data.music = v);
         Toggle(body, "Rumble", -540, () => SaveManager.Data.rumble, v => SaveManager.Data.rumble = v);
+        var howTo = Named(Ui.Button(body, "How to play", Ui.Palm, HowToPlay, 46), "HowToPlay");
+        Ui.Place(howTo, new Vector2(0.5f, 1), new Vector2(0, -685), new Vector2(480, 110));
 
         var account = Ui.Text(body, "", 32, Ui.Muted);
         account.Node.Name = "Account";
