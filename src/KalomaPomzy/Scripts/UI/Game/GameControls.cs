@@ -52,11 +52,13 @@ public sealed class GameControls : Component, IFocusTarget
         mark.SetAnchor(Vector2.Zero);
         mark.Size = new Vector2(GameScreen.CellW, GameScreen.Fruit);
         Ui.Place(Ui.Img(mark, "Glow", Ui.Glow, Ui.A(MarkColor, 0.95f), false), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 290));
-        var pointer = Ui.Icon(mark, "Back", 54, Ui.Dark(Ui.Sun, 0.2f));
+        Ui.Place(Ui.Img(mark, "Bar", Ui.Fill, Ui.Sun, true), new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(124, 20));
+        // A pointer up at the fruit, dark enough to read over the sea and the sand alike.
+        var pointer = Ui.Icon(mark, "Back", 70, Ui.Dark(Ui.Mango, 0.15f));
         pointer.Node.Name = "Pointer";
-        var p = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(54, 54));
+        var p = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -52), new Vector2(70, 70));
         p.Rotation = -90;
-        p.TweenOffsetY(-22, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
+        p.TweenOffsetY(-40, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
         mark.Node.SetActive(false);
     }
 
