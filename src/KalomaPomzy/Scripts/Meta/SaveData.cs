@@ -33,6 +33,8 @@ public sealed class SaveData
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();
+    /// <summary>Teaching moments already shown ("basics", "lock", "mystery", "wave"), in order of showing.</summary>
+    public List<string> lessons = new();
 
     /// <summary>A fresh copy of the start booster counts.</summary>
     public static int[] StartItems => Balance.StartItems;

@@ -207,6 +207,8 @@ public static class SaveManager
         d.pendingRedeems ??= new();
         d.stars ??= new();
         d.seenFruits ??= new();
+        d.lessons ??= new();
+        d.lessons.RemoveAll(l => l == null);
 
         // A receipt the file holds as null cannot be granted and would trip every reader of the list.
         d.pendingPurchases.RemoveAll(p => p == null);

@@ -63,7 +63,11 @@ public sealed class GameScreen : Component
     GameItemBar items = null!;
     GamePlayback playback = null!;
     GameKeys keys = null!;
+    GameHint hint = null!;
     bool built;
+
+    /// <summary>Items used on this level so far.</summary>
+    public int ItemsUsed => itemsUsed;
 
     /// <summary>An event playback is running.</summary>
     public bool Busy => built && playback.Busy;
@@ -107,6 +111,7 @@ public sealed class GameScreen : Component
         items = new GameItemBar(stage, UseItem);
         playback = new GamePlayback(this, field, chute, fx);
         keys = new GameKeys(this, field);
+        hint = new GameHint(field);
         GameControls.Attach(this, field, stage);
     }
 
@@ -200,6 +205,12 @@ public sealed class GameScreen : Component
         Sfx.Play("deny", 1, 0.6f);
     }
 
+    /// <summary>A tap on the field itself, not on a fruit's view: it goes to the fruit whose place is there.</summary>
+    public void TapAt(Vector2 screen)
+    {
+        if (AcceptsTaps && field.CellAt(screen) is { } c) TapCell(c);
+    }
+
     /// <summary>A move on column <paramref name="col"/>: the round takes it at once, the playback shows it in turn.</summary>
     public void TapColumn(int col)
     {
@@ -207,6 +218,7 @@ public sealed class GameScreen : Component
         Cell? taken = M.board.Bottom(col);
         bool behind = playback.Busy;
         if (!M.Tap(col)) return;
+        hint.Clear();
         if (behind && taken != null && field.TryGet(taken, out FruitView v))
         {
             // Its view waits its turn in the playback, under the column that closes up over it: a tap there now
@@ -252,11 +264,13 @@ public sealed class GameScreen : Component
                 ShowHint();
                 break;
             case 1:
+                hint.Clear();
                 M.ClearChute();
                 Sfx.Play("splash");
                 playback.Start();
                 break;
             case 2:
+                hint.Clear();
                 M.Shuffle();
                 playback.Start();
                 break;
@@ -274,24 +288,8 @@ public sealed class GameScreen : Component
         Sfx.Play("deny");
     }
 
-    /// <summary>Marks the fruit to tap next: the field scrolls down to it, it pulses three times under a golden glow.</summary>
-    public void ShowHint()
-    {
-        int col = M.Hint();
-        if (!M.board.CanTap(col)) return;
-        Cell c = M.board.Bottom(col)!;
-        if (!field.TryGet(c, out FruitView v)) return;
-
-        Sfx.Play("hint");
-        field.ScrollToBottom();
-        Tween.Kill(v.rt.Node, complete: true);
-        v.rt.TweenScale(1.25f, 0.25f).Looped(6, LoopMode.YoYo).Eased(Ease.InOutSine);
-
-        var ring = Ui.Img(v.rt, "HintRing", Ui.Glow, Ui.A(Ui.Sun, 0.95f), false);
-        Ui.Place(ring, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230));
-        ring.Rect.SetAsFirstSibling();
-        ring.TweenAlpha(0, 1.6f).Eased(Ease.InQuad).OnDone(() => ring.Node.Destroy());
-    }
+    /// <summary>Marks the fruit to tap next, or on an unchanged board the plan's step after the one shown.</summary>
+    public void ShowHint() => hint.Show(M);
 
     /// <summary>Ends the level as won: stars, the win in the save, the coins, the win dialog. Once.</summary>
     public void Win()

@@ -62,6 +62,10 @@ public sealed class GameControls : Component, IFocusTarget
         mark.Node.SetActive(false);
     }
 
+    // In a level Space is the pause key (the game's keys), so it presses nothing that has the focus. Set every
+    // frame: the screen before this one gives it back only at the end of the frame this one was made in.
+    protected override void OnDisabled() => UiFocus.SpacePresses = true;
+
     public bool CanFocus => true;
 
     public bool DrawsOwnFocus => true;
@@ -124,12 +128,14 @@ public sealed class GameControls : Component, IFocusTarget
     protected override void OnUpdate()
     {
         if (game == null || !game.IsAlive()) return;
+        UiFocus.SpacePresses = false;
         InputQueue input = Runtime.Input;
-        if (Modal.Top == null && UiInput.Focused == null)
+        // Start opens the pause and closes it again, as Space and P do.
+        if (input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
+        else if (Modal.Top == null && UiInput.Focused == null)
         {
             for (int slot = 0; slot < ItemButtons.Length; slot++)
                 if (input.PadWentDown(ItemButtons[slot])) game.UseItem(slot);
-            if (input.PadWentDown(GamepadButton.Start)) Modals.Pause(game);
 
             // Stick up shows the fruit further up: the content moves down.
             float y = input.Axis(GamepadAxis.RightY);

@@ -41,6 +41,7 @@ public sealed class GameField
         var catcher = View.Node.Add<Image>();
         catcher.Color = Color.Clear;
         catcher.ReceivesTouches = true;
+        View.Node.Add<FieldTap>().game = game;
 
         Content = Ui.Rect("Content", View);
         Content.AnchorMin = Vector2.Zero;
@@ -82,6 +83,31 @@ public sealed class GameField
     /// <summary>Content position of the centre of a board cell; odd columns sit higher.</summary>
     public static Vector2 CellPos(int col, int row) =>
         new((col - 3) * GameScreen.CellW + GameScreen.ChuteX, row * GameScreen.RowH + GameScreen.FieldPad + (col % 2 == 1 ? GameScreen.Stagger : 0));
+
+    /// <summary>
+    /// The fruit whose place on the board (where the round has it, not where its view may still be sliding) is
+    /// under the screen point; the lowest row wins, as it is drawn over the rows above it. None off the board.
+    /// </summary>
+    public Cell? CellAt(Vector2 screen)
+    {
+        if (!View.Contains(screen)) return null;
+        Content.ScreenToLocal(screen, out Vector2 local);
+        Vector2 p = local - Content.Rect.Min;
+        const float half = GameScreen.Fruit / 2;
+        Cell? best = null;
+        int bestRow = int.MaxValue;
+        var cols = M.board.cols;
+        for (int i = 0; i < cols.Length; i++)
+            for (int r = 0; r < cols[i].Count && r < bestRow; r++)
+            {
+                Vector2 d = p - CellPos(i, r);
+                if (MathF.Abs(d.X) > half || MathF.Abs(d.Y) > half) continue;
+                best = cols[i][r];
+                bestRow = r;
+                break;
+            }
+        return best;
+    }
 
     public bool TryGet(Cell c, out FruitView v) => views.TryGetValue(c.id, out v!);
 

@@ -6,7 +6,7 @@ using Motra.UI;
 namespace KalomaPomzy.UI;
 
 /// <summary>
-/// Playing with a keyboard: number keys tap the columns, letters use the items, Space or P pauses, the arrow
+/// Playing with a keyboard: number keys tap the columns, letters use the items, Space or P pauses and resumes, the arrow
 /// keys scroll the field.
 /// </summary>
 public sealed class GameKeys
@@ -46,7 +46,7 @@ public sealed class GameKeys
             for (int slot = 0; slot < ItemKeys.Length; slot++)
                 if (input.WentDown(ItemKeys[slot])) game.UseItem(slot);
 
-        if (input.WentDown(Key.Space) || input.WentDown(Key.P)) Modals.Pause(game);
+        if (input.WentDown(Key.Space) || input.WentDown(Key.P)) Modals.TogglePause(game);
 
         // Up shows the fruit further up: the content moves down.
         bool up = input.IsHeld(Key.Up) || input.WentDown(Key.Up), down = input.IsHeld(Key.Down) || input.WentDown(Key.Down);

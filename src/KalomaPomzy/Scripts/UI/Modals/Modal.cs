@@ -15,6 +15,9 @@ public sealed class Modal : Component
     static readonly List<Modal> stack = new();
     static readonly Color DimColor = new(0.18f, 0.08f, 0.02f, 0.62f);
 
+    /// <summary>The title on the dialog's ribbon.</summary>
+    public string Title { get; private set; } = "";
+
     /// <summary>The dialog's panel; its contents go in here.</summary>
     public UiRect Body { get; private set; } = null!;
 
@@ -68,13 +71,15 @@ public sealed class Modal : Component
         var root = Ui.Stretch(Ui.Rect("Modal " + title, layer), 0);
         var m = root.Node.Add<Modal>();
         m.Dismissable = dismissable;
+        m.Title = title;
 
         var dim = Ui.Img(root, "Dim", Ui.White, DimColor);
         dim.Rect.Stretch();
         dim.ReceivesTouches = true;
         dim.Node.Add<ModalDim>().modal = m;
 
-        var body = Ui.Plate(root, "Body", accent, 0.96f);
+        // An opaque panel: the dim alone separates it from the screen, which must not show through as a ghost.
+        var body = Ui.Plate(root, "Body", accent, 1f);
         Ui.Place(body, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         // The panel takes its own touches, so a tap on it never reaches the dim behind.
         body.Node.Get<Image>()!.ReceivesTouches = true;

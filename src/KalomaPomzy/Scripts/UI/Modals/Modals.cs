@@ -42,6 +42,7 @@ public static partial class Modals
     public static void Quit()
     {
         var m = Modal.Open("Leave the island?", Ui.Hibiscus, new Vector2(820, 520), true);
+        Body(m.Body, "Your fruit and coins are saved. Come back soon!", -175, 42).Node.Name = "Question";
         var quit = Ui.Button(m.Body, "Quit", Ui.Red, AppInfo.Quit, 50);
         Ui.Place(quit, new Vector2(0.5f, 0), new Vector2(-180, 120), new Vector2(320, 120));
         var stay = Ui.Button(m.Body, "Stay", Ui.Palm, m.Close, 50);
