@@ -50,6 +50,9 @@ public sealed class FocusNavigator
     /// <summary>Keys or a pad were used since the mouse last moved (the focus may be between elements just now).</summary>
     public bool Wanted => visible;
 
+    /// <summary>Space presses like Enter (off where Space has a meaning of its own, as pause in a level).</summary>
+    public bool SpacePresses { get; set; } = true;
+
     /// <summary>Frame in which the focus last moved to another element.</summary>
     public int MovedFrame { get; private set; } = -1;
 
@@ -223,7 +226,9 @@ public sealed class FocusNavigator
                     case Key.Left: Move(FocusDirection.Left); break;
                     case Key.Right: Move(FocusDirection.Right); break;
                     case Key.Enter:
-                    case Key.Space:
+                        Press(e);
+                        break;
+                    case Key.Space when SpacePresses:
                         Press(e);
                         break;
                 }

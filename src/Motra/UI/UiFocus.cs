@@ -21,5 +21,12 @@ public static class UiFocus
 
     public static void Set(Node node) => Nav.Set(node);
 
+    /// <summary>Whether Space presses what has the focus, as Enter does (on unless a screen gives Space another job).</summary>
+    public static bool SpacePresses
+    {
+        get => Nav.SpacePresses;
+        set => Nav.SpacePresses = value;
+    }
+
     public static void Hide() => Nav.Hide();
 }

@@ -202,6 +202,27 @@ public sealed class FocusFlowTests : GameScreenFixture
     }
 
     [Fact]
+    public void In_a_level_Space_and_Start_only_pause_and_resume_whatever_has_the_focus()
+    {
+        Start(3);
+        host.ConnectGamepad();
+        host.Step();
+        host.Button(GamepadButton.DPadDown);
+        MoveTo(Pad, FocusDirection.Down, "Item1");
+        int clears = Inventory.Get(ItemIds.FromSlot(1));
+        host.Key(Key.Space);
+        Assert.Equal(1, Dialogs("Paused"));
+        host.Key(Key.Space);
+        Assert.Null(Modal.Top);
+        host.Button(GamepadButton.Start);
+        Assert.Equal(1, Dialogs("Paused"));
+        host.Button(GamepadButton.Start);
+        Assert.Null(Modal.Top);
+        Assert.Equal(clears, Inventory.Get(ItemIds.FromSlot(1)));
+        Assert.Equal("Item1", host.FocusedName());
+    }
+
+    [Fact]
     public void The_ring_follows_its_element_through_a_resize_and_hides_when_the_mouse_moves()
     {
         Home();

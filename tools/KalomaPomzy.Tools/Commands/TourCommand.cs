@@ -27,20 +27,21 @@ public sealed class TourCommand : ToolCommand
     const int ReadyLimitMs = 30000;
 
     public override string Name => "tour";
-    public override string Arguments => "DIR";
+    public override string Arguments => "DIR [WIDTHxHEIGHT ...]";
     public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400, 1536x2048, 1920x1080 and 1280x800";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        ExpectCount(args, 1);
+        if (args.Count < 1) throw Bad($"{Name} takes {Arguments}");
         string dir = Path.GetFullPath(args[0]);
+        var canvases = args.Count > 1 ? args.Skip(1).Select(ParseCanvas).ToArray() : Canvases;
         AssetFiles.MakeFolder(dir);
         string temp = Path.Combine(Path.GetTempPath(), "kp-tour-" + Guid.NewGuid().ToString("N"));
         var before = AppIdentity.Current;
         AppIdentity.Use(GameInfo.Identity);
         try
         {
-            foreach (var (w, h) in Canvases)
+            foreach (var (w, h) in canvases)
                 foreach (var shot in TourShots.All)
                 {
                     string path = Path.Combine(dir, shot.FileName(w, h));
@@ -117,6 +118,16 @@ public sealed class TourCommand : ToolCommand
                     foreach (var b in bridges) b.Shutdown();
             }
         }
+    }
+
+    // "1920x1080": one canvas to draw at, instead of all of them.
+    static (int Width, int Height) ParseCanvas(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length != 2) throw Bad($"a canvas is WIDTHxHEIGHT, not \"{text}\"");
+        int w = ParseInt(parts[0], "the width"), h = ParseInt(parts[1], "the height");
+        if (w < 200 || h < 200 || w > 8000 || h > 8000) throw Bad($"a canvas is 200 to 8000 pixels a side, not {text}");
+        return (w, h);
     }
 
     static void CopyFolder(string from, string to)

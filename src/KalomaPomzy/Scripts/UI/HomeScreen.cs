@@ -35,6 +35,7 @@ public sealed class HomeScreen : Component
     {
         var root = UiRect.Of(Node);
         Scenery.Build(root, true);
+        if (!Ui.HasArt("bg_home")) Scenery.SideFruit(root);
         safe = Ui.Stretch(Ui.Rect("Safe", root));
         Ui.FitSafeArea(safe);
 

@@ -20,7 +20,7 @@ public sealed class UiFocusRing : Component
     public const float Margin = 14;
 
     static readonly Color RingColor = Ui.Light(Ui.Sun, 0.15f);
-    static readonly Color GlowColor = Ui.A(Ui.Sun, 0.28f);
+    static readonly Color GlowColor = Ui.A(Ui.Sun, 0.5f);
 
     Canvas canvas = null!;
     UiRect ring = null!;
@@ -47,10 +47,11 @@ public sealed class UiFocusRing : Component
         ring.SetAnchor(Vector2.Zero);
         fade = ring.Node.Add<AlphaGroup>();
         fade.BlocksTouches = false;
-        var glow = Ui.Img(ring, "Glow", Ui.Fill, GlowColor, true);
-        glow.Rect.Stretch(-10);
+        // Outlines only: nothing is laid over the element itself, so its colours stay as they are.
+        Ui.Img(ring, "Halo", Ui.Frame, GlowColor, true).Rect.Stretch(-8);
+        Ui.Img(ring, "Shade", Ui.Frame, Ui.A(Ui.Ink, 0.35f), true).Rect.Stretch(-3);
         Ui.Img(ring, "Outline", Ui.Frame, RingColor, true).Rect.Stretch();
-        Ui.Img(ring, "Inner", Ui.Frame, Ui.A(Color.White, 0.55f), true).Rect.Stretch(5);
+        Ui.Img(ring, "Inner", Ui.Frame, Ui.A(Color.White, 0.8f), true).Rect.Stretch(4);
         ring.Node.SetActive(false);
         Tween.Value(() => fade.Alpha, a => fade.Alpha = a, 0.7f, 0.6f, target: ring.Node)
             .Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();

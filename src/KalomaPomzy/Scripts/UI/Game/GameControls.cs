@@ -52,13 +52,19 @@ public sealed class GameControls : Component, IFocusTarget
         mark.SetAnchor(Vector2.Zero);
         mark.Size = new Vector2(GameScreen.CellW, GameScreen.Fruit);
         Ui.Place(Ui.Img(mark, "Glow", Ui.Glow, Ui.A(MarkColor, 0.95f), false), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 290));
-        var pointer = Ui.Icon(mark, "Back", 54, Ui.Dark(Ui.Sun, 0.2f));
+        Ui.Place(Ui.Img(mark, "Bar", Ui.Fill, Ui.Sun, true), new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(124, 20));
+        // A pointer up at the fruit, dark enough to read over the sea and the sand alike.
+        var pointer = Ui.Icon(mark, "Back", 70, Ui.Dark(Ui.Mango, 0.15f));
         pointer.Node.Name = "Pointer";
-        var p = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(54, 54));
+        var p = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -52), new Vector2(70, 70));
         p.Rotation = -90;
-        p.TweenOffsetY(-22, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
+        p.TweenOffsetY(-40, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
         mark.Node.SetActive(false);
     }
+
+    // In a level Space is the pause key (the game's keys), so it presses nothing that has the focus. Set every
+    // frame: the screen before this one gives it back only at the end of the frame this one was made in.
+    protected override void OnDisabled() => UiFocus.SpacePresses = true;
 
     public bool CanFocus => true;
 
@@ -122,12 +128,14 @@ public sealed class GameControls : Component, IFocusTarget
     protected override void OnUpdate()
     {
         if (game == null || !game.IsAlive()) return;
+        UiFocus.SpacePresses = false;
         InputQueue input = Runtime.Input;
-        if (Modal.Top == null && UiInput.Focused == null)
+        // Start opens the pause and closes it again, as Space and P do.
+        if (input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
+        else if (Modal.Top == null && UiInput.Focused == null)
         {
             for (int slot = 0; slot < ItemButtons.Length; slot++)
                 if (input.PadWentDown(ItemButtons[slot])) game.UseItem(slot);
-            if (input.PadWentDown(GamepadButton.Start)) Modals.Pause(game);
 
             // Stick up shows the fruit further up: the content moves down.
             float y = input.Axis(GamepadAxis.RightY);
