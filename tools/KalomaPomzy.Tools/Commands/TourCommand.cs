@@ -16,7 +16,8 @@ namespace KalomaPomzy.Tools.Commands;
 
 /// <summary>
 /// Starts the game on the offscreen driver, each time with a fresh data folder and the embedded services, and writes
-/// a PNG of every screen and dialog of <see cref="TourShots"/> at three canvases.
+/// a PNG of every screen and dialog of <see cref="TourShots"/> at three canvases. The shots are shared out among
+/// worker processes of this tool, up to one per core (each a fresh process, as a player's start would be).
 /// </summary>
 public sealed class TourCommand : ToolCommand
 {
@@ -30,23 +31,92 @@ public sealed class TourCommand : ToolCommand
     public override string Arguments => "DIR";
     public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400 and 1536x2048";
 
+    /// <summary>How a worker is told which shots are its own: "--shots 0,5,9" (indices into <see cref="Jobs"/>).</summary>
+    const string ShotsOption = "--shots";
+
+    /// <summary>Every picture: each shot at each canvas, in the order the tour lists them.</summary>
+    static readonly (TourShot Shot, int Width, int Height)[] Jobs =
+        [.. Canvases.SelectMany(c => TourShots.All.Select(s => (s, c.Width, c.Height)))];
+
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
+        if (args.Count == 3 && args[1] == ShotsOption) return RunShots(args[0], ParseShots(args[2]), output);
         ExpectCount(args, 1);
         string dir = Path.GetFullPath(args[0]);
+        AssetFiles.MakeFolder(dir);
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, Jobs.Length);
+        if (workers == 1) return RunShots(dir, Enumerable.Range(0, Jobs.Length).ToArray(), output);
+        RunWorkers(dir, workers);
+        foreach (var (shot, w, h) in Jobs) output.WriteLine("tour: " + Path.Combine(dir, shot.FileName(w, h)));
+        return 0;
+    }
+
+    int[] ParseShots(string list) =>
+        [.. list.Split(',').Select(t => ParseInt(t, "shot")).Select(i => i >= 0 && i < Jobs.Length ? i : throw Bad($"no shot {i}"))];
+
+    // Shots dealt round-robin, so the slow game shots spread over every worker.
+    static void RunWorkers(string dir, int workers)
+    {
+        var procs = new List<(Process Process, System.Text.StringBuilder Errors)>();
+        for (int k = 0; k < workers; k++)
+        {
+            var mine = Enumerable.Range(0, Jobs.Length).Where(i => i % workers == k);
+            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(TourCommand).Assembly.Location);
+            psi.ArgumentList.Add("tour");
+            psi.ArgumentList.Add(dir);
+            psi.ArgumentList.Add(ShotsOption);
+            psi.ArgumentList.Add(string.Join(",", mine));
+            // The processes are the parallelism: each draws with one rasterizer thread unless told otherwise.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SoftwareRasterizer.ThreadsVariable)))
+                psi.Environment[SoftwareRasterizer.ThreadsVariable] = "1";
+            var p = new Process { StartInfo = psi };
+            var errors = new System.Text.StringBuilder();
+            p.OutputDataReceived += (_, _) => { };
+            // The worker's own failure line; its log lines go to standard error too and stay there.
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null && e.Data.StartsWith("tour: ", StringComparison.Ordinal)) lock (errors) errors.Append(e.Data[6..]).Append(' ');
+            };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            procs.Add((p, errors));
+        }
+        var failures = new List<string>();
+        foreach (var (p, errors) in procs)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) lock (errors) failures.Add($"a worker ended with exit code {p.ExitCode}: {errors}".TrimEnd(' ', ':'));
+            p.Dispose();
+        }
+        if (failures.Count > 0) throw Fail(string.Join("; ", failures));
+    }
+
+    static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    static int RunShots(string folder, int[] shots, TextWriter output)
+    {
+        string dir = Path.GetFullPath(folder);
         AssetFiles.MakeFolder(dir);
         string temp = Path.Combine(Path.GetTempPath(), "kp-tour-" + Guid.NewGuid().ToString("N"));
         var before = AppIdentity.Current;
         AppIdentity.Use(GameInfo.Identity);
         try
         {
-            foreach (var (w, h) in Canvases)
-                foreach (var shot in TourShots.All)
-                {
-                    string path = Path.Combine(dir, shot.FileName(w, h));
-                    Take(shot, w, h, path, Path.Combine(temp, shot.FileName(w, h)));
-                    output.WriteLine("tour: " + path);
-                }
+            foreach (int i in shots)
+            {
+                var (shot, w, h) = Jobs[i];
+                string path = Path.Combine(dir, shot.FileName(w, h));
+                Take(shot, w, h, path, Path.Combine(temp, shot.FileName(w, h)));
+                output.WriteLine("tour: " + path);
+            }
         }
         finally
         {
