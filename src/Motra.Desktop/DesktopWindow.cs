@@ -20,6 +20,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <param name="width">Logical width; 0 picks a 9:16 size that fits the primary display.</param>
     public DesktopWindow(string title, int width = 0, int height = 0)
     {
+        // Before video starts: the GL library may make its drawing threads as soon as it is loaded.
+        SoftwareRasterizer.UseThreadsFor(width > 0 && height > 0 ? (long)width * height : (long)PreferredHeight * AspectWidth / AspectHeight * PreferredHeight);
         SdlPlatform.EnsureVideo();
         if (width <= 0 || height <= 0) (width, height) = DefaultSize();
 
@@ -55,7 +57,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         Gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
         Title = title;
         SDL_StartTextInput(window);
-        Log.Info($"[Desktop] window {width}x{height} ({PixelWidth}x{PixelHeight} pixels), {Gl.GetStringS(StringName.Renderer)}, GL {Gl.GetStringS(StringName.Version)}");
+        string renderer = Gl.GetStringS(StringName.Renderer) ?? "";
+        string threads = renderer.Contains("llvmpipe", StringComparison.Ordinal) ? $", rasterizer threads {Environment.GetEnvironmentVariable(SoftwareRasterizer.ThreadsVariable) ?? "one per core"}" : "";
+        Log.Info($"[Desktop] window {width}x{height} ({PixelWidth}x{PixelHeight} pixels), {renderer}, GL {Gl.GetStringS(StringName.Version)}{threads}");
     }
 
     public GL Gl { get; }

@@ -172,6 +172,9 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Log.Error($"[Motra] waking the loop failed: {e.Message}"); }
     }
 
+    /// <summary>Wakes the current runtime's loop, if there is one; safe from any thread (a queue of work for the main thread calls it).</summary>
+    public static void WakeCurrent() => Volatile.Read(ref current)?.Wake();
+
     /// <summary>Counts the next frame as changed whatever its list holds (the window lost its pixels).</summary>
     public void ForgetLastFrame() => changes.Forget();
 

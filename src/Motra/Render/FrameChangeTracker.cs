@@ -21,7 +21,7 @@ public sealed class FrameChangeTracker
         bool changed = count != items.Length || width != list.Width || height != list.Height || !SameColor(clear, list.ClearColor);
         if (!changed)
             for (int i = 0; i < items.Length; i++)
-                if (!Same(in items[i], in last[i]) || items[i].Texture != null && items[i].Texture.Version != versions[i])
+                if (!Same(in items[i], in last[i]) || Stamp(items[i].Texture) != versions[i])
                 {
                     changed = true;
                     break;
@@ -33,7 +33,7 @@ public sealed class FrameChangeTracker
             versions = new int[last.Length];
         }
         items.CopyTo(last);
-        for (int i = 0; i < items.Length; i++) versions[i] = items[i].Texture?.Version ?? 0;
+        for (int i = 0; i < items.Length; i++) versions[i] = Stamp(items[i].Texture);
         // Quads past the new end still hold textures: let them go.
         if (count > items.Length) Array.Clear(last, items.Length, count - items.Length);
         count = items.Length;
@@ -43,12 +43,16 @@ public sealed class FrameChangeTracker
         return true;
     }
 
+    /// <summary>What of a texture decides its pixels besides its identity: its version, or that it was destroyed (it draws nothing then).</summary>
+    public static int Stamp(Texture? t) => t == null ? 0 : t.IsDestroyed ? int.MinValue : t.Version;
+
     /// <summary>Forgets the last list, so the next one counts as changed (a lost or resized window).</summary>
     public void Forget() => count = -1;
 
     static bool SameColor(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 
-    static bool Same(in DrawQuad a, in DrawQuad b) =>
+    /// <summary>Whether two quads put the same pixels on screen (textures compared by identity; their versions apart).</summary>
+    public static bool Same(in DrawQuad a, in DrawQuad b) =>
         ReferenceEquals(a.Texture, b.Texture) && a.Kind == b.Kind
         && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Uv == b.Uv
         && SameColor(a.Color, b.Color) && a.Clipped == b.Clipped && (!a.Clipped || SameRect(a.Clip, b.Clip))

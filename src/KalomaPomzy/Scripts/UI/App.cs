@@ -105,7 +105,12 @@ public sealed class App : Component
         SaveManager.Load();
         CoinToast.Install();
         StoreCatalogService.LoadLocal();
-        if (SynthesizeInBackground) synthesis = Task.Run(Sfx.Synthesize);
+        if (SynthesizeInBackground)
+        {
+            synthesis = Task.Run(Sfx.Synthesize);
+            // A loop waiting for events hears at once that the sounds are there.
+            synthesis.ContinueWith(static _ => Runtime.WakeCurrent(), TaskContinuationOptions.ExecuteSynchronously);
+        }
         else StartSound(Sfx.Synthesize());
     }
 

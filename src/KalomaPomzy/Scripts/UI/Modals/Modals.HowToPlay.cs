@@ -35,6 +35,6 @@ public static partial class Modals
         }
         var ok = Named(Ui.Button(m.Body, "Got it!", Ui.Palm, m.Close, 52), "GotIt");
         Ui.Place(ok, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(420, 120));
-        m.Main = ok;
+        m.Default = ok;
     }
 }
