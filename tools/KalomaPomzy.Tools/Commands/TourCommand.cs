@@ -34,6 +34,9 @@ public sealed class TourCommand : ToolCommand
     /// <summary>How a worker is told which shots are its own: "--shots 0,5,9" (indices into <see cref="Jobs"/>).</summary>
     const string ShotsOption = "--shots";
 
+    // The workers' own option, left out of the usage text.
+    public override IReadOnlyList<ToolOption> Options => [.. base.Options, new ToolOption(ShotsOption, "LIST")];
+
     /// <summary>Every picture: each shot at each canvas, in the order the tour lists them.</summary>
     static (TourShot Shot, int Width, int Height)[] Jobs(IEnumerable<(int Width, int Height)> canvases) =>
         [.. canvases.SelectMany(c => TourShots.All.Select(s => (s, c.Width, c.Height)))];
