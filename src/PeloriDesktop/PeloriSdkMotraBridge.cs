@@ -12,7 +12,7 @@ namespace PeloriDesktop;
 /// game's proxies back (events, snapshot questions, catalogue answers). Behind it stand the online services,
 /// embedded in the game or on a server.
 /// </summary>
-public sealed partial class PeloriSdkMotraBridge
+public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 {
     public const string ClassName = "PeloriDesktop.PeloriSdkMotraBridge";
     public const string GuestDisplayName = "Player";
