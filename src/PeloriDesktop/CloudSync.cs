@@ -25,13 +25,18 @@ internal sealed class CloudSync
     readonly AccountStore store;
     readonly Action<string, string> emit;
     readonly Action beforeQuestion;
+    readonly Func<string, string, Func<bool>, bool?>? chooseRemote;
 
-    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion)
+    /// <param name="chooseRemote">Asks the player which copy to keep when both changed (local snapshot, remote
+    /// snapshot, still current): true keeps the remote one, false this computer's, null when the session ended.</param>
+    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion,
+        Func<string, string, Func<bool>, bool?>? chooseRemote = null)
     {
         this.api = api;
         this.store = store;
         this.emit = emit;
         this.beforeQuestion = beforeQuestion;
+        this.chooseRemote = chooseRemote;
     }
 
     /// <summary>The remote snapshot text last read, or null.</summary>
@@ -69,6 +74,21 @@ internal sealed class CloudSync
             Log.Warning("[PeloriDesktop] cloud sync mark could not be written: " + e.Message);
             emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "LOCAL_IO")));
             return Outcome.Failed;
+        }
+    }
+
+    // Only a copy this game can read is offered: an unreadable one (a newer game's) is left alone below.
+    bool Readable(PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, SnapshotInfo remote)
+    {
+        try
+        {
+            beforeQuestion();
+            snapshots.MigrateSnapshot(remote.Data!);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -113,6 +133,17 @@ internal sealed class CloudSync
                 if (remote.Data != null && (remote.Version > markVersion || localEmpty))
                 {
                     bool takeRemote = preferRemote || !localChanged || localEmpty;
+                    bool asked = false;
+                    if (!takeRemote && chooseRemote != null && Readable(snapshots, remote))
+                    {
+                        // Both changed: the player keeps one; nothing is written over unseen.
+                        emit("CloudSyncStateChanged", Payload.Of(("state", "CONFLICT"), ("version", remote.Version)));
+                        bool? choice = chooseRemote(local, remote.Data, stillCurrent);
+                        if (choice == null) return Outcome.Failed;
+                        takeRemote = choice.Value;
+                        asked = true;
+                        Log.Info($"[PeloriDesktop] cloud conflict with v{remote.Version}: the player kept " + (takeRemote ? "the cloud copy" : "this computer's save"));
+                    }
                     if (takeRemote)
                     {
                         string migrated;
@@ -154,7 +185,8 @@ internal sealed class CloudSync
                         emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "REMOTE_UNREADABLE")));
                         return Outcome.Failed;
                     }
-                    Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
+                    if (!asked)
+                        Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
                     expected = remote.Version;
                 }
                 else if (remote.Version == markVersion && !localChanged)

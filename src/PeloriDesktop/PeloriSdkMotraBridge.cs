@@ -12,7 +12,7 @@ namespace PeloriDesktop;
 /// game's proxies back (events, snapshot questions, catalogue answers). Behind it stand the online services,
 /// embedded in the game or on a server.
 /// </summary>
-public sealed partial class PeloriSdkMotraBridge
+public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 {
     public const string ClassName = "PeloriDesktop.PeloriSdkMotraBridge";
     public const string GuestDisplayName = "Player";
@@ -27,6 +27,7 @@ public sealed partial class PeloriSdkMotraBridge
     readonly MainThreadQueue mainQueue = new();
     readonly PaymentSheet sheet = new();
     readonly TermsScreen terms = new();
+    readonly ConflictScreen conflict = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
     readonly List<(string Name, string Props)> telemetry = new();
 
@@ -272,6 +273,7 @@ public sealed partial class PeloriSdkMotraBridge
     void CloseScreens()
     {
         terms.Close();
+        conflict.Close();
         sheet.Close();
         account.Close();
         signIn.Close();
@@ -374,7 +376,7 @@ public sealed partial class PeloriSdkMotraBridge
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
             journal = new RedeemJournal(store);
-            cloud = new CloudSync(api, store, Emit, StallIfAsked);
+            cloud = new CloudSync(api, store, Emit, StallIfAsked, AskWhichCopy);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
             Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
@@ -976,6 +978,28 @@ public sealed partial class PeloriSdkMotraBridge
         if (cloud.Sync(s, p, fetchFirst: false, () => IsCurrent(s)) == CloudSync.Outcome.Failed)
             lock (gate)
                 if (ReferenceEquals(session, s)) cloudDirty = true;
+    }
+
+    /// <summary>The conflict screen, answered on the main thread; the worker waits for the tap (or the session's end).</summary>
+    bool? AskWhichCopy(string local, string remote, Func<bool> stillCurrent)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var mine = AccountStore.SummaryOf(local, now);
+        var theirs = AccountStore.SummaryOf(remote, now);
+        int answer = -1;
+        mainQueue.Post(() => conflict.Show(mine, theirs,
+            keepLocal: () => Volatile.Write(ref answer, 0),
+            keepRemote: () => Volatile.Write(ref answer, 1)));
+        while (Volatile.Read(ref answer) < 0)
+        {
+            if (!stillCurrent())
+            {
+                mainQueue.Post(conflict.Close);
+                return null;
+            }
+            Thread.Sleep(20);
+        }
+        return answer == 1;
     }
 
     /// <summary>The stalled-main-loop fault: the main thread is held before the question reaches it.</summary>

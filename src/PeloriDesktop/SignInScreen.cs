@@ -34,7 +34,7 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 620 + shown * 170;
+        float height = 560 + shown * 185;
         var panel = Open(height);
         float top = height / 2;
         Text(panel, "Title", "Sign in", 72, new Vector2(0, top - 90), OverlayKit.Dark);
@@ -42,20 +42,19 @@ internal sealed class SignInScreen
         for (int i = 0; i < shown; i++)
         {
             var a = accounts[i];
-            float y = top - 290 - i * 170;
-            var row = OverlayKit.Button(panel, "Account " + i, "", font, new Vector2(-70, y), new Vector2(640, 150), OverlayKit.Green, 44);
+            float y = top - 300 - i * 185;
+            var row = OverlayKit.Button(panel, "Account " + i, "", font, new Vector2(-70, y), new Vector2(640, 165), OverlayKit.Green, 38);
             var label = row.Node.Find("Label")!.Get<TextElement>()!;
             label.Text = Describe(a);
-            label.FontSizeMax = 40;
             label.WordWrap = true;
             string id = a.UserId;
             row.AddClickListener(() => onContinue(id));
             var entry = a;
-            OverlayKit.Button(panel, "Forget " + i, "Forget", font, new Vector2(330, y), new Vector2(150, 150), OverlayKit.Grey, 34)
+            OverlayKit.Button(panel, "Forget " + i, "Forget", font, new Vector2(330, y), new Vector2(150, 165), OverlayKit.Grey, 34)
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
-        status = Text(panel, "Status", "", 34, new Vector2(0, bottom + 280), new Color(0.7f, 0.25f, 0.2f));
+        status = Text(panel, "Status", "", 34, new Vector2(0, bottom + 215), new Color(0.7f, 0.25f, 0.2f));
         OverlayKit.Button(panel, "NewGuest", "New guest", font, new Vector2(-200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 50)
             .AddClickListener(onNewGuest);
         OverlayKit.Button(panel, "UseTransferCode", "Use a transfer code", font, new Vector2(200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 44)
@@ -99,7 +98,7 @@ internal sealed class SignInScreen
         string id = a.UserId.Length > 6 ? a.UserId[..6] : a.UserId;
         if (a.Last is not { } s) return name + " (" + id + ")\nnothing saved yet";
         string when = DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
-        return name + " (" + id + ")\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit, " + when;
+        return name + " (" + id + ")  saved " + when + "\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit";
     }
 
     UiRect Open(float height)

@@ -15,8 +15,8 @@ internal sealed class TermsScreen
     public const string RootName = "PeloriTerms";
     public const string TermsText =
         "Your progress, purchases and gift codes are kept on our online services under a guest account of this computer. "
-        + "We keep what the game needs to play, to restore your progress and to deliver what you bought, and a few anonymous "
-        + "play statistics. Payments on this computer are test payments: no real money is charged. "
+        + "We keep what the game needs to play, to restore your progress and to deliver what you bought, and the "
+        + "play statistics the game sends. Payments on this computer are test payments: no real money is charged. "
         + "You can leave at any time; a forgotten account cannot be recovered on this computer.";
 
     // Over the game, like the sign-in screen.
@@ -29,15 +29,15 @@ internal sealed class TermsScreen
     public void Show(Action onAccept, Action onDecline)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, 1180, out var opened);
+        var panel = OverlayKit.Open(RootName, SortOrder, 1000, out var opened);
         root = opened;
         Font font = OverlayKit.LoadFont();
-        OverlayKit.Text(panel, "Title", "Terms of play", font, 72, new Vector2(0, 480), OverlayKit.Dark, 780);
-        var text = OverlayKit.Text(panel, "Terms", TermsText, font, 36, new Vector2(0, 90), OverlayKit.Mid, 760);
+        OverlayKit.Text(panel, "Title", "Terms of play", font, 72, new Vector2(0, 400), OverlayKit.Dark, 780);
+        var text = OverlayKit.Text(panel, "Terms", TermsText, font, 36, new Vector2(0, 40), OverlayKit.Mid, 760);
         text.WordWrap = true;
         text.AutoSize = false;
         text.Alignment = TextAlignment.Left;
-        UiRect.Of(text.Node).Size = new Vector2(760, 620);
+        UiRect.Of(text.Node).Size = new Vector2(760, 560);
 
         bool done = false;
         void Once(Action a)
@@ -47,9 +47,9 @@ internal sealed class TermsScreen
             Close();
             a();
         }
-        OverlayKit.Button(panel, "Accept", "Accept", font, new Vector2(190, -450), new Vector2(340, 140), OverlayKit.Green, 60)
+        OverlayKit.Button(panel, "Accept", "Accept", font, new Vector2(190, -370), new Vector2(340, 140), OverlayKit.Green, 60)
             .AddClickListener(() => Once(onAccept));
-        OverlayKit.Button(panel, "Decline", "Decline", font, new Vector2(-190, -450), new Vector2(340, 140), OverlayKit.Grey, 60)
+        OverlayKit.Button(panel, "Decline", "Decline", font, new Vector2(-190, -370), new Vector2(340, 140), OverlayKit.Grey, 60)
             .AddClickListener(() => Once(onDecline));
     }
 

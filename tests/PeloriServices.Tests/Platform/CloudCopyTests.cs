@@ -1,3 +1,4 @@
+using Motra.Headless;
 using Motra.Platform;
 using PeloriSDK;
 
@@ -67,18 +68,31 @@ public sealed class CloudCopyTests : PlatformFixture
         Assert.Equal((3L, SaveProvider.Snapshot(4)), Remote());
     }
 
-    [Fact]
-    public void When_both_sides_changed_the_local_save_wins_and_says_so()
+    [Theory]
+    [InlineData("KeepThisComputer", 6)]
+    [InlineData("KeepCloud", 9)]
+    public void When_both_sides_changed_the_player_keeps_one_on_the_conflict_screen(string button, int kept)
     {
         provider.Level = 5;
         StartReady();
         WriteElsewhere(1, 9);
         provider.Level = 6;
-        using var log = Log.Capture();
-        ColdStartReady();
-        Assert.Equal(6, provider.Level);
-        Assert.Equal((3L, SaveProvider.Snapshot(6)), Remote());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("v2 was written elsewhere", StringComparison.Ordinal));
+        int before = Count("BootstrapReady");
+        ColdStart();
+        StepUntil(() => host.Element("PeloriConflict/Panel/" + button) != null, "the conflict screen");
+        Assert.Equal("Level 6", host.TextOf("PeloriConflict/Panel/Local/Level"));
+        Assert.Equal("Level 9", host.TextOf("PeloriConflict/Panel/Remote/Level"));
+        Assert.Equal("This computer", host.TextOf("PeloriConflict/Panel/Local/Where"));
+        // Nothing was written over while the player looks.
+        Assert.Equal((2L, SaveProvider.Snapshot(9)), Remote());
+        Assert.Equal(before, Count("BootstrapReady"));
+
+        host.TapElement("PeloriConflict/Panel/" + button);
+        WaitFor("BootstrapReady", before + 1);
+        Settle();
+        Assert.Null(host.Element("PeloriConflict"));
+        Assert.Equal(kept, provider.Level);
+        Assert.Equal(kept, SaveProvider.LevelOf(Remote().Data!));
     }
 
     [Fact]
@@ -120,7 +134,7 @@ public sealed class CloudCopyTests : PlatformFixture
     }
 
     [Fact]
-    public void A_stale_upload_reads_the_newer_copy_and_is_not_lost()
+    public void A_stale_upload_reads_the_newer_copy_asks_the_player_and_is_not_lost()
     {
         // Opened first: the worker's lines are recorded when its thread starts inside the capture.
         using var log = Log.Capture();
@@ -128,6 +142,9 @@ public sealed class CloudCopyTests : PlatformFixture
         WriteElsewhere(1, 9);
         provider.Level = 4;
         PeloriSdkMotra.SaveCloudNow("purchase");
+        // Both changed since they met: asked during play too.
+        StepUntil(() => host.Element("PeloriConflict/Panel/KeepThisComputer") != null, "the conflict screen");
+        host.TapElement("PeloriConflict/Panel/KeepThisComputer");
         StepUntil(() => Remote().Version == 3, "the upload after the stale one");
         Assert.Equal(SaveProvider.Snapshot(4), Remote().Data);
         Assert.Contains(log.Lines, l => l.Message.Contains("cloud upload was stale", StringComparison.Ordinal));

@@ -125,7 +125,8 @@ public sealed class CloudChildCommand : ToolCommand
                     Tap("RedeemTransferCode", "carried");
                     break;
                 case "carried":
-                    if (TextOf("Status") is { Length: > 0 } status && status != "Signing in...")
+                    // The overlay's own line; after the switch the game's boot screen has a "Status" of its own.
+                    if (Element("PeloriAccount") != null && TextOf("Status") is { Length: > 0 } status && status != "Signing in...")
                     {
                         Say("refused: " + status);
                         AppInfo.Quit();

@@ -12,6 +12,8 @@ namespace KalomaPomzy.Tools;
 /// - a double grant: an order paid again with a new transaction key, a code used past its total or per-account
 ///   limit, or more successful redemptions reported than the code counts;
 /// - a lost order: a paid order not verified with its key, or verified and unfinished but not delivered again;
+/// - a lost redemption: one whose answer was cut and that, asked again with its request id (by a thread, or
+///   at the end as the platform side's next bootstrap does), does not answer with the same transaction key;
 /// - an error: any other failed call, a cancelled order that could be paid, snapshots whose versions do not
 ///   match the writes, an order finished as handled that is not, a damaged database.
 /// </summary>
@@ -21,11 +23,12 @@ public static class ServiceTrialRunner
     public const int StepsPerThread = 30;
     public const int Children = 2;
 
-    public sealed record Result(int Runs, int DoubleGrants, int LostOrders, int Errors, int Calls, int Kills, IReadOnlyList<string> Faults);
+    public sealed record Result(int Runs, int DoubleGrants, int LostOrders, int LostRedemptions, int Errors, int Calls, int Kills,
+        IReadOnlyList<string> Faults);
 
     sealed class Tally
     {
-        public int Double, Lost, Errors, Calls, Kills;
+        public int Double, Lost, LostRedeems, Errors, Calls, Kills;
         public readonly List<string> Faults = new();
 
         public void Fault(ref int counter, string text)
@@ -46,7 +49,7 @@ public static class ServiceTrialRunner
         for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally);
         CheckIntegrity(db, tally);
         SqliteConnection.ClearAllPools();
-        return new Result(runs, tally.Double, tally.Lost, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
+        return new Result(runs, tally.Double, tally.Lost, tally.LostRedeems, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
     }
 
     static void OneRun(int run, string db, string dir, int seed, Tally tally)
@@ -129,6 +132,8 @@ public static class ServiceTrialRunner
         var redeemKeys = new HashSet<string>();
         var writes = new Dictionary<string, int>();
         var finishedHandled = new HashSet<string>();
+        var cut = new Dictionary<string, (string Account, string Key)>();
+        var reasked = new List<(string Request, string Key)>();
         foreach (string line in lines)
         {
             var w = line.Split(' ');
@@ -151,6 +156,15 @@ public static class ServiceTrialRunner
                     break;
                 case "redeemed":
                     redeemedBy[account] = redeemedBy.GetValueOrDefault(account) + 1;
+                    redeemKeys.Add(w[3]);
+                    break;
+                case "cut":
+                    cut[w[2]] = (account, w[3]);
+                    redeemedBy[account] = redeemedBy.GetValueOrDefault(account) + 1;
+                    redeemKeys.Add(w[3]);
+                    break;
+                case "reasked":
+                    reasked.Add((w[2], w[3]));
                     redeemKeys.Add(w[3]);
                     break;
                 case "wrote":
@@ -178,6 +192,25 @@ public static class ServiceTrialRunner
             // A killed game may have written without saying so; a live one's writes must all be there.
             if (inProcess.Contains(account) ? version != wrote : version < wrote)
                 tally.Fault(ref tally.Errors, $"run {run}: account {account} wrote {wrote} snapshots, version is {version}");
+        }
+
+        foreach (var (request, key) in reasked)
+            if (cut.TryGetValue(request, out var c) && c.Key != key)
+                tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} answered {key} when asked again, first {c.Key}");
+        // Every cut answer is asked for once more at the end, as the next bootstrap of its account does.
+        foreach (var (request, (account, key)) in cut)
+        {
+            try
+            {
+                var again = api.Redeem(tokens[account], code, request);
+                if (again.TransactionKey != key)
+                    tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} answered {again.TransactionKey} at the end, first {key}");
+                redeemKeys.Add(again.TransactionKey);
+            }
+            catch (PeloriServiceException e)
+            {
+                tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} refused when asked again: {e.Code}");
+            }
         }
 
         var info = api.ListGiftCodes().Single(g => g.Code == code);

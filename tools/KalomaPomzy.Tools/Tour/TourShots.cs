@@ -27,5 +27,6 @@ public static class TourShots
         .. ShopShots.All,
         .. GiftCodeShots.All,
         .. FocusShots.All,
+        .. PlatformScreenShots.All,
     ];
 }
