@@ -25,7 +25,9 @@ public static class PostgresUrl
             Database = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/')),
             Username = user[0].Length > 0 ? Uri.UnescapeDataString(user[0]) : null,
             Password = user.Length > 1 ? Uri.UnescapeDataString(user[1]) : null,
-            MaxPoolSize = 40,
+            // As many as the requests a server runs at once, so a request never waits for a connection;
+            // the database's max_connections must cover this times the number of servers.
+            MaxPoolSize = 100,
             // Several servers share the database: a connection is given back rather than held when idle.
             ConnectionIdleLifetime = 60,
         };

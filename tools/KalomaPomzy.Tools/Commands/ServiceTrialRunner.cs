@@ -39,23 +39,30 @@ public static class ServiceTrialRunner
         }
     }
 
-    public static Result Run(int runs, string dir, int seed)
+    /// <param name="postgres">with <paramref name="servers"/>: players call that many server processes on this
+    /// PostgreSQL database instead of a SQLite file, and one of the servers is killed and started again in each run</param>
+    public static Result Run(int runs, string dir, int seed, string? postgres = null, int servers = 0)
     {
         var rng = new Random(seed);
-        string db = Path.Combine(dir, "trial.db");
+        string db = postgres ?? Path.Combine(dir, "trial.db");
         var tally = new Tally();
         using (var op = new PeloriEmbeddedApi(db))
-            op.SetCatalog("{\"revision\":1,\"iap\":[{\"productId\":\"" + ServiceTrialActor.Product + "\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
-        for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally);
-        CheckIntegrity(db, tally);
+        {
+            long revision = op.GetCatalog().Revision + 1;
+            op.SetCatalog("{\"revision\":" + revision + ",\"iap\":[{\"productId\":\"" + ServiceTrialActor.Product + "\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
+        }
+        using var farm = postgres != null && servers > 0 ? new ServiceTrialServers(postgres, servers) : null;
+        for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally, farm);
+        if (farm == null) CheckIntegrity(db, tally);
         SqliteConnection.ClearAllPools();
         return new Result(runs, tally.Double, tally.Lost, tally.LostRedeems, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
     }
 
-    static void OneRun(int run, string db, string dir, int seed, Tally tally)
+    static void OneRun(int run, string db, string dir, int seed, Tally tally, ServiceTrialServers? farm)
     {
         var rng = new Random(seed);
-        string code = "TRIAL" + run;
+        // A database shared across trials keeps its codes: each trial's are its own.
+        string code = "TRIAL" + run + (farm != null ? "X" + (uint)seed : "");
         int totalLimit = rng.Next(1, 5);
         int perAccount = rng.Next(1, 3);
         using (var op = new PeloriEmbeddedApi(db))
@@ -68,8 +75,8 @@ public static class ServiceTrialRunner
         }
 
         // Two accounts in this process, each played by two threads (one services instance shared, one each).
-        var shared = new PeloriEmbeddedApi(db);
-        var own = new List<PeloriEmbeddedApi>();
+        IPeloriApi shared = farm != null ? new ServiceTrialFailover(farm.Urls) : new PeloriEmbeddedApi(db);
+        var own = new List<IDisposable>();
         var accounts = new List<ServiceTrialActor.Account>();
         var threads = new List<Thread>();
         for (int a = 0; a < Threads / 2; a++)
@@ -79,7 +86,7 @@ public static class ServiceTrialRunner
         }
         for (int t = 0; t < Threads; t++)
         {
-            IPeloriApi api = t % 2 == 0 ? shared : Own(db, own);
+            IPeloriApi api = t % 2 == 0 ? shared : Own(db, own, farm);
             var actor = new ServiceTrialActor(api, accounts[t / 2], code, rng.Next(), Report);
             threads.Add(new Thread(() =>
             {
@@ -93,14 +100,23 @@ public static class ServiceTrialRunner
             var crng = new Random(seed + 7919 * (c + 1));
             // Killed twice: the second start signs the same guest in again.
             for (int life = 0; life < 2; life++)
-                RunChildUntilKilled(db, tokenFiles[c], code, crng.Next(), crng.Next(30, 250), Report, tally);
+                RunChildUntilKilled(farm != null ? string.Join(',', farm.Urls) : db, tokenFiles[c], code, crng.Next(), crng.Next(30, 250), Report, tally);
         }) { IsBackground = true }).ToList();
+        // With servers: one of them is killed mid-work and started again while the players go on.
+        var killer = new Thread(() =>
+        {
+            Thread.Sleep(rng.Next(30, 200));
+            farm!.KillAndRestart(run % farm.Count);
+            Interlocked.Increment(ref tally.Kills);
+        }) { IsBackground = true };
 
         foreach (var t in threads) t.Start();
         foreach (var c in children) c.Start();
+        if (farm != null) killer.Start();
         foreach (var t in threads) t.Join();
         foreach (var c in children) c.Join();
-        shared.Dispose();
+        if (farm != null) killer.Join();
+        ((IDisposable)shared).Dispose();
         foreach (var o in own) o.Dispose();
 
         var tokens = accounts.ToDictionary(a => a.Id, a => a.Token);
@@ -111,15 +127,17 @@ public static class ServiceTrialRunner
                 string token = File.ReadAllText(f).Trim();
                 tokens[api.GetAccount(token).AccountId] = token;
             }
-            Check(run, api, code, totalLimit, perAccount, lines, tokens, accounts.Select(a => a.Id).ToHashSet(), tally);
+            // With servers killed, an in-process write may land without its answer, as a killed game's may.
+            Check(run, api, code, totalLimit, perAccount, lines, tokens,
+                farm != null ? [] : accounts.Select(a => a.Id).ToHashSet(), tally);
             Interlocked.Add(ref tally.Calls, lines.Count);
         }
     }
 
-    static PeloriEmbeddedApi Own(string db, List<PeloriEmbeddedApi> own)
+    static IPeloriApi Own(string db, List<IDisposable> own, ServiceTrialServers? farm)
     {
-        var api = new PeloriEmbeddedApi(db);
-        own.Add(api);
+        IPeloriApi api = farm != null ? new ServiceTrialFailover(farm.Urls) : new PeloriEmbeddedApi(db);
+        own.Add((IDisposable)api);
         return api;
     }
 

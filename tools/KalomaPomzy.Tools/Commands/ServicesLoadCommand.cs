@@ -56,15 +56,19 @@ public sealed class ServicesLoadCommand : ToolCommand
             string[] tokens = scenario == "health" ? new string[clients] : Enumerable.Range(0, clients)
                 .Select(i => Json(Call(http, HttpMethod.Post, "v1/accounts/guest", $"{{\"displayName\":\"load {i}\"}}", null, null)).GetProperty("token").GetString()!)
                 .ToArray();
-            string code = "LOAD" + tag.ToUpperInvariant(), product = "load_" + tag;
+            string code = "LOAD" + tag.ToUpperInvariant(), product = "load_pack";
             if (scenario == "redeem")
                 Call(http, HttpMethod.Post, "v1/operator/codes",
                     $"{{\"code\":\"{code}\",\"rewardJson\":\"{{}}\",\"perAccountUnlimited\":true}}", null, Key(operatorKey));
-            if (scenario == "order")
+            // One product for every load run: set once, by whichever run of several comes first.
+            for (int attempt = 0; scenario == "order" && attempt < 5; attempt++)
             {
-                long revision = Json(Call(http, HttpMethod.Get, "v1/catalog", null, null, null)).GetProperty("revision").GetInt64() + 1;
+                var current = Json(Call(http, HttpMethod.Get, "v1/catalog", null, null, null));
+                if (current.GetProperty("json").GetString()!.Contains(product, StringComparison.Ordinal))
+                    break;
+                long revision = current.GetProperty("revision").GetInt64() + 1;
                 string catalog = $"{{\"revision\":{revision},\"iap\":[{{\"productId\":\"{product}\",\"priceUsd\":\"0.99\",\"rewards\":{{\"1\":1}}}}]}}";
-                Call(http, HttpMethod.Put, "v1/operator/catalog", JsonSerializer.Serialize(new { json = catalog }), null, Key(operatorKey));
+                TryCall(http, HttpMethod.Put, "v1/operator/catalog", JsonSerializer.Serialize(new { json = catalog }), Key(operatorKey));
             }
 
             var latencies = new List<double>[clients];
@@ -142,6 +146,13 @@ public sealed class ServicesLoadCommand : ToolCommand
             if (!response.IsSuccessStatusCode)
                 throw new ToolFailure($"setting up the load: {method} /{path} answered {(int)response.StatusCode}");
             return text;
+        }
+
+        private static void TryCall(HttpClient http, HttpMethod method, string path, string json, string operatorKey)
+        {
+            using var request = Request(method, path, json, null);
+            request.Headers.Add("X-Pelori-Operator-Key", operatorKey);
+            using var response = http.Send(request);
         }
 
         private static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement.Clone();
