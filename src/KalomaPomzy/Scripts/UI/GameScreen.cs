@@ -67,6 +67,9 @@ public sealed class GameScreen : Component
     GameTeaching teaching = null!;
     bool built;
 
+    /// <summary>Where the wallet is on screen, for the coins that fly to it.</summary>
+    public RectF WalletBounds => built ? hud.Wallet.ScreenBounds : default;
+
     /// <summary>Items used on this level so far.</summary>
     public int ItemsUsed => itemsUsed;
 
