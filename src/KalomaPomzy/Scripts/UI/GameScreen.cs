@@ -64,7 +64,11 @@ public sealed class GameScreen : Component
     GamePlayback playback = null!;
     GameKeys keys = null!;
     GameHint hint = null!;
+    GameTeaching teaching = null!;
     bool built;
+
+    /// <summary>Where the wallet is on screen, for the coins that fly to it.</summary>
+    public RectF WalletBounds => built ? hud.Wallet.ScreenBounds : default;
 
     /// <summary>Items used on this level so far.</summary>
     public int ItemsUsed => itemsUsed;
@@ -87,6 +91,7 @@ public sealed class GameScreen : Component
         Build();
         field.Deal();
         built = true;
+        teaching.Begin(level);
         Refresh();
         Sfx.Play("reveal");
     }
@@ -109,7 +114,8 @@ public sealed class GameScreen : Component
         hud = new GameHud(root, () => Modals.Pause(this));
         GameHud.Tip(stage, M);
         items = new GameItemBar(stage, UseItem);
-        playback = new GamePlayback(this, field, chute, fx);
+        teaching = new GameTeaching(this, field, stage);
+        playback = new GamePlayback(this, field, chute, fx, teaching.NewFruit);
         keys = new GameKeys(this, field);
         hint = new GameHint(field);
         GameControls.Attach(this, field, stage);
@@ -155,6 +161,7 @@ public sealed class GameScreen : Component
         field.UpdateMoreUp();
         keys.Update();
         UpdateHover();
+        teaching.Update();
     }
 
     /// <summary>Every display text, the progress bar, the item counts and the danger glow.</summary>
@@ -219,6 +226,7 @@ public sealed class GameScreen : Component
         bool behind = playback.Busy;
         if (!M.Tap(col)) return;
         hint.Clear();
+        teaching.AfterMove();
         if (behind && taken != null && field.TryGet(taken, out FruitView v))
         {
             // Its view waits its turn in the playback, under the column that closes up over it: a tap there now

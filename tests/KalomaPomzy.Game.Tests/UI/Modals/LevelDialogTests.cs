@@ -291,4 +291,33 @@ public sealed class LevelDialogTests : DialogFixture
         PressKey(Key.P);
         Assert.Null(Modal.Top);
     }
+
+    [Fact]
+    public void TheWonCoinsFlyToAWalletThatCountsUpAsTheyLandAndTheStarsStampInOneByOne()
+    {
+        Start(1);
+        int before = SaveManager.Data.coins;
+        PlayPlan();
+        Assert.True(host.RunUntil(() => Dialogs(Won) == 1, 5));
+        Assert.Equal(Ui.Num(before), host.TextOf("Modal " + Won + "/WalletCount"));
+
+        // The first star comes down big, the third has not started.
+        host.StepSeconds(0.33f);
+        Assert.True(host.Element(In(Won, "Stars/Star0"))!.Scale.X > 1.2f);
+        Assert.Equal(0f, host.Element(In(Won, "Stars/Star2"))!.Scale.X, 3);
+        host.StepSeconds(1.2f);
+        Assert.Equal(3, Heard("star"));
+        Assert.NotNull(host.Element("FlyingCoin"));
+
+        var counts = new List<string?>();
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            counts.Add(host.TextOf("Modal " + Won + "/WalletCount"));
+        }
+        Assert.Null(host.Element("FlyingCoin"));
+        Assert.Equal(Ui.Num(before + 37), counts[^1]);
+        Assert.True(counts.Distinct().Count() > 3, "the wallet jumped instead of counting");
+        Assert.True(Heard("coin") >= 3);
+    }
 }

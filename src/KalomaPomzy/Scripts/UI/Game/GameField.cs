@@ -116,27 +116,36 @@ public sealed class GameField
 
     public IEnumerable<FruitView> Views => views.Values;
 
-    /// <summary>A view of every fruit on the board, then the deal: they fall into place a few at a time.</summary>
+    /// <summary>Longest a deal takes, the last fruit landing (the screen is playable throughout).</summary>
+    public const float DealSeconds = 0.9f;
+
+    /// <summary>
+    /// A view of every fruit on the board, then the deal: column after column from the left, bottom up, each
+    /// fruit flies from the top of the field, small and turning, and lands in its place with a little bounce.
+    /// </summary>
     public void Deal()
     {
-        var made = new List<FruitView>(M.board.Count);
         var cols = M.board.cols;
         for (int i = 0; i < cols.Length; i++)
             foreach (Cell c in cols[i])
-            {
-                var v = MakeView(c, Content);
-                views[c.id] = v;
-                made.Add(v);
-            }
+                views[c.id] = MakeView(c, Content);
         Relayout(false);
 
-        for (int n = 0; n < made.Count; n++)
-        {
-            UiRect rt = made[n].rt;
-            Vector2 p = rt.Offset;
-            rt.Offset = p + new Vector2(0, 600);
-            rt.TweenOffset(p, 0.45f).Eased(Ease.OutBounce).Delayed(n % 40 * 0.01f);
-        }
+        Vector2 deck = new(GameScreen.ChuteX, View.Size.Y - 40);
+        for (int i = 0; i < cols.Length; i++)
+            for (int r = 0; r < cols[i].Count; r++)
+            {
+                UiRect rt = views[cols[i][r].id].rt;
+                Vector2 p = rt.Offset;
+                float delay = i * 0.045f + Math.Min(r, 12) * 0.028f;
+                float turn = (i - 3) * 24 + (r % 2 == 0 ? 30 : -30);
+                rt.Offset = deck;
+                rt.Scale = new Vector2(0.3f, 0.3f);
+                rt.Rotation = turn;
+                rt.TweenOffset(p, 0.32f).Eased(Ease.OutBack, 1.1f).Delayed(delay);
+                rt.TweenScale(1, 0.32f).Eased(Ease.OutBack).Delayed(delay);
+                rt.TweenRotation(0, 0.28f).Eased(Ease.OutCubic).Delayed(delay);
+            }
     }
 
     /// <summary>A new view of <paramref name="c"/> under <paramref name="parent"/>, tappable.</summary>

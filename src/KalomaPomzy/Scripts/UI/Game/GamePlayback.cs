@@ -28,8 +28,12 @@ public sealed class GamePlayback
     int busy;
     FruitView? pending;
 
-    public GamePlayback(GameScreen game, GameField field, GameChute chute, UiRect fx)
+    readonly Action<int> fruitFound;
+
+    /// <summary><paramref name="fruitFound"/> hears of a fruit kind popped for the first time.</summary>
+    public GamePlayback(GameScreen game, GameField field, GameChute chute, UiRect fx, Action<int> fruitFound)
     {
+        this.fruitFound = fruitFound;
         this.game = game;
         this.field = field;
         this.chute = chute;
@@ -265,8 +269,14 @@ public sealed class GamePlayback
         int kind = a.cell.kind;
         Color juice = HtmlColor.Parse("#" + FruitTable.Tints[kind], Color.White);
 
-        Vanish(a);
-        Vanish(b);
+        Vanish(a, pace);
+        Vanish(b, pace);
+        Flash(at, juice, pace);
+        // A quick run of pops shakes the chute a little, more the faster they come.
+        float now = (float)FrameTime.Time;
+        if (now - lastPop < RunSeconds) chute.Shake(MathF.Min(4 + 2 * ++run, 10), 0.22f);
+        else run = 0;
+        lastPop = now;
 
         for (int i = 0; i < 12; i++)
         {
@@ -298,19 +308,50 @@ public sealed class GamePlayback
         });
 
         var data = SaveManager.Data;
-        if (!data.seenFruits.Contains(kind)) data.seenFruits.Add(kind);
+        if (!data.seenFruits.Contains(kind))
+        {
+            data.seenFruits.Add(kind);
+            fruitFound(kind);
+        }
         data.fruitsPopped += 2;
 
-        yield return Wait(0.16f / pace);
+        // The burst ends when both fruit are gone.
+        yield return Wait(0.19f / pace);
     }
 
-    static void Vanish(FruitView v)
+    /// <summary>Pops closer together than this make a run, and the chute shakes.</summary>
+    public const float RunSeconds = 1f;
+
+    float lastPop = -10;
+    int run;
+
+    /// <summary>A popping fruit squashes flat, springs tall and is gone.</summary>
+    static void Vanish(FruitView v, float pace)
     {
         Tween.Kill(v.rt.Node);
+        Vector2 s = v.rt.Scale;
         Tween.Sequence()
-            .Append(v.rt.TweenScale(1.35f, 0.08f))
-            .Append(v.rt.TweenScale(0, 0.12f))
+            .Append(v.rt.TweenScale(new Vector2(s.X * 1.45f, s.Y * 0.7f), 0.05f / pace).Eased(Ease.OutQuad))
+            .Append(v.rt.TweenScale(new Vector2(s.X * 0.85f, s.Y * 1.4f), 0.05f / pace).Eased(Ease.OutQuad))
+            .Append(v.rt.TweenScale(0, 0.08f / pace).Eased(Ease.InQuad))
             .AppendCall(() => v.rt.Node.Destroy());
+    }
+
+    /// <summary>The burst: a ring of juice that swells and fades, with a white flash at its heart.</summary>
+    void Flash(Vector2 at, Color juice, float pace)
+    {
+        var ring = Ui.Img(fx, "Burst", Ui.Glow, Ui.A(juice, 0.9f), false);
+        ring.Rect.SetAnchor(Vector2.Zero);
+        ring.Rect.Offset = at;
+        ring.Rect.Size = new Vector2(140, 140);
+        ring.Rect.TweenSize(new Vector2(440, 440), 0.3f / pace).Eased(Ease.OutCubic);
+        ring.TweenAlpha(0, 0.3f / pace).Eased(Ease.InQuad).OnDone(() => ring.Node.Destroy());
+        var flash = Ui.Img(fx, "Burst", TexGen.Disc, Color.White, false);
+        flash.Rect.SetAnchor(Vector2.Zero);
+        flash.Rect.Offset = at;
+        flash.Rect.Size = new Vector2(90, 90);
+        flash.Rect.TweenScale(1.8f, 0.14f / pace).Eased(Ease.OutQuad);
+        flash.TweenAlpha(0, 0.14f / pace).OnDone(() => flash.Node.Destroy());
     }
 
     /// <summary>Ends after <paramref name="s"/> seconds of game time, counted frame by frame.</summary>

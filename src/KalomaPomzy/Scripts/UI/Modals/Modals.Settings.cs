@@ -13,16 +13,18 @@ public static partial class Modals
     /// <summary>Seconds of unscaled time after the first tap on "Log out" in which a second tap logs out.</summary>
     public const float LogOutWindow = 3;
 
-    /// <summary>Settings: the sound, music and rumble switches, the signed-in account, log-out and the version.</summary>
+    /// <summary>Settings: the sound, music and rumble switches, how to play, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
-        // Taller than the two switches need, for the gamepad's rumble switch under them.
-        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1040), true);
+        // Taller than the two switches need: the gamepad's rumble switch and "How to play" go under them.
+        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1170), true);
         var body = m.Body;
 
         m.Default = Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
         Toggle(body, "Music", -400, () => SaveManager.Data.music, v => SaveManager.Data.music = v);
         Toggle(body, "Rumble", -540, () => SaveManager.Data.rumble, v => SaveManager.Data.rumble = v);
+        var howTo = Named(Ui.Button(body, "How to play", Ui.Palm, HowToPlay, 46), "HowToPlay");
+        Ui.Place(howTo, new Vector2(0.5f, 1), new Vector2(0, -685), new Vector2(480, 110));
 
         var account = Ui.Text(body, "", 32, Ui.Muted);
         account.Node.Name = "Account";
