@@ -47,10 +47,11 @@ public sealed class UiFocusRing : Component
         ring.SetAnchor(Vector2.Zero);
         fade = ring.Node.Add<AlphaGroup>();
         fade.BlocksTouches = false;
-        // Outlines only: nothing is laid over the element itself, so its colours stay as they are.
-        Ui.Img(ring, "Halo", Ui.Frame, GlowColor, true).Rect.Stretch(-8);
-        Ui.Img(ring, "Shade", Ui.Frame, Ui.A(Ui.Ink, 0.35f), true).Rect.Stretch(-3);
-        Ui.Img(ring, "Outline", Ui.Frame, RingColor, true).Rect.Stretch();
+        // Outlines only: nothing is laid over the element itself, so its colours stay as they are. Three sunny
+        // rims side by side make a line that still reads on a small landscape screen.
+        Ui.Img(ring, "Halo", Ui.Frame, GlowColor, true).Rect.Stretch(-12);
+        Ui.Img(ring, "Shade", Ui.Frame, Ui.A(Ui.Ink, 0.35f), true).Rect.Stretch(-8);
+        for (int i = 0; i < 3; i++) Ui.Img(ring, "Outline" + i, Ui.Frame, RingColor, true).Rect.Stretch(-3 * i);
         Ui.Img(ring, "Inner", Ui.Frame, Ui.A(Color.White, 0.8f), true).Rect.Stretch(4);
         ring.Node.SetActive(false);
         Tween.Value(() => fade.Alpha, a => fade.Alpha = a, 0.7f, 0.6f, target: ring.Node)
