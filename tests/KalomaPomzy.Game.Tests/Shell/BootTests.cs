@@ -56,6 +56,39 @@ public sealed class BootTests : ShellFixture
     }
 
     [Fact]
+    public void A_configuration_read_is_tried_again_two_seconds_after_a_failure_not_sooner_and_only_once()
+    {
+        UseNoConfig();
+        using var log = Log.Capture();
+        int Failures() => log.Messages.Count(m => m.StartsWith("[Boot] config read failed: ", StringComparison.Ordinal));
+        Launch();
+        StepUntil(() => Failures() == 1, "the first failed read");
+        double failedAt = host.Runtime.Realtime;
+
+        // Frames up to just short of 2 s, each with wall time for a read to finish: no second read yet.
+        while (host.Runtime.Realtime < failedAt + 1.98)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, Failures());
+
+        // Past 2 s the second read goes out; by 2.1 s there is no third. Frames of no length give it wall time to end.
+        while (host.Runtime.Realtime < failedAt + 2.1)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Failures() < 2 && watch.ElapsedMilliseconds < 15000)
+        {
+            host.StepFrame(0);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(2, Failures());
+    }
+
+    [Fact]
     public void A_failed_initialisation_shows_the_error_and_retry_starts_again_with_a_new_bridge()
     {
         UseConfig(c => c.Replace("\"failInitialization\": false", "\"failInitialization\": true"));

@@ -71,6 +71,7 @@ public sealed class StoreRemoteTests : StoreFixture
     public void A_failing_fetch_is_tried_again_after_one_then_two_seconds_at_most(string failure, int calls)
     {
         using var log = Log.Capture();
+        float[] delays = [1f, 2f];
         StoreRemote.Prefetch();
         Assert.True(StoreRemote.InFlight);
         for (int call = 1; call <= calls; call++)
@@ -79,7 +80,7 @@ public sealed class StoreRemoteTests : StoreFixture
             platform.Answer(failure);
             host.Step();
             if (call == calls) break;
-            float delay = StoreRemote.RetryDelays[call - 1];
+            float delay = delays[call - 1];
             host.StepSeconds(delay - 0.1f);
             Assert.Empty(platform.CatalogRequests);
             Assert.True(StoreRemote.InFlight);
