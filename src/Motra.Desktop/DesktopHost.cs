@@ -13,8 +13,10 @@ namespace Motra.Desktop;
 
 /// <summary>
 /// The desktop side of the frame loop: opens the window, owns the renderer and the audio output,
-/// turns OS events into input events, runs the engine's frame with the measured real time, draws its
-/// list, swaps and paces to the target frame rate (vsync off). F12 writes a screenshot of the frame.
+/// turns OS events into input events, runs the engine's frame with the measured real time, and draws and
+/// swaps its list only when it would look different from the last one; between such frames it waits for the
+/// next OS event or timer. Paced to the target frame rate (with vsync where the driver gives it). F12 writes a
+/// screenshot of the frame.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
@@ -30,6 +32,9 @@ public sealed unsafe class DesktopHost : IDisposable
     bool focused = true, paused;
     long nextFrameTicks;
     long lastFrameTicks = -1;
+    uint wakeEvent;
+    int wakePending;
+    bool waited;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -44,7 +49,9 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
+        Gamepads = new SdlGamepads();
         TargetFrameRate = Options.TargetFrameRate;
+        wakeEvent = SDL_RegisterEvents(1);
         self = GCHandle.Alloc(this);
         SDL_AddEventWatch(&OnEventWatch, GCHandle.ToIntPtr(self));
         // The screen stays awake while the game runs; the runtime's KeepAwake can let it sleep again.
@@ -56,7 +63,13 @@ public sealed unsafe class DesktopHost : IDisposable
     public GlRenderer Renderer { get; }
     public SdlAudioOutput Audio { get; }
 
+    /// <summary>The gamepads plugged in, as they come and go.</summary>
+    public SdlGamepads Gamepads { get; }
+
     public int TargetFrameRate { get; set; }
+
+    /// <summary>How swaps wait for the display: "adaptive", "on" or "off" (then the frame limiter alone paces).</summary>
+    public string VSyncMode { get; private set; } = "off";
 
     /// <summary>Set once the window was closed or the OS asked the app to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -92,6 +105,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Times the last frame was drawn again for the OS (window exposed, live resize).</summary>
     public int Redraws { get; private set; }
+
+    /// <summary>Frames run without drawing because they would have looked like the last one.</summary>
+    public long UnchangedFrames { get; private set; }
 
     /// <summary>Frames presented so far.</summary>
     public long FrameCount { get; private set; }
@@ -129,26 +145,40 @@ public sealed unsafe class DesktopHost : IDisposable
         var space = PointerSpace;
         SDL_WindowID id = Window.Id;
         clickEchoes.NewFrame();
-        while (SDL_PollEvent(&e))
+        Volatile.Write(ref wakePending, 0);
+        // A wait for events leaves SDL's end-of-poll mark behind the events it saw: after one, a second pass
+        // reads what came after the mark in this frame, not the next.
+        int passes = waited ? 2 : 1;
+        waited = false;
+        for (int pass = 0; pass < passes; pass++)
         {
-            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
-            if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
-            if (IsFullscreenKey(e, id))
+            while (SDL_PollEvent(&e))
             {
-                ToggleFullscreen();
-                continue;
+                if (e.type == wakeEvent && wakeEvent != 0) continue;
+                if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) Minimized = true;
+                if (e.window.windowID == id && e.type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESTORED) Minimized = false;
+                if (IsFullscreenKey(e, id))
+                {
+                    ToggleFullscreen();
+                    continue;
+                }
+                if (Gamepads.TryMap(e, out var pad))
+                {
+                    into.Add(pad);
+                    continue;
+                }
+                if (!SdlInput.TryMap(e, id, space, out var input) || !clickEchoes.Keep(input)) continue;
+                if (input.Kind == InputKind.FocusLost) focused = false;
+                if (input.Kind == InputKind.FocusGained) focused = true;
+                if (input.Kind == InputKind.Quit)
+                {
+                    // Closing the last window sends both a close request and a quit: one is enough.
+                    if (QuitRequested) continue;
+                    QuitRequested = true;
+                }
+                if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
+                into.Add(input);
             }
-            if (!SdlInput.TryMap(e, id, space, out var input) || !clickEchoes.Keep(input)) continue;
-            if (input.Kind == InputKind.FocusLost) focused = false;
-            if (input.Kind == InputKind.FocusGained) focused = true;
-            if (input.Kind == InputKind.Quit)
-            {
-                // Closing the last window sends both a close request and a quit: one is enough.
-                if (QuitRequested) continue;
-                QuitRequested = true;
-            }
-            if (input.Kind == InputKind.KeyDown && input.Key == Key.F12) RequestScreenshot(NextScreenshotPath());
-            into.Add(input);
         }
     }
 
@@ -182,7 +212,18 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Attach(Runtime runtime)
     {
         runtime.Audio = Audio;
+        runtime.Input.RumbleOutput = Gamepads;
         runtime.SetScreenSize(ScreenWidth, ScreenHeight);
+        runtime.Waker = Wake;
+    }
+
+    /// <summary>Ends a wait for events from any thread: one event in the queue is enough however often it is called.</summary>
+    void Wake()
+    {
+        if (wakeEvent == 0 || Interlocked.Exchange(ref wakePending, 1) == 1) return;
+        SDL_Event e = default;
+        e.type = wakeEvent;
+        SDL_PushEvent(&e);
     }
 
     /// <summary>One frame: OS events into the runtime's queue, its frame with the real time since the last, the drawing.</summary>
@@ -205,10 +246,34 @@ public sealed unsafe class DesktopHost : IDisposable
             // Nobody sees the window: no drawing, and the loop sleeps a tenth of a second.
             SkippedDraws++;
             lastList = runtime.Draw;
+            // What was on screen is gone: the first frame seen again is drawn whatever it holds.
+            runtime.ForgetLastFrame();
             SDL_Delay(100);
             return;
         }
-        Present(runtime.Draw);
+        if (pendingShots.Count > 0 || runtime.FrameChanged || FrameCount == 0)
+        {
+            Present(runtime.Draw);
+            return;
+        }
+        // The same picture as on screen: nothing to draw; wait for input or the next timer.
+        UnchangedFrames++;
+        lastList = runtime.Draw;
+        WaitForWork(runtime.IdleSeconds);
+    }
+
+    void WaitForWork(double seconds)
+    {
+        int ms = (int)(seconds * 1000);
+        if (ms < 2)
+        {
+            Pace();
+            return;
+        }
+        SDL_WaitEventTimeout(null, ms);
+        waited = true;
+        // Whatever woke us starts a fresh frame rhythm.
+        nextFrameTicks = 0;
     }
 
     void ApplySettings(Runtime runtime)
@@ -223,7 +288,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (runtime.VSync != vsync)
         {
             vsync = runtime.VSync;
-            if (!SDL_GL_SetSwapInterval(vsync ? 1 : 0)) Log.Warning($"[Desktop] vsync could not be switched {(vsync ? "on" : "off")}: {SdlPlatform.LastError}");
+            Window.MakeCurrent();
+            VSyncMode = vsync ? Window.SyncToDisplay() : Window.NoSync();
         }
     }
 
@@ -366,6 +432,7 @@ public sealed unsafe class DesktopHost : IDisposable
             self.Free();
         }
         Window.MakeCurrent();
+        Gamepads.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
         Window.Dispose();

@@ -20,6 +20,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <param name="width">Logical width; 0 picks a 9:16 size that fits the primary display.</param>
     public DesktopWindow(string title, int width = 0, int height = 0)
     {
+        // Before video starts: the GL library may make its drawing threads as soon as it is loaded.
+        SoftwareRasterizer.UseThreadsFor(width > 0 && height > 0 ? (long)width * height : (long)PreferredHeight * AspectWidth / AspectHeight * PreferredHeight);
         SdlPlatform.EnsureVideo();
         if (width <= 0 || height <= 0) (width, height) = DefaultSize();
 
@@ -55,7 +57,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         Gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
         Title = title;
         SDL_StartTextInput(window);
-        Log.Info($"[Desktop] window {width}x{height} ({PixelWidth}x{PixelHeight} pixels), {Gl.GetStringS(StringName.Renderer)}, GL {Gl.GetStringS(StringName.Version)}");
+        string renderer = Gl.GetStringS(StringName.Renderer) ?? "";
+        string threads = renderer.Contains("llvmpipe", StringComparison.Ordinal) ? $", rasterizer threads {Environment.GetEnvironmentVariable(SoftwareRasterizer.ThreadsVariable) ?? "one per core"}" : "";
+        Log.Info($"[Desktop] window {width}x{height} ({PixelWidth}x{PixelHeight} pixels), {renderer}, GL {Gl.GetStringS(StringName.Version)}{threads}");
     }
 
     public GL Gl { get; }
@@ -124,6 +128,32 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     public void Swap() => SDL_GL_SwapWindow(window);
+
+    /// <summary>
+    /// Swaps wait for the display: adaptive sync first (a late frame is shown at once rather than a whole refresh
+    /// later), plain vsync when the driver has no adaptive mode; "off" when neither is given, and the frame limiter
+    /// paces alone. Returns the mode in use.
+    /// </summary>
+    public string SyncToDisplay()
+    {
+        if (SDL_GL_SetSwapInterval(-1)) return Logged("adaptive");
+        if (SDL_GL_SetSwapInterval(1)) return Logged("on");
+        Log.Warning($"[Desktop] vsync is not available ({SdlPlatform.LastError}); the frame limiter paces alone");
+        return "off";
+    }
+
+    /// <summary>Swaps do not wait for the display (the frame limiter paces).</summary>
+    public string NoSync()
+    {
+        if (!SDL_GL_SetSwapInterval(0)) Log.Warning($"[Desktop] vsync could not be switched off: {SdlPlatform.LastError}");
+        return "off";
+    }
+
+    static string Logged(string mode)
+    {
+        Log.Info($"[Desktop] vsync {mode}");
+        return mode;
+    }
 
     /// <summary>Makes this window's GL context the current one on this thread (needed when several windows draw).</summary>
     public void MakeCurrent()

@@ -11,7 +11,9 @@ namespace Motra.Desktop;
 /// <summary>
 /// Draws a <see cref="DrawList"/> with OpenGL: every quad goes into one streamed vertex buffer, and
 /// consecutive quads that share an atlas page and a clip rectangle are one draw call. Blending is
-/// premultiplied (One, OneMinusSrcAlpha). The list is letterboxed into the framebuffer. An outlined
+/// premultiplied (One, OneMinusSrcAlpha). The list is letterboxed into the framebuffer. The run of quads at
+/// the start of the list that stays the same from frame to frame is drawn once into a texture and copied in
+/// (<see cref="BackdropCache"/>). An outlined
 /// text's outline quads come before its face quads in the list, so they simply batch as the list runs.
 /// </summary>
 public sealed unsafe class GlRenderer : IDisposable
@@ -43,6 +45,10 @@ public sealed unsafe class GlRenderer : IDisposable
     Vertex[] vertices = new Vertex[1024 * 4];
     AtlasEntry?[] quadEntries = new AtlasEntry?[1024];
     readonly List<Batch> batches = new();
+    readonly BackdropCache backdrop;
+    readonly RenderTarget frame;
+    readonly LastFrame lastFrame = new();
+    readonly List<PixelRect> damage = new();
     int frames;
 
     public GlRenderer(GL gl, int atlasPageSize = TextureAtlas.DefaultPageSize)
@@ -50,6 +56,8 @@ public sealed unsafe class GlRenderer : IDisposable
         this.gl = gl;
         shader = new QuadShader(gl);
         Atlas = new TextureAtlas(gl, atlasPageSize);
+        backdrop = new BackdropCache(gl);
+        frame = new RenderTarget(gl);
 
         vao = gl.GenVertexArray();
         gl.BindVertexArray(vao);
@@ -92,7 +100,12 @@ public sealed unsafe class GlRenderer : IDisposable
         FramebufferHeight = framebufferHeight;
         DrawCalls = QuadsDrawn = 0;
         // A minimised window may have no pixels at all.
-        if (framebufferWidth <= 0 || framebufferHeight <= 0) return;
+        if (framebufferWidth <= 0 || framebufferHeight <= 0)
+        {
+            backdrop.Forget();
+            lastFrame.Forget();
+            return;
+        }
         var vp = Viewport.Fit(list.Width, list.Height, framebufferWidth, framebufferHeight);
         LastViewport = vp;
         if (++frames % 120 == 0) Atlas.Sweep();
@@ -115,33 +128,98 @@ public sealed unsafe class GlRenderer : IDisposable
         }
         Atlas.FinishUploads();
 
-        int n = BuildVertices(quads, vp);
+        DrawCalls = QuadsDrawn = 0;
+        var inv = new Vector2(1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
+        Color cc = list.ClearColor;
+        // Everything is drawn into a texture of the viewport's size that keeps the last frame, so a frame that
+        // changed in a few places redraws only those; the texture is then copied into the window.
+        var own = vp with { X = 0, Y = 0 };
+        if (frame.Bind(own.Width, own.Height))
+        {
+            lastFrame.Forget();
+            backdrop.Forget();
+        }
+        int shared = lastFrame.SharedPrefix(quads, cc, vp);
+        var (use, build) = backdrop.Plan(quads, shared, list.Width, list.Height);
+        bool partial = lastFrame.Damage(quads, cc, vp, MaxDamageShare, damage);
+        lastFrame.Remember(quads, cc, vp);
+        if (build > 0)
+        {
+            // The still bottom of the frame into its own texture, as it would be drawn into the frame.
+            backdrop.Target.Bind(own.Width, own.Height);
+            gl.Viewport(0, 0, (uint)own.Width, (uint)own.Height);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.ClearColor(cc.r, cc.g, cc.b, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            DrawRange(quads, 0, build, own, inv, null);
+            backdrop.Built(build);
+            use = build;
+            frame.Bind(own.Width, own.Height);
+        }
+        BackdropQuads = use;
+        if (!partial)
+        {
+            damage.Clear();
+            damage.Add(new PixelRect(0, 0, own.Width, own.Height));
+        }
+        DamagedPixels = 0;
+        foreach (var r in damage)
+        {
+            DamagedPixels += r.Area;
+            gl.Disable(EnableCap.ScissorTest);
+            if (use > 0)
+                backdrop.Target.CopyTo(frame.Framebuffer, r.X, r.Y, r.W, r.H, r.X, r.Y);
+            else
+            {
+                gl.Enable(EnableCap.ScissorTest);
+                gl.Scissor(r.X, r.Y, (uint)r.W, (uint)r.H);
+                gl.ClearColor(cc.r, cc.g, cc.b, 1f);
+                gl.Clear(ClearBufferMask.ColorBufferBit);
+            }
+        }
+        frame.Bind(own.Width, own.Height);
+        if (damage.Count > 0) DrawRange(quads, use, quads.Length, own, inv, damage);
 
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, (uint)framebufferWidth, (uint)framebufferHeight);
         gl.Disable(EnableCap.ScissorTest);
-        Color cc = list.ClearColor;
         bool bars = vp.Width < framebufferWidth || vp.Height < framebufferHeight;
         if (bars)
         {
             gl.ClearColor(cc.r * BarShade, cc.g * BarShade, cc.b * BarShade, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit);
         }
-        gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor(vp.X, vp.Y, (uint)vp.Width, (uint)vp.Height);
-        gl.ClearColor(cc.r, cc.g, cc.b, 1f);
-        gl.Clear(ClearBufferMask.ColorBufferBit);
+        frame.CopyTo(0, 0, 0, own.Width, own.Height, vp.X, vp.Y);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
 
-        DrawCalls = 0;
-        QuadsDrawn = n;
+    /// <summary>Above this share of the viewport changed, a frame is drawn whole.</summary>
+    public const float MaxDamageShare = 0.6f;
+
+    /// <summary>Pixels the last frame drew afresh (the rest were kept from the frame before).</summary>
+    public long DamagedPixels { get; private set; }
+
+    /// <summary>Quads at the start of the last frame that came from the cached backdrop rather than being drawn.</summary>
+    public int BackdropQuads { get; private set; }
+
+    /// <summary>Times the still bottom of a frame was drawn into its texture afresh.</summary>
+    public int BackdropBuilds => backdrop.Builds;
+
+    // Draws quads [from, to); with limits, once inside each rectangle (a batch's clip cut to it).
+    void DrawRange(ReadOnlySpan<DrawQuad> quads, int from, int to, Viewport vp, Vector2 inv, List<PixelRect>? limits)
+    {
+        int n = BuildVertices(quads, from, to, vp);
+        QuadsDrawn += n;
         if (n == 0) return;
 
         gl.Viewport(vp.X, vp.Y, (uint)vp.Width, (uint)vp.Height);
+        gl.Enable(EnableCap.ScissorTest);
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.Enable(EnableCap.Blend);
         gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         gl.UseProgram(shader.Program);
-        gl.Uniform2(shader.InvSize, 1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
+        gl.Uniform2(shader.InvSize, inv.X, inv.Y);
         gl.Uniform1(shader.PixelScale, vp.Scale);
         gl.BindVertexArray(vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
@@ -150,23 +228,31 @@ public sealed unsafe class GlRenderer : IDisposable
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * 4 * sizeof(Vertex)), v, BufferUsageARB.StreamDraw);
         gl.ActiveTexture(TextureUnit.Texture0);
 
-        foreach (var b in batches)
+        int passes = limits?.Count ?? 1;
+        for (int p = 0; p < passes; p++)
         {
-            gl.BindTexture(TextureTarget.Texture2D, b.Texture);
-            gl.Scissor(b.Sx, b.Sy, (uint)b.Sw, (uint)b.Sh);
-            gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
-            DrawCalls++;
+            PixelRect limit = limits != null ? limits[p] : new PixelRect(vp.X, vp.Y, vp.Width, vp.Height);
+            foreach (var b in batches)
+            {
+                int x0 = Math.Max(b.Sx, limit.X), y0 = Math.Max(b.Sy, limit.Y);
+                int x1 = Math.Min(b.Sx + b.Sw, limit.Right), y1 = Math.Min(b.Sy + b.Sh, limit.Top);
+                if (x1 <= x0 || y1 <= y0) continue;
+                gl.BindTexture(TextureTarget.Texture2D, b.Texture);
+                gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+                gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
+                DrawCalls++;
+            }
         }
     }
 
-    int BuildVertices(ReadOnlySpan<DrawQuad> quads, Viewport vp)
+    int BuildVertices(ReadOnlySpan<DrawQuad> quads, int from, int to, Viewport vp)
     {
         batches.Clear();
-        if (vertices.Length < quads.Length * 4) vertices = new Vertex[Math.Max(quads.Length * 4, vertices.Length * 2)];
+        if (vertices.Length < (to - from) * 4) vertices = new Vertex[Math.Max((to - from) * 4, vertices.Length * 2)];
         int n = 0;
         Batch cur = default;
         bool open = false;
-        for (int i = 0; i < quads.Length; i++)
+        for (int i = from; i < to; i++)
         {
             AtlasEntry? e = quadEntries[i];
             if (e == null) continue;
@@ -266,6 +352,8 @@ public sealed unsafe class GlRenderer : IDisposable
 
     public void Dispose()
     {
+        backdrop.Dispose();
+        frame.Dispose();
         Atlas.Dispose();
         shader.Dispose();
         gl.DeleteBuffer(vbo);

@@ -10,7 +10,8 @@ namespace PeloriDesktop;
 ///
 /// The rule, at bootstrap and whenever an upload finds the copy written elsewhere first:
 /// - a remote copy newer than the last sync is applied (guarded by the local snapshot it was compared with)
-///   when the local one has not changed since that sync, or holds no progress at all;
+///   when the local one has not changed since that sync; a local one without progress never replaces a
+///   remote copy, whatever its version;
 /// - when both sides changed, this game's snapshot wins: it is written over the newer remote version and a
 ///   warning says which version was replaced (nothing is overwritten unseen or silently);
 /// - a remote copy the game cannot read (a newer game's, say) is never overwritten: the sync stops, logged.
@@ -71,6 +72,20 @@ internal sealed class CloudSync
         }
     }
 
+    // The sign-in screen shows each account's last copy; a summary that cannot be written only goes stale.
+    void Summarise(Session s, string snapshot)
+    {
+        if (AccountStore.SummaryOf(snapshot, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) is not { } summary) return;
+        try
+        {
+            store.SetSummary(s.UserId, summary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[PeloriDesktop] account summary not written: " + e.Message);
+        }
+    }
+
     Outcome Run(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetch, Func<bool> stillCurrent, bool preferRemote)
     {
         var mark = store.LoadSync(s.UserId);
@@ -87,14 +102,17 @@ internal sealed class CloudSync
             {
                 var remote = api.GetSnapshot(s.Token);
                 CachedRemote = remote.Data;
-                if (remote.Data != null && remote.Version > markVersion)
+                // A local save without progress (a fresh start, or one reset by a log-out) never replaces a copy
+                // that has some, even one this computer synced last: returning to an account brings its progress back.
+                bool localEmpty = false;
+                if (remote.Data != null && localChanged && !preferRemote)
                 {
-                    bool takeRemote = preferRemote || !localChanged;
-                    if (!takeRemote)
-                    {
-                        beforeQuestion();
-                        takeRemote = !snapshots.HasPersistableData(local);
-                    }
+                    beforeQuestion();
+                    localEmpty = !snapshots.HasPersistableData(local);
+                }
+                if (remote.Data != null && (remote.Version > markVersion || localEmpty))
+                {
+                    bool takeRemote = preferRemote || !localChanged || localEmpty;
                     if (takeRemote)
                     {
                         string migrated;
@@ -116,6 +134,7 @@ internal sealed class CloudSync
                             beforeQuestion();
                             string after = snapshots.BuildSnapshot();
                             store.SaveSync(s.UserId, new AccountStore.SyncMark(remote.Version, AccountStore.Hash(after)));
+                            Summarise(s, after);
                             Log.Info($"[PeloriDesktop] cloud copy v{remote.Version} applied");
                             emit("CloudSyncStateChanged", Payload.Of(("state", "APPLIED"), ("version", remote.Version)));
                             return Outcome.Applied;
@@ -140,6 +159,7 @@ internal sealed class CloudSync
                 }
                 else if (remote.Version == markVersion && !localChanged)
                 {
+                    Summarise(s, local);
                     emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", markVersion)));
                     return Outcome.Unchanged;
                 }
@@ -161,6 +181,7 @@ internal sealed class CloudSync
                 long version = api.PutSnapshot(s.Token, expected, local);
                 mark = new AccountStore.SyncMark(version, localHash);
                 store.SaveSync(s.UserId, mark);
+                Summarise(s, local);
                 CachedRemote = local;
                 emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", version)));
                 return Outcome.Uploaded;

@@ -26,6 +26,7 @@ public sealed partial class PeloriSdkMotraBridge
     readonly PlatformWorker worker = new("PeloriDesktop worker");
     readonly MainThreadQueue mainQueue = new();
     readonly PaymentSheet sheet = new();
+    readonly TermsScreen terms = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
     readonly List<(string Name, string Props)> telemetry = new();
 
@@ -36,6 +37,8 @@ public sealed partial class PeloriSdkMotraBridge
     Session? session;
     int generation;
     bool paymentOpen;
+    // Payments sent to the services whose answer has not come back: no sign-out meanwhile.
+    int paying;
     bool cloudDirty;
     string cloudReason = "";
     bool paused;
@@ -47,6 +50,7 @@ public sealed partial class PeloriSdkMotraBridge
     IPeloriApi? api;
     volatile AccountStore? store;
     volatile CloudSync? cloud;
+    volatile RedeemJournal? journal;
     volatile bool servicesReady;
     Session? termsPending;
 
@@ -239,12 +243,14 @@ public sealed partial class PeloriSdkMotraBridge
         });
     }
 
-    /// <summary>Forgets the guest's token: the next bootstrap signs in a new guest. True when an account was signed in or stored.</summary>
+    /// <summary>Signs the account out; its token stays in this computer's list, so the sign-in screen can return to
+    /// it. True when an account was signed in or stored. Refused (false) while a payment's answer is awaited.</summary>
     public bool signOut()
     {
         Session? old;
         lock (gate)
         {
+            if (paying > 0 && session != null) return false;
             old = session;
             session = null;
             generation++;
@@ -253,22 +259,22 @@ public sealed partial class PeloriSdkMotraBridge
             paymentOpen = false;
             openOrders.Clear();
         }
-        if (IsMainThread())
-        {
-            sheet.Close();
-            account.Close();
-        }
-        else mainQueue.Post(() =>
-        {
-            sheet.Close();
-            account.Close();
-        });
+        if (IsMainThread()) CloseScreens();
+        else mainQueue.Post(CloseScreens);
         var st = store ?? new AccountStore(AppPaths.DataFolder);
         bool stored = st.LoadAccount() != null;
-        st.ForgetAccount(old?.UserId);
-        Log.Info("[PeloriDesktop] signed out; the guest's token is forgotten");
+        st.SignOutCurrent();
+        Log.Info("[PeloriDesktop] signed out; the account stays on this computer");
         worker.Post(() => Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_OUT"))));
         return old != null || stored;
+    }
+
+    void CloseScreens()
+    {
+        terms.Close();
+        sheet.Close();
+        account.Close();
+        signIn.Close();
     }
 
     /// <summary>A desktop process cannot restart itself cleanly; the game starts its services again in place.</summary>
@@ -367,6 +373,7 @@ public sealed partial class PeloriSdkMotraBridge
             if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
+            journal = new RedeemJournal(store);
             cloud = new CloudSync(api, store, Emit, StallIfAsked);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
@@ -426,6 +433,12 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("BootstrapBlocked", Payload.Of(("errorCode", "SDK_NOT_READY")));
             return;
         }
+        if (newGuestAsked == 0 && store.LoadAccount() == null && store.Accounts().Count > 0)
+        {
+            AskWhoPlays(gen);
+            return;
+        }
+        Interlocked.Exchange(ref newGuestAsked, 0);
         Emit("LoginStateChanged", Payload.Of(("state", "SIGNING_IN")));
         Session s;
         bool legalAccepted;
@@ -468,6 +481,7 @@ public sealed partial class PeloriSdkMotraBridge
                 termsPending = s;
                 Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
                 Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
+                mainQueue.Post(() => terms.Show(onAccept: acceptLegalDocuments, onDecline: () => worker.Post(() => DeclineTerms(s))));
                 return;
             }
         }
@@ -492,6 +506,20 @@ public sealed partial class PeloriSdkMotraBridge
         FinishBootstrap(s);
     }
 
+    /// <summary>Declined: the start-up fails as the game shows it (its boot screen offers Retry, which asks again).</summary>
+    void DeclineTerms(Session s)
+    {
+        if (!ReferenceEquals(termsPending, s) || !IsCurrent(s)) return;
+        termsPending = null;
+        lock (gate)
+        {
+            session = null;
+            generation++;
+        }
+        Log.Info("[PeloriDesktop] the terms were declined");
+        Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "TERMS_DECLINED")));
+    }
+
     void FinishBootstrap(Session s, bool preferRemote = false)
     {
         string blocked = Faults.BlockBootstrap;
@@ -514,6 +542,7 @@ public sealed partial class PeloriSdkMotraBridge
         if (!IsCurrent(s)) return;
         Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
         Redeliver(s);
+        RecoverRedemptions(s);
     }
 
     (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
@@ -524,6 +553,7 @@ public sealed partial class PeloriSdkMotraBridge
             try
             {
                 var acc = services.GetAccount(saved.Token);
+                TryStore(st, new AccountStore.Saved(saved.Token, acc.AccountId), acc.DisplayName);
                 return (new Session(saved.Token, acc.AccountId, acc.DisplayName), acc.LegalAcceptedAtMs != null);
             }
             catch (PeloriServiceException e) when (e.Code is PeloriErrorCodes.InvalidToken or PeloriErrorCodes.NotFound)
@@ -535,7 +565,7 @@ public sealed partial class PeloriSdkMotraBridge
         var guest = services.CreateGuest(GuestDisplayName);
         try
         {
-            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId));
+            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId), guest.DisplayName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -692,9 +722,15 @@ public sealed partial class PeloriSdkMotraBridge
         Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
         if (order == null || api == null) return;
         VerifiedOrder v;
+        lock (gate) paying++;
         try
         {
             v = api.PayOrder(s.Token, order.OrderId);
+        }
+        catch (PeloriServiceException e) when (AskAgain(s, order) is { } found)
+        {
+            Log.Info($"[PeloriDesktop] payment answer lost ({e.Code}); the services hold the order as paid");
+            v = found;
         }
         catch (PeloriServiceException e)
         {
@@ -705,7 +741,25 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("PurchaseStartFailed", Payload.Of(("errorCode", "PAYMENT_FAILED"), ("billingResponseCode", billing), ("clientPurchaseId", clientPurchaseId)));
             return;
         }
-        Emit("PurchaseVerified", Verified(v));
+        finally
+        {
+            lock (gate) paying--;
+        }
+        // An answer for an account signed out meanwhile waits for that account's next bootstrap.
+        if (IsCurrent(s)) Emit("PurchaseVerified", Verified(v));
+    }
+
+    /// <summary>After a cut payment answer: the order as the services hold it, when they hold it paid.</summary>
+    VerifiedOrder? AskAgain(Session s, OrderInfo order)
+    {
+        try
+        {
+            return api?.GetUnfinishedOrders(s.Token).FirstOrDefault(o => o.ClientPurchaseId == order.ClientPurchaseId);
+        }
+        catch (PeloriServiceException)
+        {
+            return null;
+        }
     }
 
     void Cancel(Session s, string clientPurchaseId)
@@ -755,7 +809,7 @@ public sealed partial class PeloriSdkMotraBridge
         {
             try
             {
-                var r = api.Redeem(s.Token, code.Trim());
+                var r = RedeemOnce(s, code.Trim());
                 result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
             }
             catch (PeloriServiceException e)
@@ -764,6 +818,8 @@ public sealed partial class PeloriSdkMotraBridge
                 {
                     PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
                     PeloriErrorCodes.ServerError => "SERVER_ERROR",
+                    // The game words a rejection by its message, and this one says "expired".
+                    "REDEEM_EXPIRED" => "SERVER_REJECTED",
                     _ => e.Code,
                 };
                 Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
@@ -772,6 +828,117 @@ public sealed partial class PeloriSdkMotraBridge
         }
         Emit("RedeemResult", result);
         Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+    }
+
+    const int RedeemTries = 3;
+
+    /// <summary>
+    /// One redemption under one request id: the services keep its result by account and id, so an answer cut
+    /// on the way back is asked for again with the same id and comes back the same, never as "already used".
+    /// </summary>
+    Redemption RedeemOnce(Session s, string code)
+    {
+        string requestId = Guid.NewGuid().ToString("N");
+        var j = journal;
+        try
+        {
+            // Kept before it is sent: a redemption cut off from here on is asked again at the next bootstrap.
+            j?.Sent(s.UserId, requestId, code);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[PeloriDesktop] redemption not sent, its request could not be kept: " + e.Message);
+            throw new PeloriServiceException("REDEEM_BUSY", "the redemption could not be kept", 0);
+        }
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var r = api!.Redeem(s.Token, code, requestId);
+                TryJournal(() => j?.Answered(s.UserId, requestId, r.TransactionKey, r.RewardJson));
+                return r;
+            }
+            catch (PeloriServiceException e) when (Unanswered(e) && attempt < RedeemTries && IsCurrent(s))
+            {
+                Log.Info($"[PeloriDesktop] redemption answer lost ({e.Code}), asking again");
+                Thread.Sleep(200 * attempt);
+            }
+            catch (PeloriServiceException e) when (!Unanswered(e))
+            {
+                // Refused: nothing was used, nothing is owed.
+                TryJournal(() => j?.Done(s.UserId, requestId));
+                throw;
+            }
+        }
+    }
+
+    static bool Unanswered(PeloriServiceException e) => e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500;
+
+    static void TryJournal(Action change)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[PeloriDesktop] redemption journal not written: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Redemptions of this account whose grant the game's save does not show: asked again with their request id
+    /// when their answer never came, and delivered again marked "recovered" for the game's receipt path.
+    /// </summary>
+    void RecoverRedemptions(Session s)
+    {
+        var j = journal;
+        MotraSnapshotProvider? p;
+        lock (gate) p = snapshots;
+        if (j == null || p == null || api == null) return;
+        var entries = j.Entries(s.UserId);
+        if (entries.Count == 0) return;
+        string local;
+        try
+        {
+            local = p.BuildSnapshot();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+        foreach (var e in entries)
+        {
+            if (!IsCurrent(s)) return;
+            var entry = e;
+            if (!entry.Answered)
+            {
+                try
+                {
+                    var r = api.Redeem(s.Token, entry.Code, entry.RequestId);
+                    entry = entry with { TransactionKey = r.TransactionKey, RewardJson = r.RewardJson };
+                    TryJournal(() => j.Answered(s.UserId, entry.RequestId, r.TransactionKey, r.RewardJson));
+                }
+                catch (PeloriServiceException x) when (Unanswered(x))
+                {
+                    continue;
+                }
+                catch (PeloriServiceException)
+                {
+                    TryJournal(() => j.Done(s.UserId, entry.RequestId));
+                    continue;
+                }
+            }
+            // The key in the save (granted, or a receipt waiting for the game's own replay): the game has it.
+            if (local.Contains("\"" + entry.TransactionKey + "\"", StringComparison.Ordinal))
+            {
+                TryJournal(() => j.Done(s.UserId, entry.RequestId));
+                continue;
+            }
+            Log.Info("[PeloriDesktop] delivering a redemption whose answer did not reach the game");
+            Emit("RedeemResult", Payload.Of(("ok", true), ("transactionKey", entry.TransactionKey), ("rewardJson", entry.RewardJson),
+                ("errorCode", ""), ("message", ""), ("recovered", true)));
+        }
     }
 
     static string RedeemFailure(string code, string message)

@@ -27,8 +27,11 @@ public sealed class Runtime : IDisposable
     readonly List<int> rendererOrder = new();
     readonly List<Action> launchHooks = new();
     readonly List<Exception> errors = new();
+    readonly FrameChangeTracker changes = new();
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
     string? pendingScene;
-    bool launched;
+    bool launched, busy;
+    double frameWanted = double.PositiveInfinity;
 
     /// <summary>Makes a runtime and makes it the current one.</summary>
     public Runtime(IAudioOutput? audio = null)
@@ -125,6 +128,56 @@ public sealed class Runtime : IDisposable
         if (resetSafeArea) SafeArea = new Graphics.RectF(0, 0, width, height);
     }
 
+    // ---- whether a frame is needed ----
+
+    /// <summary>Longest a host waits between idle frames: conditions and per-frame hooks are looked at this often.</summary>
+    public const double IdlePollSeconds = 0.1;
+
+    /// <summary>Whether the last frame's list would put other pixels on screen than the one before (the first always does).</summary>
+    public bool FrameChanged { get; private set; }
+
+    /// <summary>
+    /// Real seconds the host may wait for OS events before the next frame: 0 when the last frame changed, took
+    /// input, started or destroyed something, or a tween is moving or a routine waits a frame; else the time to the
+    /// nearest timer (a delayed tween, a timed wait, <see cref="RequestFrameIn"/>), at most <see cref="IdlePollSeconds"/>.
+    /// </summary>
+    public double IdleSeconds
+    {
+        get
+        {
+            if (FrameChanged || busy || pendingScene != null) return 0;
+            double s = Math.Min(IdlePollSeconds, frameWanted - Realtime);
+            if (s <= 0) return 0;
+            s = Math.Min(s, Tweens.SecondsUntilWork(timeScale));
+            if (s <= 0) return 0;
+            return Math.Max(0, Math.Min(s, Routines.SecondsUntilWork(IdlePollSeconds)));
+        }
+    }
+
+    /// <summary>Asks for a frame <paramref name="seconds"/> of real time from now (a caret's next blink), even when nothing else moves.</summary>
+    public void RequestFrameIn(double seconds)
+    {
+        double at = Realtime + Math.Max(0, seconds);
+        if (at < frameWanted) frameWanted = at;
+    }
+
+    /// <summary>The host's way to end a wait for events early; set by the host, called from any thread.</summary>
+    public Action? Waker { get; set; }
+
+    /// <summary>Ends the host's wait for events now (work queued from another thread, a finished task); safe from any thread.</summary>
+    public void Wake()
+    {
+        if (Environment.CurrentManagedThreadId == ownerThread) return;
+        try { Waker?.Invoke(); }
+        catch (Exception e) { Log.Error($"[Motra] waking the loop failed: {e.Message}"); }
+    }
+
+    /// <summary>Wakes the current runtime's loop, if there is one; safe from any thread (a queue of work for the main thread calls it).</summary>
+    public static void WakeCurrent() => Volatile.Read(ref current)?.Wake();
+
+    /// <summary>Counts the next frame as changed whatever its list holds (the window lost its pixels).</summary>
+    public void ForgetLastFrame() => changes.Forget();
+
     // ---- start-up ----
 
     /// <summary>A hook that runs once, after the first (empty) scene is loaded.</summary>
@@ -171,12 +224,17 @@ public sealed class Runtime : IDisposable
         UnscaledTime += UnscaledDelta;
         Time += Delta;
 
+        if (frameWanted <= Realtime) frameWanted = double.PositiveInfinity;
+
         Input.BeginFrame();
+        busy = Input.Events.Count > 0 || Scene.HasPendingWork;
         Scene.RunUpdates();
         Routines.Run();
         Scene.RunLateUpdates();
         Tweens.Update(Delta, UnscaledDelta);
         Render();
+        FrameChanged = changes.Update(Draw);
+        busy |= Scene.HasPendingWork;
         Scene.FlushDestroyed();
         if (pendingScene != null) DoChangeScene();
     }

@@ -72,6 +72,35 @@ public sealed class RoutineRunner
         if (finished > 0) Compact();
     }
 
+    /// <summary>
+    /// Seconds until a routine may resume: 0 for one waiting a frame, the time left of the nearest timed wait,
+    /// <paramref name="poll"/> for conditions (nobody says when they turn), infinity when none waits. Tasks wake
+    /// the loop themselves when they finish; tweens and inner routines are counted where they run.
+    /// </summary>
+    internal double SecondsUntilWork(double poll)
+    {
+        double best = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            Routine r = running[i];
+            if (r.IsDone) continue;
+            double left = r.kind switch
+            {
+                Routine.WaitKind.Frame => 0,
+                Routine.WaitKind.GameTime => runtime.TimeScale > 0 ? (r.until - runtime.Time) / runtime.TimeScale : double.PositiveInfinity,
+                Routine.WaitKind.RealTime => r.until - runtime.Realtime,
+                Routine.WaitKind.Task => r.task!.IsCompleted ? 0 : double.PositiveInfinity,
+                Routine.WaitKind.Until or Routine.WaitKind.While => poll,
+                Routine.WaitKind.Tween => r.tween!.IsPlaying(r.tweenGeneration) ? double.PositiveInfinity : 0,
+                Routine.WaitKind.Routine => r.inner!.IsDone ? 0 : double.PositiveInfinity,
+                _ => 0,
+            };
+            if (left <= 0) return 0;
+            best = Math.Min(best, left);
+        }
+        return best;
+    }
+
     bool Ready(Routine r)
     {
         switch (r.kind)
@@ -143,6 +172,8 @@ public sealed class RoutineRunner
             case Task task:
                 r.kind = Routine.WaitKind.Task;
                 r.task = task;
+                // A loop waiting for events hears of the end at once.
+                if (!task.IsCompleted) task.ContinueWith(static (_, rt) => ((Runtime)rt!).Wake(), runtime, TaskContinuationOptions.ExecuteSynchronously);
                 break;
             case ConditionWait c:
                 r.kind = c.IsUntil ? Routine.WaitKind.Until : Routine.WaitKind.While;

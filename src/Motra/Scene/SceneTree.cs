@@ -188,6 +188,9 @@ public sealed class SceneTree
         }
     }
 
+    /// <summary>Components wait to start or things to be destroyed: the next frame does work even if nothing else moves.</summary>
+    internal bool HasPendingWork => startQueue.Count > 0 || destroyQueue.Count > 0;
+
     internal void QueueDestroy(object nodeOrComponent) => destroyQueue.Add(nodeOrComponent);
 
     /// <summary>Runs every destruction asked for so far, including those asked for by destroy hooks.</summary>

@@ -113,6 +113,27 @@ public sealed class TweenRunner
         return new Tween(c);
     }
 
+    /// <summary>
+    /// Seconds until a tween next moves anything: 0 while one is moving, the rest of the nearest delay while all
+    /// wait, infinity when none runs. Game-time tweens wait for ever while game time stands still.
+    /// </summary>
+    internal double SecondsUntilWork(float timeScale)
+    {
+        double best = double.PositiveInfinity;
+        for (int i = 0; i < active.Count; i++)
+        {
+            TweenCore c = active[i];
+            if (!c.alive || c.parent != null) continue;
+            if (c.TargetGone) return 0;
+            float rate = c.unscaled ? 1f : timeScale;
+            if (rate <= 0) continue;
+            float left = c.delay - c.elapsed;
+            if (left <= 0) return 0;
+            best = Math.Min(best, left / rate);
+        }
+        return best;
+    }
+
     internal Tween NewSequence() => new(Take(true, TweenCore.Kind.Sequence));
 
     internal void Update(float delta, float unscaledDelta)

@@ -173,8 +173,10 @@ public sealed class TextField : Component, IPointerDown
     internal void EmitCaret(DrawList list, in UiDrawState state, in RectF rect, TextLayoutResult layout, float shift)
     {
         if (!IsFocused) return;
-        long phase = (Clock.TickMs - blinkFrom) / (long)(BlinkHalfPeriod * 1000);
-        if ((phase & 1) == 1) return;
+        long phaseMs = (long)(BlinkHalfPeriod * 1000), since = Clock.TickMs - blinkFrom;
+        // The loop idles between changes: the next blink is one.
+        Runtime.RequestFrameIn((phaseMs - since % phaseMs) / 1000.0);
+        if ((since / phaseMs & 1) == 1) return;
         TextElement t = textComponent!;
         float size = layout.FontSize > 0 ? layout.FontSize : t.FontSize;
         EnsureCaret(t, layout, rect.Size);

@@ -53,6 +53,7 @@ public static class MotraMainThreadDispatcher
         if (_driver.IsAlive() && _mainThreadId != -1)
         {
             lock (Lock) Queue.Enqueue(action);
+            Motra.Loop.Runtime.WakeCurrent();
             return;
         }
         Console.Error.WriteLine(
@@ -81,6 +82,7 @@ public static class MotraMainThreadDispatcher
         ArgumentOutOfRangeException.ThrowIfLessThan(timeoutMilliseconds, Timeout.Infinite);
         var call = new BlockingCall(action);
         lock (Lock) Queue.Enqueue(call.Run);
+        Motra.Loop.Runtime.WakeCurrent();
         if (!call.done.Wait(timeoutMilliseconds))
         {
             Interlocked.Exchange(ref call.canceled, 1);

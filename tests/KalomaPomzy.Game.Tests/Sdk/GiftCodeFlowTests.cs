@@ -82,7 +82,7 @@ public sealed class GiftCodeFlowTests : ShellFixture
 
     [Theory]
     [InlineData("NOSUCHCODE", "This gift code is not valid")]
-    [InlineData("SUNSET2025", "This gift code event has ended")]   // expired: the services say the event is unavailable
+    [InlineData("SUNSET2025", "This gift code has expired")]
     [InlineData("TIDEPOOL", "This gift code event has ended")]     // closed by the operator
     [InlineData("SPENT1", "This gift code is not valid")]          // its total uses went to another player
     [InlineData("ALOHA2026", "Network error. Please check your connection and try again")]

@@ -94,6 +94,7 @@ public sealed class HomeScreenTests : ShellFixture
 
         host.PressKey(Key.Escape);
         host.Step(20);
+        Assert.Equal("Your fruit and coins are saved. Come back soon!", host.TextOf("Modal Leave the island?/Body/Question"));
         host.TapElement("Btn Quit");
         Assert.True(host.Runtime.QuitRequested);
     }

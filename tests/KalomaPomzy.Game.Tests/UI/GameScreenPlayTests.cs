@@ -246,15 +246,10 @@ public sealed class GameScreenPlayTests : GameScreenFixture
     }
 
     [Fact]
-    public void TapsDuringAPlaybackOrUnderADialogDoNothing()
+    public void TapsUnderADialogDoNothing()
     {
         Start(1);
-        TapColumn(0, wait: false);
-        Assert.True(Game.Busy);
-        TapColumn(1, wait: false);
-        PressKey(Key.D3);
-        Assert.Equal(1, M.moves);
-        Settle();
+        TapColumn(0);
 
         host.TapElement("Pause");
         Assert.Equal(1, Dialogs("Paused"));
@@ -496,11 +491,15 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         host.Step();
         Assert.Null(host.Element("Hover"));
 
-        // Nothing is lit while a move plays.
-        host.Send(InputEvent.Move(Centre(View(M.board.Bottom((col + 1) % 7) ?? bottom))));
+        // While a move plays a click still takes a fruit, so the one under the mouse stays lit.
         TapColumn(col, wait: false);
         host.Step();
-        Assert.Null(host.Element("Hover"));
+        var next = M.board.Bottom((col + 1) % 7)!;
+        host.Send(InputEvent.Move(Centre(View(next))));
+        host.Step();
+        Assert.True(Game.Busy);
+        Assert.NotNull(host.Element("Hover"));
+        Near(Centre(View(next)), Centre(host.Element("Hover")!), 0.5f);
     }
 
     [Fact]

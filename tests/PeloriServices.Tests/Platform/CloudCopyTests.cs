@@ -45,6 +45,28 @@ public sealed class CloudCopyTests : PlatformFixture
         Assert.Equal(2, Remote().Version);
     }
 
+    /// <summary>This computer's sync mark of the signed-in account, set as an older services database put back would leave it.</summary>
+    void SetMark(long version, string localSnapshot)
+    {
+        string user = PeloriSdkMotra.GetUserId();
+        string path = Path.Combine(dataFolder, "pelorisdk", "cloud_" + PeloriDesktop.AccountStore.Hash(user)[..32] + ".json");
+        Assert.True(File.Exists(path));
+        File.WriteAllText(path, "{\"version\":" + version + ",\"sha256\":\"" + PeloriDesktop.AccountStore.Hash(localSnapshot) + "\"}");
+    }
+
+    [Fact]
+    public void A_remote_copy_older_than_the_last_sync_is_never_applied_over_an_unchanged_local_save()
+    {
+        provider.Level = 4;
+        StartReady();
+        WriteElsewhere(1, 7);
+        // The services lost versions (a backup put back): their v2 is older than this computer's last sync, v9.
+        SetMark(9, SaveProvider.Snapshot(4));
+        ColdStartReady();
+        Assert.Equal(4, provider.Level);
+        Assert.Equal((3L, SaveProvider.Snapshot(4)), Remote());
+    }
+
     [Fact]
     public void When_both_sides_changed_the_local_save_wins_and_says_so()
     {

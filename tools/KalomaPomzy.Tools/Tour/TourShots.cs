@@ -26,5 +26,6 @@ public static class TourShots
         .. DialogShots.All,
         .. ShopShots.All,
         .. GiftCodeShots.All,
+        .. FocusShots.All,
     ];
 }

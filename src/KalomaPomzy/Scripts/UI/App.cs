@@ -79,7 +79,8 @@ public sealed class App : Component
     public void Build()
     {
         Display.TargetFrameRate = 60;
-        Display.VSync = false;
+        // Swaps wait for the display where the driver lets them; the 60 fps limiter paces otherwise.
+        Display.VSync = true;
         Display.KeepAwake = true;
         Tween.Reserve(600, 200);
 
@@ -99,11 +100,17 @@ public sealed class App : Component
 
         ScreenLayer = Ui.Stretch(Ui.Rect("Screens", Canvas));
         ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
+        UiFocusRing.Install();
 
         SaveManager.Load();
         CoinToast.Install();
         StoreCatalogService.LoadLocal();
-        if (SynthesizeInBackground) synthesis = Task.Run(Sfx.Synthesize);
+        if (SynthesizeInBackground)
+        {
+            synthesis = Task.Run(Sfx.Synthesize);
+            // A loop waiting for events hears at once that the sounds are there.
+            synthesis.ContinueWith(static _ => Runtime.WakeCurrent(), TaskContinuationOptions.ExecuteSynchronously);
+        }
         else StartSound(Sfx.Synthesize());
     }
 

@@ -20,9 +20,13 @@ public sealed class GiftCodePanel : Component
     /// <summary>Width to height above which the template is scaled by the screen's height (wider than 9:16).</summary>
     public const float TallestAspect = 0.5625f;
 
+    /// <summary>What the empty field says while the player is on a gamepad, which cannot type a code.</summary>
+    public const string NeedsKeyboardText = "Typing needs a keyboard";
+
     static GiftCodePanel? open;
 
     TextField? input;
+    string? placeholderText;
     Button? claim;
     Button? close;
 
@@ -61,7 +65,14 @@ public sealed class GiftCodePanel : Component
         close = anim?.Find("CloseBtn")?.Get<Button>();
         if (input == null || claim == null || close == null)
             Log.Error("[GiftCode] panel template lacks its field or buttons");
-        if (input != null) input.CharacterLimit = GiftCodeService.MaxLength;
+        if (input != null)
+        {
+            input.CharacterLimit = GiftCodeService.MaxLength;
+            // Enter in the field claims; the field has ended its typing by then, so nothing else hears that Enter.
+            input.Submitted += _ => Claim();
+            placeholderText = input.Placeholder?.Text;
+        }
+        claim?.Node.GetOrAdd<DefaultFocus>();
         claim?.AddClickListener(Claim);
         close?.AddClickListener(Close);
         GiftCodeService.Finished -= OnFinished;
@@ -83,8 +94,12 @@ public sealed class GiftCodePanel : Component
             Close();
             return;
         }
-        // Enter ends typing in the field (in the input phase) and claims here, once.
-        if (Runtime.Current.Input.WentDown(Key.Enter)) Claim();
+        if (input?.Placeholder is { } hint && placeholderText != null)
+        {
+            bool pad = Runtime.Current.Input.LastDevice == InputDevice.Gamepad;
+            string want = pad ? NeedsKeyboardText : placeholderText;
+            if (hint.Text != want) hint.Text = want;
+        }
     }
 
     void Refresh()

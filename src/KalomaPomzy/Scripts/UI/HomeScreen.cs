@@ -35,6 +35,7 @@ public sealed class HomeScreen : Component
     {
         var root = UiRect.Of(Node);
         Scenery.Build(root, true);
+        if (!Ui.HasArt("bg_home")) Scenery.SideFruit(root);
         safe = Ui.Stretch(Ui.Rect("Safe", root));
         Ui.FitSafeArea(safe);
 
@@ -63,6 +64,7 @@ public sealed class HomeScreen : Component
 
         var play = Ui.Button(safe, "PLAY", Ui.Palm, () => App.I?.StartLevel(App.Level), 110, true);
         play.Node.Name = "Play";
+        play.Node.Add<DefaultFocus>();
         Ui.Place(play, new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(620, 200))
             .TweenScale(1.05f, 0.7f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();
 

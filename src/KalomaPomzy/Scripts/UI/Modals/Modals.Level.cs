@@ -48,7 +48,7 @@ public static partial class Modals
         Ui.Place(next, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(640, 150));
         var home = Named(Ui.Button(body, "Home", Ui.Sea, () => App.I?.ShowHome(), 46), "Home");
         Ui.Place(home, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 110));
-        m.Main = next;
+        m.Default = next;
     }
 
     /// <summary>
@@ -97,26 +97,56 @@ public static partial class Modals
         Ui.Place(retry, new Vector2(0.5f, 0), new Vector2(-170, 160), new Vector2(320, 120));
         var home = Named(Ui.Button(body, "Home", Ui.Wood, () => App.I?.ShowHome(), 46), "Home");
         Ui.Place(home, new Vector2(0.5f, 0), new Vector2(170, 160), new Vector2(320, 120));
-        m.Main = retry;
+        m.Default = retry;
     }
 
     /// <summary>A share of 0 to 1 as a whole percentage, exact halves to the even neighbour (12.5 gives 12).</summary>
     public static int Percent(float share) => (int)MathF.Round(share * 100f, MidpointRounding.ToEven);
 
+    /// <summary>The pause dialog's title.</summary>
+    public const string PausedTitle = "Paused";
+
+    /// <summary>The pause key: opens the pause dialog, or closes it when it is the dialog on top.</summary>
+    public static void TogglePause(GameScreen game)
+    {
+        if (Modal.Top is { Title: PausedTitle } paused) paused.Close();
+        else Pause(game);
+    }
+
     /// <summary>The pause dialog; nothing when any dialog is open already.</summary>
     public static void Pause(GameScreen game)
     {
         if (Modal.Top != null) return;
-        var m = Modal.Open("Paused", Ui.Sea, new Vector2(800, 860), true);
+        var m = Modal.Open(PausedTitle, Ui.Sea, new Vector2(800, 860), true);
         var top = new Vector2(0.5f, 1);
         var resume = Named(Ui.Button(m.Body, "Resume", Ui.Palm, m.Close, 60), "Resume");
         Ui.Place(resume, top, new Vector2(0, -260), new Vector2(560, 140));
-        var restart = Named(Ui.Button(m.Body, "Restart", Ui.Mango, () => App.I?.StartLevel(game.Level), 50), "Restart");
+        var restart = Named(Ui.Button(m.Body, "Restart", Ui.Mango, () => Restart(game), 50), "Restart");
         Ui.Place(restart, top, new Vector2(0, -420), new Vector2(560, 120));
         var settings = Named(Ui.Button(m.Body, "Settings", Ui.Sea, Settings, 50), "Settings");
         Ui.Place(settings, top, new Vector2(0, -560), new Vector2(560, 120));
         var home = Named(Ui.Button(m.Body, "Home", Ui.Wood, () => App.I?.ShowHome(), 50), "Home");
         Ui.Place(home, top, new Vector2(0, -700), new Vector2(560, 120));
-        m.Main = resume;
+        m.Default = resume;
+    }
+
+    /// <summary>
+    /// Restart from the pause dialog. Items used on this level are spent for good (an extra slot bought for
+    /// coins among them), so then it asks first; otherwise it restarts at once.
+    /// </summary>
+    static void Restart(GameScreen game)
+    {
+        if (game.ItemsUsed == 0)
+        {
+            App.I?.StartLevel(game.Level);
+            return;
+        }
+        var m = Modal.Open("Restart?", Ui.Mango, new Vector2(820, 620), true);
+        Body(m.Body, "The items you used on this level are spent and will not come back.", -200).Node.Name = "Question";
+        var yes = Named(Ui.Button(m.Body, "Restart", Ui.Mango, () => App.I?.StartLevel(game.Level), 50), "Restart");
+        Ui.Place(yes, new Vector2(0.5f, 0), new Vector2(-180, 110), new Vector2(320, 120));
+        var no = Named(Ui.Button(m.Body, "Keep playing", Ui.Palm, m.Close, 50), "Keep");
+        Ui.Place(no, new Vector2(0.5f, 0), new Vector2(180, 110), new Vector2(320, 120));
+        m.Default = no;
     }
 }

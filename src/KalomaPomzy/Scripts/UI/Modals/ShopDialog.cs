@@ -63,9 +63,9 @@ public sealed class ShopDialog : Component
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
-            Ui.Place(Ui.Icon(bg, Modals.ItemIcons[k], 70, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
+            Ui.Place(Ui.Icon(bg, ItemIds.OfSlot(k).icon, 70, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
 
-            var name = Ui.Text(card, Modals.ItemNames[k], 32, Ui.Ink);
+            var name = Ui.Text(card, ItemIds.OfSlot(k).name, 32, Ui.Ink);
             name.Node.Name = "Name";
             Ui.Place(name, new Vector2(0.5f, 1), new Vector2(0, -164), new Vector2(200, 40));
 

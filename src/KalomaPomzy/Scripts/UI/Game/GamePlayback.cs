@@ -12,50 +12,91 @@ using FruitTable = KalomaPomzy.Core.Fruit;
 
 namespace KalomaPomzy.UI;
 
-// Playing the round's events back as animations, one after another.
-public sealed partial class GameScreen
+/// <summary>
+/// Plays the round's events back as animations, one after another, on the field, the chute and the effect
+/// layer. The round has already settled every move; the playback only shows it.
+/// </summary>
+public sealed class GamePlayback
 {
     static readonly Color FlashRed = new(1, 0.55f, 0.55f, 1);
-    static readonly Vector2 PairOffPoint = new(ChuteX, 834);
+    static readonly Vector2 PairOffPoint = new(GameScreen.ChuteX, 834);
+
+    readonly GameScreen game;
+    readonly GameField field;
+    readonly GameChute chute;
+    readonly UiRect fx;
+    int busy;
+    FruitView? pending;
+
+    readonly Action<int> fruitFound;
+
+    /// <summary><paramref name="fruitFound"/> hears of a fruit kind popped for the first time.</summary>
+    public GamePlayback(GameScreen game, GameField field, GameChute chute, UiRect fx, Action<int> fruitFound)
+    {
+        this.fruitFound = fruitFound;
+        this.game = game;
+        this.field = field;
+        this.chute = chute;
+        this.fx = fx;
+    }
+
+    /// <summary>A playback is running.</summary>
+    public bool Busy => busy > 0;
+
+    Round M => game.M;
+
+    /// <summary>Fastest the playback runs while it catches up with taps made ahead of it.</summary>
+    public const float MaxPace = 6;
+
+    readonly List<Ev> backlog = new();
+    float pace = 1;
+
+    /// <summary>How many times faster than normal the playback runs now.</summary>
+    public float Pace => pace;
+
+    /// <summary>Starts playing what the round has logged; a running playback plays it as it comes.</summary>
+    public void Start()
+    {
+        if (busy == 0) game.StartRoutine(PlayEvents());
+    }
 
     /// <summary>
-    /// Plays the events the round has logged so far; events logged meanwhile wait for the next playback, which
-    /// starts as soon as this one ends.
+    /// Plays the round's events in order until none is left, also those logged while it plays: taps made ahead
+    /// of the playback are already settled in the round, and the playback catches up by running faster the
+    /// more moves wait behind the one it shows.
     /// </summary>
-    public IEnumerator PlayEvents()
+    IEnumerator PlayEvents()
     {
         busy += 1;
-        var list = new List<Ev>(M.events);
-        M.events.Clear();
-
-        foreach (Ev e in list)
+        while (Next() is { } e)
         {
+            pace = PaceFor(WaitingTakes());
             switch (e.type)
             {
                 case EvType.Take:
                 {
-                    if (e.a == null || !views.Remove(e.a.id, out FruitView? v)) break;
+                    if (e.a == null || field.Remove(e.a) is not { } v) break;
                     Tween.Kill(v.rt.Node);
                     // A fruit taken while it was still turning over shows its face.
-                    if (!e.a.hidden) SetMystery(v, false);
+                    if (!e.a.hidden) GameField.SetMystery(v, false);
                     ToFx(v);
-                    Relayout(true);
-                    int c = M.chute.stack.IndexOf(e.a);
-                    if (c < 0) c = M.chute.Count;
+                    field.Relayout(true);
+                    // The slot it lands in follows what the chute shows, which may be behind the round.
+                    int c = chute.Count;
+                    if (Outcome() == EvType.Pop) c -= 1;
                     pending = v;
-                    yield return Flight(v, c);
+                    yield return Flight(v, Math.Max(c, 0), pace);
                     break;
                 }
                 case EvType.Reveal:
-                    if (e.a != null && views.TryGetValue(e.a.id, out FruitView? shown)) TurnOver(shown);
+                    if (e.a != null && field.TryGet(e.a, out FruitView shown)) TurnOver(shown);
                     break;
                 case EvType.Pop:
                 {
                     FruitView? v = pending;
                     pending = null;
-                    FruitView? twin = chuteViews.Count > 0 ? chuteViews[^1] : null;
-                    if (twin != null) chuteViews.RemoveAt(chuteViews.Count - 1);
-                    if (v != null && twin != null) yield return Burst(v, twin);
+                    FruitView? twin = chute.TakeTop();
+                    if (v != null && twin != null) yield return Burst(v, twin, pace);
                     break;
                 }
                 case EvType.Stack:
@@ -63,7 +104,7 @@ public sealed partial class GameScreen
                     FruitView? v = pending;
                     pending = null;
                     if (v == null) break;
-                    chuteViews.Add(v);
+                    chute.Add(v);
                     Sfx.Play("drop");
                     v.rt.PunchScale(new Vector2(0.15f, -0.15f), 0.2f, vibrato: 5, elasticity: 0.5f);
                     break;
@@ -74,97 +115,136 @@ public sealed partial class GameScreen
                     pending = null;
                     if (v != null)
                     {
-                        chuteViews.Add(v);
+                        chute.Add(v);
                         v.img.TweenColor(FlashRed, 0.15f).Looped(4, LoopMode.YoYo);
                     }
                     Sfx.Play("lose");
-                    chuteRoot.ShakeOffset(new Vector2(16, 0), 0.5f, vibrato: 24, randomness: 90, fadeOut: true);
+                    Rumble.Loss();
+                    chute.Shake(16, 0.5f);
                     yield return Wait(0.8f);
-                    Modals.Fail(this);
+                    Modals.Fail(game);
                     break;
                 }
                 case EvType.Win:
                     yield return Wait(0.35f);
-                    Win();
+                    game.Win();
                     break;
                 case EvType.PairOff:
                 {
-                    FruitView? a = e.a != null ? TakeChuteView(e.a) : null;
-                    FruitView? b = e.b != null ? TakeChuteView(e.b) : null;
-                    if (b == null && e.b != null && views.Remove(e.b.id, out FruitView? onBoard))
+                    FruitView? a = e.a != null ? chute.Take(e.a) : null;
+                    FruitView? b = e.b != null ? chute.Take(e.b) : null;
+                    if (b == null && e.b != null && field.Remove(e.b) is { } onBoard)
                     {
                         Tween.Kill(onBoard.rt.Node);
                         ToFx(onBoard);
                         b = onBoard;
                     }
                     if (a == null || b == null) break;
-                    a.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
-                    yield return b.rt.TweenOffset(PairOffPoint, 0.3f).Eased(Ease.InOutQuad);
-                    yield return Burst(a, b);
-                    Relayout(true);
+                    a.rt.TweenOffset(PairOffPoint, 0.3f / pace).Eased(Ease.InOutQuad);
+                    yield return b.rt.TweenOffset(PairOffPoint, 0.3f / pace).Eased(Ease.InOutQuad);
+                    yield return Burst(a, b, pace);
+                    field.Relayout(true);
                     break;
                 }
                 case EvType.Shuffle:
                     Sfx.Play("shuffle");
-                    foreach (FruitView v in views.Values) Spin(v);
+                    foreach (FruitView v in field.Views) Spin(v);
                     yield return Wait(0.5f);
-                    Relayout(false);
+                    field.Relayout(false);
                     break;
                 case EvType.Slot:
                     Sfx.Play("slot");
-                    OpenLock();
+                    chute.OpenLock();
                     break;
                 case EvType.Revive:
                     Sfx.Play("slot");
                     break;
             }
-            Refresh();
+            game.Refresh();
         }
 
-        // The chute settles.
-        for (int i = 0; i < chuteViews.Count; i++) chuteViews[i].rt.TweenOffset(SlotPos(i), 0.12f);
+        pace = 1;
         busy -= 1;
-        if (busy == 0 && M.events.Count > 0) StartRoutine(PlayEvents());
     }
+
+    /// <summary>The next event to show, taking in what the round logged meanwhile; the chute settles between batches.</summary>
+    Ev? Next()
+    {
+        if (backlog.Count == 0)
+        {
+            chute.Settle(0.12f / pace);
+            if (M.events.Count == 0) return null;
+            backlog.AddRange(M.events);
+            M.events.Clear();
+        }
+        Ev e = backlog[0];
+        backlog.RemoveAt(0);
+        return e;
+    }
+
+    /// <summary>How the move being shown ends: the first event after its reveals.</summary>
+    EvType? Outcome()
+    {
+        if (backlog.Count == 0 || backlog.TrueForAll(e => e.type == EvType.Reveal))
+        {
+            backlog.AddRange(M.events);
+            M.events.Clear();
+        }
+        foreach (Ev e in backlog)
+            if (e.type != EvType.Reveal) return e.type;
+        return null;
+    }
+
+    /// <summary>Moves waiting behind the event being shown.</summary>
+    int WaitingTakes()
+    {
+        int n = 0;
+        foreach (Ev e in backlog) if (e.type == EvType.Take) n++;
+        foreach (Ev e in M.events) if (e.type == EvType.Take) n++;
+        return n;
+    }
+
+    /// <summary>Normal speed with nothing waiting; each waiting move adds four fifths, up to <see cref="MaxPace"/>.</summary>
+    public static float PaceFor(int waiting) => MathF.Min(1 + 0.8f * waiting, MaxPace);
 
     /// <summary>
     /// The flight of a taken fruit: an arc up and over into the chute's mouth while it turns and shrinks, then
     /// the drop to slot <paramref name="c"/>, upright again.
     /// </summary>
-    Tween Flight(FruitView v, int c)
+    static Tween Flight(FruitView v, int c, float pace)
     {
         UiRect rt = v.rt;
-        Vector2 p0 = rt.Offset, p2 = Mouth;
-        Vector2 p1 = new((p0.X + ChuteX) / 2, MathF.Max(p0.Y, p2.Y) + 160);
+        Vector2 p0 = rt.Offset, p2 = GameScreen.Mouth;
+        Vector2 p1 = new((p0.X + GameScreen.ChuteX) / 2, MathF.Max(p0.Y, p2.Y) + 160);
         float t = 0;
         var arc = Tween.Value(() => t, x =>
         {
             t = x;
             float u = 1 - x;
             rt.Offset = u * u * p0 + 2 * u * x * p1 + x * x * p2;
-        }, 1f, 0.24f, target: rt.Node).Eased(Ease.Linear);
-        float slotY = (Math.Min(c, 4) + 0.5f) * SlotH + ChuteBottom;
+        }, 1f, 0.24f / pace, target: rt.Node).Eased(Ease.Linear);
+        float slotY = (Math.Min(c, 4) + 0.5f) * GameScreen.SlotH + GameScreen.ChuteBottom;
         return Tween.Sequence()
             .Append(arc)
-            .Join(rt.TweenRotation(p0.X < ChuteX ? -200 : 200, 0.24f).Relative())
-            .Join(rt.TweenScale(ChuteScale, 0.24f))
-            .Append(rt.TweenOffset(new Vector2(ChuteX, slotY), (4 - c) * 0.03f + 0.14f).Eased(Ease.InQuad))
-            .Join(rt.TweenRotation(0, 0.12f).ShortestTurn());
+            .Join(rt.TweenRotation(p0.X < GameScreen.ChuteX ? -200 : 200, 0.24f / pace).Relative())
+            .Join(rt.TweenScale(GameScreen.ChuteScale, 0.24f / pace))
+            .Append(rt.TweenOffset(new Vector2(GameScreen.ChuteX, slotY), ((4 - c) * 0.03f + 0.14f) / pace).Eased(Ease.InQuad))
+            .Join(rt.TweenRotation(0, 0.12f / pace).ShortestTurn());
     }
 
     /// <summary>A fruit turns over: it narrows to nothing, shows its face and springs back.</summary>
-    void TurnOver(FruitView v)
+    static void TurnOver(FruitView v)
     {
         Sfx.Play("reveal");
         Vector2 s = v.rt.Scale;
         Tween.Sequence()
             .Append(v.rt.TweenScale(new Vector2(0, s.Y), 0.1f))
-            .AppendCall(() => SetMystery(v, false))
+            .AppendCall(() => GameField.SetMystery(v, false))
             .Append(v.rt.TweenScale(new Vector2(1, s.Y), 0.14f).Eased(Ease.OutBack));
     }
 
     /// <summary>The shuffle's spin: a full turn while it shrinks, a new face (unless covered), and back.</summary>
-    void Spin(FruitView v)
+    static void Spin(FruitView v)
     {
         Tween.Kill(v.rt.Node, complete: true);
         v.rt.TweenRotation(360, 0.45f).Relative();
@@ -176,28 +256,15 @@ public sealed partial class GameScreen
         });
     }
 
-    void OpenLock()
-    {
-        var cover = lockSlot.Node.Get<Image>()!;
-        Tween.Sequence()
-            .Append(lockSlot.TweenScale(1.3f, 0.15f))
-            .Append(cover.TweenAlpha(0, 0.2f));
-        imageScratch.Clear();
-        lockSlot.Node.GetAllInChildren(imageScratch);
-        foreach (Image img in imageScratch) img.TweenAlpha(0, 0.3f);
-        imageScratch.Clear();
-    }
-
-    readonly List<Image> imageScratch = new();
-
     /// <summary>Pops two views: they meet, swell and vanish in a splash of juice that drips into the bowl.</summary>
-    public IEnumerator Burst(FruitView a, FruitView b)
+    IEnumerator Burst(FruitView a, FruitView b, float pace)
     {
-        Vector2 at = FxPos(a.rt);
-        b.rt.TweenOffset(at, 0.08f);
-        yield return Wait(0.08f);
+        Vector2 at = game.FxPos(a.rt);
+        b.rt.TweenOffset(at, 0.08f / pace);
+        yield return Wait(0.08f / pace);
 
         Sfx.Play("pop", 0.95f + VisualRandom.Value * 0.1f);
+        Rumble.Pop();
         Sfx.Play("splash", 1, 0.6f);
         int kind = a.cell.kind;
         Color juice = HtmlColor.Parse("#" + FruitTable.Tints[kind], Color.White);
@@ -221,12 +288,13 @@ public sealed partial class GameScreen
             drop.TweenAlpha(0, 0.3f).Delayed(0.15f).OnDone(() => drop.Node.Destroy());
         }
 
+        UiRect bowl = chute.Bowl;
         var drip = Ui.Img(fx, "Juice", TexGen.Drop, juice, false);
         drip.Rect.SetAnchor(Vector2.Zero);
         drip.Rect.Offset = at;
         drip.Rect.Size = new Vector2(46, 46);
         drip.Rect.Rotation = 180;
-        drip.Rect.TweenOffset(FxPos(bowl) + new Vector2(0, 40), 0.35f).Delayed(0.1f).Eased(Ease.InQuad).OnDone(() =>
+        drip.Rect.TweenOffset(game.FxPos(bowl) + new Vector2(0, 40), 0.35f).Delayed(0.1f).Eased(Ease.InQuad).OnDone(() =>
         {
             drip.Node.Destroy();
             Tween.Kill(bowl.Node, complete: true);
@@ -234,10 +302,14 @@ public sealed partial class GameScreen
         });
 
         var data = SaveManager.Data;
-        if (!data.seenFruits.Contains(kind)) data.seenFruits.Add(kind);
+        if (!data.seenFruits.Contains(kind))
+        {
+            data.seenFruits.Add(kind);
+            fruitFound(kind);
+        }
         data.fruitsPopped += 2;
 
-        yield return Wait(0.16f);
+        yield return Wait(0.16f / pace);
     }
 
     static void Vanish(FruitView v)
@@ -261,25 +333,14 @@ public sealed partial class GameScreen
     }
 
     /// <summary>Moves <paramref name="v"/> into the effect layer where it is on screen now, lit up.</summary>
-    public void ToFx(FruitView v)
+    void ToFx(FruitView v)
     {
-        Vector2 p = FxPos(v.rt);
+        Vector2 p = game.FxPos(v.rt);
         v.rt.Node.SetParent(fx.Node);
         v.rt.SetAnchor(Vector2.Zero);
         v.rt.Offset = p;
         v.img.Color = Color.White;
-    }
-
-    /// <summary>Removes and returns the chute view of <paramref name="c"/>, or none.</summary>
-    public FruitView? TakeChuteView(Cell c)
-    {
-        for (int i = 0; i < chuteViews.Count; i++)
-        {
-            if (chuteViews[i].cell != c) continue;
-            FruitView v = chuteViews[i];
-            chuteViews.RemoveAt(i);
-            return v;
-        }
-        return null;
+        // A fruit on its way no longer takes taps, so a tap meant for the fruit under it is not swallowed.
+        v.img.ReceivesTouches = false;
     }
 }
