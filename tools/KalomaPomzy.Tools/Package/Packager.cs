@@ -142,8 +142,8 @@ public sealed class Packager(string repositoryRoot, string version)
     void AddLicences(string dir, string runtime, List<(string Name, string Version)> shipped)
     {
         Directory.CreateDirectory(Path.Combine(dir, "fonts"));
-        foreach (string f in new[] { "MIT.txt", "Apache-2.0.txt", "Zlib.txt", "PublicDomain-SQLite.txt" })
-            File.Copy(Files(Path.Combine("licenses", f)), Path.Combine(dir, f));
+        foreach (string f in Directory.EnumerateFiles(Files("licenses"), "*.txt"))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         var fonts = new List<string>();
         string fontRoot = Path.Combine(repositoryRoot, "src", "KalomaPomzy", "Resources", "Fonts");
         foreach (string ofl in Directory.EnumerateFiles(fontRoot, "OFL.txt", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
