@@ -197,7 +197,7 @@ public sealed class Packager(string repositoryRoot, string version)
                     + "  installed; install.sh keeps your edited copy beside the new one as pelorisdk_direct_config.json.previous)";
                 break;
         }
-        return File.ReadAllText(Files("GUIDE.txt")).Replace("@VERSION@", version).Replace("@START@", start)
+        return File.ReadAllText(Files("GUIDE.txt")).Replace("@RULE@", new string('=', "Kaloma Pomzy ".Length + version.Length)).Replace("@VERSION@", version).Replace("@START@", start)
             .Replace("@DATA@", data).Replace("@CONFIG@", config).ReplaceLineEndings(target.Os == PackageOs.Windows ? "\r\n" : "\n");
     }
 
