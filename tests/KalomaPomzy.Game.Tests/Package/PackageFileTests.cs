@@ -40,6 +40,22 @@ public sealed class PackageFileTests : IDisposable
     }
 
     [Fact]
+    public void Package_into_a_file_or_for_an_unknown_system_ends_before_building_anything()
+    {
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(1, KalomaPomzy.Tools.Program.Run(["package", "linux-x64", "--out", file], output, errors));
+        Assert.Equal($"package: {file} is a file, not a folder\n", errors.ToString().ReplaceLineEndings("\n"));
+        errors.GetStringBuilder().Clear();
+        Assert.Equal(2, KalomaPomzy.Tools.Program.Run(["package", "--out", dir, "amiga-m68k"], output, errors));
+        Assert.StartsWith("no package for \"amiga-m68k\"; one of linux-x64, win-x64, osx-arm64, osx-x64", errors.ToString());
+        Assert.Equal("", output.ToString());
+        Assert.Equal(["a-file"], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Text_and_truncated_files_are_no_native_program()
     {
         Assert.Null(BinaryHeader.Parse("#!/bin/sh\necho hi\n"u8));

@@ -34,7 +34,8 @@ public sealed record BinaryHeader(string Format, string Machine, string? Minimum
             ushort machine = BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 4)..]);
             ushort magic = BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 24)..]);
             ushort characteristics = BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 22)..]);
-            string kind = (characteristics & 0x2000) != 0 ? "DLL" : "executable";
+            ushort subsystem = pe + 24 + 70 <= b.Length ? BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 24 + 68)..]) : (ushort)0;
+            string kind = (characteristics & 0x2000) != 0 ? "DLL" : subsystem switch { 2 => "executable (GUI)", 3 => "executable (console)", _ => "executable" };
             return new BinaryHeader((magic == 0x20B ? "PE32+ " : "PE32 ") + kind, machine switch { 0x8664 => "x86-64", 0xAA64 => "arm64", 0x14C => "x86", _ => $"machine 0x{machine:x}" });
         }
         if (b.Length >= 32 && BinaryPrimitives.ReadUInt32LittleEndian(b) == 0xFEEDFACF)

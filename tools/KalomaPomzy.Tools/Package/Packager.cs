@@ -142,8 +142,8 @@ public sealed class Packager(string repositoryRoot, string version)
     void AddLicences(string dir, string runtime, List<(string Name, string Version)> shipped)
     {
         Directory.CreateDirectory(Path.Combine(dir, "fonts"));
-        foreach (string f in new[] { "MIT.txt", "Apache-2.0.txt", "Zlib.txt", "PublicDomain-SQLite.txt" })
-            File.Copy(Files(Path.Combine("licenses", f)), Path.Combine(dir, f));
+        foreach (string f in Directory.EnumerateFiles(Files("licenses"), "*.txt"))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         var fonts = new List<string>();
         string fontRoot = Path.Combine(repositoryRoot, "src", "KalomaPomzy", "Resources", "Fonts");
         foreach (string ofl in Directory.EnumerateFiles(fontRoot, "OFL.txt", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -197,7 +197,7 @@ public sealed class Packager(string repositoryRoot, string version)
                     + "  installed; install.sh keeps your edited copy beside the new one as pelorisdk_direct_config.json.previous)";
                 break;
         }
-        return File.ReadAllText(Files("GUIDE.txt")).Replace("@VERSION@", version).Replace("@START@", start)
+        return File.ReadAllText(Files("GUIDE.txt")).Replace("@RULE@", new string('=', "Kaloma Pomzy ".Length + version.Length)).Replace("@VERSION@", version).Replace("@START@", start)
             .Replace("@DATA@", data).Replace("@CONFIG@", config).ReplaceLineEndings(target.Os == PackageOs.Windows ? "\r\n" : "\n");
     }
 
