@@ -54,7 +54,7 @@ public sealed partial class PeloriSdkMotraBridge
         if (st == null || known == null || api == null) return;
         try
         {
-            if (api.GetUnfinishedOrders(known.Token).Count > 0 || journal?.Owes(userId) == true)
+            if (api.GetUnfinishedOrders(known.Token).Count > 0 || redemptions?.Owes(userId) == true)
             {
                 Log.Info("[PeloriDesktop] forgetting refused: the account is owed an order or a redemption");
                 mainQueue.Post(() => signIn.SetStatus(ForgetRefused));

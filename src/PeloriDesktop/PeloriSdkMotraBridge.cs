@@ -19,8 +19,6 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     public const string DirectAuthority = "DIRECT_GAMECENTER";
     public const string ServicesFolder = "services";
     public const string DatabaseFile = "pelori.db";
-    const int TelemetryBatch = 20;
-    const int TelemetryKept = 500;
 
     readonly object gate = new();
     readonly PlatformWorker worker = new("PeloriDesktop worker");
@@ -29,7 +27,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     readonly TermsScreen terms = new();
     readonly ConflictScreen conflict = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
-    readonly List<(string Name, string Props)> telemetry = new();
+    readonly Telemetry telemetry = new();
 
     // Set on the main thread, read by the worker: guarded by gate.
     MotraEventListener? listener;
@@ -51,7 +49,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     IPeloriApi? api;
     volatile AccountStore? store;
     volatile CloudSync? cloud;
-    volatile RedeemJournal? journal;
+    volatile GiftCodeRedemptions? redemptions;
     volatile bool servicesReady;
     Session? termsPending;
 
@@ -215,20 +213,24 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     {
         Session? s;
         lock (gate) s = session;
-        worker.Post(() => Redeem(s, code ?? ""));
+        var r = redemptions;
+        worker.Post(() =>
+        {
+            if (r != null)
+            {
+                r.Redeem(s, code ?? "");
+                return;
+            }
+            Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
+            Emit("RedeemResult", GiftCodeRedemptions.RedeemFailure("UNAUTHORIZED", "not signed in"));
+            Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+        });
     }
 
     public void trackEvent(string? name, string? propertiesJson)
     {
         if (string.IsNullOrWhiteSpace(name)) return;
-        bool flush;
-        lock (gate)
-        {
-            telemetry.Add((name, string.IsNullOrWhiteSpace(propertiesJson) ? "{}" : propertiesJson));
-            if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
-            flush = telemetry.Count >= TelemetryBatch;
-        }
-        if (flush) flushTelemetry();
+        if (telemetry.Track(name, propertiesJson)) flushTelemetry();
     }
 
     public void flushTelemetry() => worker.Post(FlushTelemetry);
@@ -375,7 +377,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
             if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
-            journal = new RedeemJournal(store);
+            redemptions = new GiftCodeRedemptions(new RedeemJournal(store), () => api, () => { lock (gate) return snapshots; }, IsCurrent, Emit);
             cloud = new CloudSync(api, store, Emit, StallIfAsked, AskWhichCopy);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
@@ -544,7 +546,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         if (!IsCurrent(s)) return;
         Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
         Redeliver(s);
-        RecoverRedemptions(s);
+        redemptions?.Recover(s);
     }
 
     (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
@@ -799,153 +801,6 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         }
     }
 
-    // ---- gift codes ----
-
-    void Redeem(Session? s, string code)
-    {
-        Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
-        string result;
-        if (s == null || !IsCurrent(s) || api == null)
-            result = RedeemFailure("UNAUTHORIZED", "not signed in");
-        else
-        {
-            try
-            {
-                var r = RedeemOnce(s, code.Trim());
-                result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
-            }
-            catch (PeloriServiceException e)
-            {
-                string errorCode = e.Code switch
-                {
-                    PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
-                    PeloriErrorCodes.ServerError => "SERVER_ERROR",
-                    // The game words a rejection by its message, and this one says "expired".
-                    "REDEEM_EXPIRED" => "SERVER_REJECTED",
-                    _ => e.Code,
-                };
-                Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
-                result = RedeemFailure(errorCode, e.Message);
-            }
-        }
-        Emit("RedeemResult", result);
-        Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
-    }
-
-    const int RedeemTries = 3;
-
-    /// <summary>
-    /// One redemption under one request id: the services keep its result by account and id, so an answer cut
-    /// on the way back is asked for again with the same id and comes back the same, never as "already used".
-    /// </summary>
-    Redemption RedeemOnce(Session s, string code)
-    {
-        string requestId = Guid.NewGuid().ToString("N");
-        var j = journal;
-        try
-        {
-            // Kept before it is sent: a redemption cut off from here on is asked again at the next bootstrap.
-            j?.Sent(s.UserId, requestId, code);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[PeloriDesktop] redemption not sent, its request could not be kept: " + e.Message);
-            throw new PeloriServiceException("REDEEM_BUSY", "the redemption could not be kept", 0);
-        }
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                var r = api!.Redeem(s.Token, code, requestId);
-                TryJournal(() => j?.Answered(s.UserId, requestId, r.TransactionKey, r.RewardJson));
-                return r;
-            }
-            catch (PeloriServiceException e) when (Unanswered(e) && attempt < RedeemTries && IsCurrent(s))
-            {
-                Log.Info($"[PeloriDesktop] redemption answer lost ({e.Code}), asking again");
-                Thread.Sleep(200 * attempt);
-            }
-            catch (PeloriServiceException e) when (!Unanswered(e))
-            {
-                // Refused: nothing was used, nothing is owed.
-                TryJournal(() => j?.Done(s.UserId, requestId));
-                throw;
-            }
-        }
-    }
-
-    static bool Unanswered(PeloriServiceException e) => e.Code == PeloriErrorCodes.NetworkError || e.HttpStatus >= 500;
-
-    static void TryJournal(Action change)
-    {
-        try
-        {
-            change();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[PeloriDesktop] redemption journal not written: " + e.Message);
-        }
-    }
-
-    /// <summary>
-    /// Redemptions of this account whose grant the game's save does not show: asked again with their request id
-    /// when their answer never came, and delivered again marked "recovered" for the game's receipt path.
-    /// </summary>
-    void RecoverRedemptions(Session s)
-    {
-        var j = journal;
-        MotraSnapshotProvider? p;
-        lock (gate) p = snapshots;
-        if (j == null || p == null || api == null) return;
-        var entries = j.Entries(s.UserId);
-        if (entries.Count == 0) return;
-        string local;
-        try
-        {
-            local = p.BuildSnapshot();
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-        foreach (var e in entries)
-        {
-            if (!IsCurrent(s)) return;
-            var entry = e;
-            if (!entry.Answered)
-            {
-                try
-                {
-                    var r = api.Redeem(s.Token, entry.Code, entry.RequestId);
-                    entry = entry with { TransactionKey = r.TransactionKey, RewardJson = r.RewardJson };
-                    TryJournal(() => j.Answered(s.UserId, entry.RequestId, r.TransactionKey, r.RewardJson));
-                }
-                catch (PeloriServiceException x) when (Unanswered(x))
-                {
-                    continue;
-                }
-                catch (PeloriServiceException)
-                {
-                    TryJournal(() => j.Done(s.UserId, entry.RequestId));
-                    continue;
-                }
-            }
-            // The key in the save (granted, or a receipt waiting for the game's own replay): the game has it.
-            if (local.Contains("\"" + entry.TransactionKey + "\"", StringComparison.Ordinal))
-            {
-                TryJournal(() => j.Done(s.UserId, entry.RequestId));
-                continue;
-            }
-            Log.Info("[PeloriDesktop] delivering a redemption whose answer did not reach the game");
-            Emit("RedeemResult", Payload.Of(("ok", true), ("transactionKey", entry.TransactionKey), ("rewardJson", entry.RewardJson),
-                ("errorCode", ""), ("message", ""), ("recovered", true)));
-        }
-    }
-
-    static string RedeemFailure(string code, string message)
-        => Payload.Of(("ok", false), ("transactionKey", ""), ("rewardJson", ""), ("errorCode", code), ("message", message));
-
     // ---- cloud copy ----
 
     void StopDebounce()
@@ -1021,35 +876,8 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 
     void FlushTelemetry()
     {
-        (string Name, string Props)[] batch;
         Session? s;
-        lock (gate)
-        {
-            batch = telemetry.ToArray();
-            telemetry.Clear();
-            s = session;
-        }
-        if (batch.Length == 0 || api == null) return;
-        int sent = 0;
-        try
-        {
-            foreach (var (name, props) in batch)
-            {
-                api.AppendTelemetry(s?.Token, name, props);
-                sent++;
-            }
-            Emit("TelemetryStateChanged", Payload.Of(("state", "FLUSHED"), ("sent", sent)));
-        }
-        catch (PeloriServiceException e)
-        {
-            lock (gate)
-            {
-                // Kept for the next flush, in their order, unless the services refused the event itself.
-                int from = e.HttpStatus is >= 400 and < 500 ? sent + 1 : sent;
-                telemetry.InsertRange(0, batch.Skip(from));
-                if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
-            }
-            Emit("TelemetryStateChanged", Payload.Of(("state", "FAILED"), ("sent", sent), ("errorCode", e.Code)));
-        }
+        lock (gate) s = session;
+        telemetry.Flush(api, s?.Token, Emit);
     }
 }
