@@ -56,7 +56,8 @@ internal static class ServicesMetrics
             }
             await next(ctx);
         }));
-        app.UseHttpMetrics();
+        // Probes answer from memory many times a second; counting them would cost more than they do.
+        app.UseWhen(ctx => ctx.Request.Path != "/health", b => b.UseHttpMetrics());
         app.MapMetrics("/metrics");
     }
 }

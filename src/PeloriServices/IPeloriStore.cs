@@ -11,6 +11,8 @@ public interface IPeloriStore : IDisposable
 {
     Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs);
     AccountInfo? FindAccountByTokenHash(byte[] tokenHash);
+    /// <summary>The same, for a server's request threads: a store over the network answers without holding one.</summary>
+    Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash) => Task.FromResult(FindAccountByTokenHash(tokenHash));
     Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs);
     /// <summary>Stops one token working; false when no account has it.</summary>
     Task<bool> RevokeToken(byte[] tokenHash);

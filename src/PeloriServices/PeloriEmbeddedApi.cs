@@ -107,6 +107,14 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     private string AccountOf(string? token) => (FindAccount(token) ?? throw InvalidToken()).AccountId;
 
+    private async Task<string> AccountOfAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false);
+        return (account ?? throw InvalidToken()).AccountId;
+    }
+
     private AccountInfo? FindAccount(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
@@ -146,7 +154,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
         string name = InputCheck.Name(displayName?.Trim(), "displayName", PeloriLimits.DisplayName);
         string id = PeloriIds.NewId();
         string token = PeloriIds.NewToken();
-        await StorageAsync(() => store.CreateAccount(id, name, PeloriIds.HashToken(token), Now));
+        await StorageAsync(() => store.CreateAccount(id, name, PeloriIds.HashToken(token), Now)).ConfigureAwait(false);
         return new GuestAccount(id, name, token);
     }
 
@@ -154,23 +162,23 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public AccountInfo AcceptLegal(string token) => Wait(AcceptLegalAsync(token));
 
-    public Task<AccountInfo> AcceptLegalAsync(string token)
+    public async Task<AccountInfo> AcceptLegalAsync(string token)
     {
-        string account = AccountOf(token);
-        return StorageAsync(() => store.SetLegalAccepted(account, Now));
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.SetLegalAccepted(account, Now)).ConfigureAwait(false);
     }
 
     public SnapshotInfo GetSnapshot(string token) => Storage(() => store.GetSnapshot(AccountOf(token)));
 
     public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
 
-    public Task<long> PutSnapshotAsync(string token, long expectedVersion, string? data)
+    public async Task<long> PutSnapshotAsync(string token, long expectedVersion, string? data)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         if (expectedVersion < 0)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "expectedVersion must not be negative");
         InputCheck.Bytes(data, "data", PeloriLimits.SnapshotBytes);
-        return StorageAsync(() => store.PutSnapshot(account, expectedVersion, data!, Now));
+        return await StorageAsync(() => store.PutSnapshot(account, expectedVersion, data!, Now)).ConfigureAwait(false);
     }
 
     public CatalogInfo GetCatalog() => Storage(() => store.GetCatalog()) ?? new CatalogInfo(0, EmptyCatalogJson);
@@ -178,50 +186,50 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     public OrderInfo StartOrder(string token, string productId, string clientPurchaseId) =>
         Wait(StartOrderAsync(token, productId, clientPurchaseId));
 
-    public Task<OrderInfo> StartOrderAsync(string token, string? productId, string? clientPurchaseId)
+    public async Task<OrderInfo> StartOrderAsync(string token, string? productId, string? clientPurchaseId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Name(productId, "productId", PeloriLimits.ProductId);
         InputCheck.Name(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
-        return StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId!, clientPurchaseId!, Now));
+        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
     }
 
     public VerifiedOrder PayOrder(string token, string orderId) => Wait(PayOrderAsync(token, orderId));
 
-    public Task<VerifiedOrder> PayOrderAsync(string token, string orderId)
+    public async Task<VerifiedOrder> PayOrderAsync(string token, string orderId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now));
+        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now)).ConfigureAwait(false);
     }
 
     public OrderInfo CancelOrder(string token, string orderId) => Wait(CancelOrderAsync(token, orderId));
 
-    public Task<OrderInfo> CancelOrderAsync(string token, string orderId)
+    public async Task<OrderInfo> CancelOrderAsync(string token, string orderId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return StorageAsync(() => store.CancelOrder(account, orderId, Now));
+        return await StorageAsync(() => store.CancelOrder(account, orderId, Now)).ConfigureAwait(false);
     }
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => Storage(() => store.GetUnfinishedOrders(AccountOf(token)));
 
     public void FinishOrder(string token, string transactionKey, bool handled) => Wait(FinishOrderAsync(token, transactionKey, handled));
 
-    public Task FinishOrderAsync(string token, string? transactionKey, bool handled)
+    public async Task FinishOrderAsync(string token, string? transactionKey, bool handled)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(transactionKey, "transactionKey", PeloriLimits.TransactionKey);
-        return StorageAsync(() => store.FinishOrder(account, transactionKey!, handled, Now));
+        await StorageAsync(() => store.FinishOrder(account, transactionKey!, handled, Now)).ConfigureAwait(false);
     }
 
     public Redemption Redeem(string token, string code) => Redeem(token, code, null);
 
     public Redemption Redeem(string token, string code, string? requestId) => Wait(RedeemAsync(token, code, requestId));
 
-    public Task<Redemption> RedeemAsync(string token, string? code, string? requestId)
+    public async Task<Redemption> RedeemAsync(string token, string? code, string? requestId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         GiftCodeRules.CheckRequestId(requestId);
         code = code?.Trim() ?? "";
         // The game words these two by the message: "too long" reads as an invalid code.
@@ -229,7 +237,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now));
+        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now)).ConfigureAwait(false);
     }
 
     public void RevokeToken(string token) => Wait(RevokeTokenAsync(token));
@@ -245,7 +253,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public async Task<TransferCode> IssueTransferCodeAsync(string token)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         // Ids are short, so one may be taken by a live code of another account: draw again.
         for (int attempt = 0; ; attempt++)
         {
@@ -253,7 +261,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             long now = Now, expires = now + PeloriTransferCodes.LifetimeMs;
             try
             {
-                await StorageAsync(() => store.PutTransferCode(account, id, PeloriTransferCodes.HashSecret(id, secret), expires, now));
+                await StorageAsync(() => store.PutTransferCode(account, id, PeloriTransferCodes.HashSecret(id, secret), expires, now)).ConfigureAwait(false);
                 return new TransferCode(shown, expires);
             }
             catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate && attempt < 8)
@@ -270,19 +278,19 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             ?? throw new PeloriServiceException(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
         string token = PeloriIds.NewToken();
         var account = await StorageAsync(() => store.RedeemTransferCode(parts.Id, PeloriTransferCodes.HashSecret(parts.Id, parts.Secret),
-            PeloriIds.HashToken(token), PeloriTransferCodes.MaxAttempts, Now));
+            PeloriIds.HashToken(token), PeloriTransferCodes.MaxAttempts, Now)).ConfigureAwait(false);
         return new GuestAccount(account.AccountId, account.DisplayName, token);
     }
 
     public void AppendTelemetry(string? token, string name, string payloadJson) => Wait(AppendTelemetryAsync(token, name, payloadJson));
 
     /// <summary>Only signed-in clients send telemetry: an open door would let anyone fill the disk.</summary>
-    public Task AppendTelemetryAsync(string? token, string? name, string? payloadJson)
+    public async Task AppendTelemetryAsync(string? token, string? name, string? payloadJson)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Name(name, "name", PeloriLimits.TelemetryName);
         InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
-        return StorageAsync(() => store.AppendTelemetry(account, name!, payloadJson ?? "", Now));
+        await StorageAsync(() => store.AppendTelemetry(account, name!, payloadJson ?? "", Now)).ConfigureAwait(false);
     }
 
     // ---- operator ----

@@ -108,6 +108,20 @@ public sealed class PostgresPeloriStore : IPeloriStore
         LIMIT 1;
         """, ReadAccount, ("hash", tokenHash)).FirstOrDefault();
 
+    public async Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash)
+    {
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, $"""
+            SELECT {AccountColumns} FROM accounts WHERE token_hash = @hash
+            UNION ALL
+            SELECT a.account_id, a.display_name, a.created_at, a.legal_accepted_at
+                FROM account_tokens t JOIN accounts a ON a.account_id = t.account_id WHERE t.token_hash = @hash
+            LIMIT 1;
+            """, ("hash", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
+    }
+
     public Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs) => Write(async (c, tx) =>
     {
         var rows = await Rows(c, tx,
@@ -330,7 +344,8 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     // ---- gift codes ----
 
-    private const string CodeColumns = "code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at";
+    private const string CodeColumns =
+        "code, reward_json, expires_at, per_account_limit, total_limit, (SELECT COUNT(*)::INTEGER FROM redemptions r WHERE r.code = gift_codes.code), closed, created_at";
 
     private static GiftCodeInfo ReadCode(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), NullableLong(r, 2),
         r.IsDBNull(3) ? null : r.GetInt32(3), r.IsDBNull(4) ? null : r.GetInt32(4), r.GetInt32(5), r.GetBoolean(6), r.GetInt64(7));
@@ -369,52 +384,56 @@ public sealed class PostgresPeloriStore : IPeloriStore
             r => new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("acc", accountId), ("req", requestId)))
         .FirstOrDefault();
 
-    public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs)
-    {
-        try
+    /// <summary>
+    /// Redemptions take turns only where a limit makes them depend on each other: all of one code when it has
+    /// a total limit (its row is locked), one account's of one code for a per-account limit, one account's
+    /// repeats of one request id. Codes without a total limit so never hold one lock for every player.
+    /// Uses are counted from the redemptions themselves, so no counter row serializes them either.
+    /// </summary>
+    public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) =>
+        await Write(async (c, tx) =>
         {
-            return await Write(async (c, tx) =>
+            string key = GiftCodeKey.Of(code);
+            if (requestId != null)
+                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", ("acc", accountId), ("req", requestId));
+            if (requestId != null && await FindRedemption(c, tx, accountId, requestId) is { } earlier)
             {
-                // The code's row is the lock: every redemption of one code, on every server, takes its turn.
-                var info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = @key FOR UPDATE;", ReadCode,
-                    ("key", GiftCodeKey.Of(code)))).FirstOrDefault();
-                if (requestId != null && await FindRedemption(c, tx, accountId, requestId) is { } earlier)
-                {
-                    if (GiftCodeKey.Of(earlier.Code) != GiftCodeKey.Of(code))
-                        throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
-                    return earlier;
-                }
-                if (info == null)
-                    throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
-                if (info.Closed)
-                    throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
-                if (info.ExpiresAtMs is long expires && nowMs >= expires)
-                    throw GiftCodeRules.Expired();
-                if (info.PerAccountLimit is int perAccount)
-                {
-                    long mine = (long)(await Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;",
-                        ("code", info.Code), ("acc", accountId)))!;
-                    if (mine >= perAccount)
-                        throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
-                            "you have reached the limit of uses of this gift code for your account");
-                }
-                if (info.TotalLimit is int total && info.Uses >= total)
-                    throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-                await Exec(c, tx, """
-                    INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
-                    VALUES (@key, @code, @acc, @reward, @now, @req);
-                    """, ("key", newTransactionKey), ("code", info.Code), ("acc", accountId), ("reward", info.RewardJson), ("now", nowMs),
-                    ("req", requestId));
-                await Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = @code;", ("code", info.Code));
-                return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
-            });
-        }
-        catch (PostgresException e) when (IsUniqueViolation(e) && requestId != null)
-        {
-            // The same request id at once for two codes: the other one holds it.
-            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
-        }
-    }
+                if (GiftCodeKey.Of(earlier.Code) != key)
+                    throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
+                return earlier;
+            }
+            var info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = @key;", ReadCode, ("key", key)))
+                .FirstOrDefault() ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+            if (info.TotalLimit != null)
+            {
+                // Locked first, then read again by a statement of its own: a statement sees what was committed
+                // when it began, so a count taken while waiting for the lock would be stale.
+                await Exec(c, tx, "SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", ("code", info.Code));
+                info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", ReadCode, ("code", info.Code)))[0];
+            }
+            else if (info.PerAccountLimit != null)
+                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346003, hashtext(@code || '/' || @acc));", ("code", info.Code), ("acc", accountId));
+            if (info.Closed)
+                throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
+            if (info.ExpiresAtMs is long expires && nowMs >= expires)
+                throw GiftCodeRules.Expired();
+            if (info.PerAccountLimit is int perAccount)
+            {
+                long mine = (long)(await Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;",
+                    ("code", info.Code), ("acc", accountId)))!;
+                if (mine >= perAccount)
+                    throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
+                        "you have reached the limit of uses of this gift code for your account");
+            }
+            if (info.TotalLimit is int total && info.Uses >= total)
+                throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
+            await Exec(c, tx, """
+                INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+                VALUES (@key, @code, @acc, @reward, @now, @req);
+                """, ("key", newTransactionKey), ("code", info.Code), ("acc", accountId), ("reward", info.RewardJson), ("now", nowMs),
+                ("req", requestId));
+            return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
+        });
 
     // ---- telemetry ----
 

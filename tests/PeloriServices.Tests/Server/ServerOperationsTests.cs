@@ -128,7 +128,7 @@ public sealed class ServerOperationsTests : IDisposable
     public void Metrics_are_for_the_operator_and_count_routes_and_the_write_queue()
     {
         var server = Server();
-        Send(server, HttpMethod.Get, "/health");
+        Send(server, HttpMethod.Get, "/ready");
         Assert.Equal(HttpStatusCode.Forbidden, Send(server, HttpMethod.Get, "/metrics").StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, Send(server, HttpMethod.Get, "/metrics", operatorKey: "guess").StatusCode);
 
@@ -138,7 +138,7 @@ public sealed class ServerOperationsTests : IDisposable
         Assert.Contains("pelori_write_queue_depth", text);
         Assert.Contains("pelori_storage_errors_total", text);
         Assert.Contains("http_request_duration_seconds", text);
-        Assert.Contains("endpoint=\"/health\"", text);
+        Assert.Contains("endpoint=\"/ready\"", text);
     }
 
     [Fact]

@@ -4,12 +4,12 @@ namespace KalomaPomzy.Tools;
 public sealed class ServiceTrialCommand : ToolCommand
 {
     public override string Name => "servicetrial";
-    public override string Arguments => "N [--postgres URL --servers K]";
+    public override string Arguments => "N [--postgres URL] [--servers K]";
     public override string Summary => "N runs of threads and killed game processes on one services database, redemption answers cut; double grants, lost orders, lost redemptions, errors";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        if (args.Count is not (1 or 5)) throw Bad($"{Name} takes {Arguments}");
+        if (args.Count is not (1 or 3 or 5)) throw Bad($"{Name} takes {Arguments}");
         int n = ParseInt(args[0], "N");
         if (n < 1) throw Bad("N must be at least 1");
         string? postgres = null;
@@ -20,8 +20,10 @@ public sealed class ServiceTrialCommand : ToolCommand
             else if (args[i] == "--servers") servers = ParseInt(args[i + 1], "K");
             else throw Bad($"{Name} takes {Arguments}");
         }
-        if (args.Count == 5 && (!PeloriServices.PostgresUrl.Is(postgres) || servers is < 1 or > 8))
-            throw Bad("--postgres takes a postgresql:// address and --servers 1 to 8");
+        if (postgres != null && !PeloriServices.PostgresUrl.Is(postgres))
+            throw Bad("--postgres takes a postgresql:// address");
+        if (args.Count > 1 && servers is < 1 or > 8)
+            throw Bad("--servers takes 1 to 8 (servers on the PostgreSQL database, or else on one SQLite file)");
         string dir = Path.Combine(Path.GetTempPath(), "kalomapomzy-servicetrial-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

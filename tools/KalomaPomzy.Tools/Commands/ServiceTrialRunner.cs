@@ -39,8 +39,9 @@ public static class ServiceTrialRunner
         }
     }
 
-    /// <param name="postgres">with <paramref name="servers"/>: players call that many server processes on this
-    /// PostgreSQL database instead of a SQLite file, and one of the servers is killed and started again in each run</param>
+    /// <param name="postgres">a PostgreSQL database instead of the SQLite file</param>
+    /// <param name="servers">players call that many server processes on the database instead of the services
+    /// in-process, and one of the servers is killed and started again in each run</param>
     public static Result Run(int runs, string dir, int seed, string? postgres = null, int servers = 0)
     {
         var rng = new Random(seed);
@@ -51,9 +52,9 @@ public static class ServiceTrialRunner
             long revision = op.GetCatalog().Revision + 1;
             op.SetCatalog("{\"revision\":" + revision + ",\"iap\":[{\"productId\":\"" + ServiceTrialActor.Product + "\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
         }
-        using var farm = postgres != null && servers > 0 ? new ServiceTrialServers(postgres, servers) : null;
+        using var farm = servers > 0 ? new ServiceTrialServers(db, servers) : null;
         for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally, farm);
-        if (farm == null) CheckIntegrity(db, tally);
+        if (postgres == null) CheckIntegrity(db, tally);
         SqliteConnection.ClearAllPools();
         return new Result(runs, tally.Double, tally.Lost, tally.LostRedeems, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
     }
