@@ -23,6 +23,7 @@ public static class TourShots
         },
         new("home", null, s => s.AtHome),
         .. GameTourShots.All,
+        .. TeachingShots.All,
         .. DialogShots.All,
         .. ShopShots.All,
         .. GiftCodeShots.All,

@@ -52,6 +52,10 @@ public sealed class GameHud
         pctText = Ui.Text(track, "", 36, Ui.Ink, TextAlignment.Right);
         Ui.Stretch(pctText);
         pctText.Margins = new Vector4(0, 0, 26, 0);
+
+        ToastKeepClear.Add(pill);
+        ToastKeepClear.Add(Wallet);
+        ToastKeepClear.Add(progress);
     }
 
     /// <summary>The display's rectangle, fitted to the safe area.</summary>

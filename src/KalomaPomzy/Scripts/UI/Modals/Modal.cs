@@ -87,9 +87,12 @@ public sealed class Modal : Component
         // The panel takes its own touches, so a tap on it never reaches the dim behind.
         body.Node.Get<Image>()!.ReceivesTouches = true;
         m.Body = body;
+        ToastKeepClear.Add(body);
 
         var ribbon = Ui.Img(body, "Ribbon", Ui.Fill, accent, true);
         Ui.Place(ribbon, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(MathF.Min(size.X - 60, 760), 130));
+        // The ribbon stands out over the panel's top edge: the title is kept clear of toasts as well.
+        ToastKeepClear.Add(ribbon.Rect);
         var shine = Ui.Img(ribbon, "Shine", Ui.Fill, Ui.A(Color.White, 0.2f), true);
         Ui.Place(shine, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(MathF.Min(size.X - 100, 720), 44));
 

@@ -22,7 +22,7 @@ public sealed class ShopDialog : Component
     public const string NoOffersText = "No offers right now";
 
     /// <summary>Height of a pack's card and the distance between two rows of packs.</summary>
-    const float PackH = 310, PackRow = 330;
+    const float PackH = 330, PackRow = 350;
 
     /// <summary>From the panel's top to the packs' top, and below the last row to the panel's bottom.</summary>
     const float PacksTop = 662, PanelFoot = 40;
