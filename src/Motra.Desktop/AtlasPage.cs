@@ -19,15 +19,9 @@ public sealed class AtlasPage : IDisposable
         Filter = filter;
         Dedicated = dedicated;
         Packer = new ShelfPacker(width, height);
-        Handle = NewTexture(width, height);
-    }
-
-    uint NewTexture(int width, int height)
-    {
-        uint handle = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, handle);
-        bool mipmapped = Mipmapped;
-        var f = Filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
+        Handle = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, Handle);
+        var f = filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, mipmapped ? (int)GLEnum.LinearMipmapLinear : f);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, f);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
@@ -39,37 +33,11 @@ public sealed class AtlasPage : IDisposable
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
                 PixelFormat.Rgba, PixelType.UnsignedByte, null);
         }
-        return handle;
-    }
-
-    /// <summary>
-    /// Makes a shared page taller: a new texture with the old pictures copied in on the GPU at the same texels
-    /// (no CPU copy is kept to upload them from); the mip chain is rebuilt after the frame's uploads.
-    /// </summary>
-    internal void Grow(int height)
-    {
-        if (Dedicated || height <= Height) return;
-        uint fresh = NewTexture(Width, height);
-        uint read = gl.GenFramebuffer(), draw = gl.GenFramebuffer();
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, read);
-        gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, draw);
-        gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, fresh, 0);
-        gl.Disable(EnableCap.ScissorTest);
-        gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        gl.DeleteFramebuffer(read);
-        gl.DeleteFramebuffer(draw);
-        gl.DeleteTexture(Handle);
-        Handle = fresh;
-        Height = height;
-        Packer.Grow(height);
-        if (Mipmapped) MipsStale = true;
     }
 
     public uint Handle { get; private set; }
     public int Width { get; }
-    public int Height { get; private set; }
+    public int Height { get; }
     public FilterMode Filter { get; }
 
     /// <summary>Whether the page keeps a mip chain (text on it is still read at the base level).</summary>

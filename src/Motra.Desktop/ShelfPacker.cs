@@ -21,13 +21,7 @@ public sealed class ShelfPacker
     }
 
     public int Width { get; }
-    public int Height { get; private set; }
-
-    /// <summary>Makes the area taller; what was placed keeps its place (shelves stack upwards).</summary>
-    public void Grow(int height) => Height = Math.Max(Height, height);
-
-    /// <summary>Height taken by shelves so far.</summary>
-    public int Top => top;
+    public int Height { get; }
 
     /// <summary>Area handed out since the last <see cref="Reset"/>.</summary>
     public long UsedArea { get; private set; }

@@ -27,11 +27,6 @@ public sealed class TextureAtlas : IDisposable
     public const int MipGutter = 1 << MipLevels;
     public const int DefaultPageSize = 2048;
 
-    /// <summary>Height a shared page starts at; it grows by half, in steps of this, as it fills, up to the page size.</summary>
-    public const int MinPageHeight = 256;
-
-    static int RoundUp(int n) => (n + MinPageHeight - 1) / MinPageHeight * MinPageHeight;
-
     readonly GL gl;
     readonly Dictionary<int, AtlasEntry> entries = new();
     readonly List<AtlasPage> pages = new();
@@ -140,18 +135,6 @@ public sealed class TextureAtlas : IDisposable
                 return;
             }
 
-        // A page starts low and grows to its full height as pictures come, so memory follows the need.
-        foreach (var page in pages)
-        {
-            if (page.Dedicated || page.Filter != e.Filter || page.Mipmapped != e.Mipmapped || page.Height >= PageSize) continue;
-            page.Grow(Math.Min(PageSize, RoundUp(Math.Max(page.Height + page.Height / 2, page.Packer.Top + h))));
-            if (page.Packer.TryPack(w, h, out int x, out int y))
-            {
-                Put(e, page, x + g, y + g);
-                return;
-            }
-        }
-
         if (allowRepack)
         {
             // Out of room: first give back the room of pictures destroyed since the last sweep.
@@ -168,7 +151,7 @@ public sealed class TextureAtlas : IDisposable
             }
         }
 
-        var fresh = new AtlasPage(gl, PageSize, Math.Min(PageSize, RoundUp(Math.Max(h, MinPageHeight))), e.Filter, dedicated: false, e.Mipmapped);
+        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
         Put(e, fresh, fx + g, fy + g);

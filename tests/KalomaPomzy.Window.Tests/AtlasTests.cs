@@ -54,38 +54,4 @@ public sealed class AtlasTests
             }
         });
     }
-
-    [Fact]
-    public void A_page_starts_low_and_grows_as_pictures_come_keeping_the_ones_it_has()
-    {
-        fx.Sdl.Run(() =>
-        {
-            fx.Window.MakeCurrent();
-            using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 1024);
-            var small = Quads.Solid(new Color(1, 0, 0), 28);
-            var tall = new Texture(28, 400, FilterMode.Bilinear, "tall");
-            var px = new Color[28 * 400];
-            Array.Fill(px, new Color(0, 0, 1));
-            tall.SetPixels(px);
-            tall.Apply();
-
-            FrameCapture Draw(params Texture[] which)
-            {
-                var list = new DrawList { Width = 540, Height = 960, ClearColor = Color.Black };
-                for (int i = 0; i < which.Length; i++) Quads.Rect(list, which[i], new RectF(i * 100 + 10, 10, 60, 60), Color.White);
-                renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
-                var f = renderer.ReadPixels();
-                fx.Window.Swap();
-                return f;
-            }
-
-            Draw(small);
-            Assert.Equal(TextureAtlas.MinPageHeight, renderer.Atlas.Pages[0].Height);
-            var frame = Draw(small, tall);
-            var page = Assert.Single(renderer.Atlas.Pages);
-            Assert.InRange(page.Height, 400, 1023);
-            var (r, b) = (frame.At(40, 40), frame.At(140, 40));
-            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)0, (byte)0, (byte)255), (r.R, r.G, r.B, b.R, b.G, b.B));
-        });
-    }
 }
