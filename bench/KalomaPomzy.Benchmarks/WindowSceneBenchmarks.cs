@@ -10,7 +10,9 @@ namespace KalomaPomzy.Benchmarks;
 /// <summary>
 /// One frame of the test card with 600 extra images and 40 labels, drawn by the real renderer into a
 /// window on SDL's offscreen driver (Mesa's software GL here), waited for with glFinish. Frames per
-/// second = 1 s / Mean. Draw calls per frame are printed at setup.
+/// second = 1 s / Mean. Draw calls per frame are printed at setup. <see cref="DrawFrame"/> draws the same list
+/// again (the renderer keeps what did not change); <see cref="DrawChangedFrame"/> changes its first quad each
+/// time, so the whole frame is drawn afresh, as every frame was before.
 /// </summary>
 [ShortRunJob]
 public class WindowSceneBenchmarks
@@ -41,6 +43,14 @@ public class WindowSceneBenchmarks
         renderer.Draw(list, window.PixelWidth, window.PixelHeight);
         window.Gl.Finish();
         window.Swap();
+    }
+
+    [Benchmark]
+    public void DrawChangedFrame()
+    {
+        ref var first = ref list[0];
+        first.Color.a = first.Color.a >= 1f ? 0.999f : 1f;
+        DrawFrame();
     }
 
     [GlobalCleanup]

@@ -104,6 +104,7 @@ public sealed unsafe class GlRenderer : IDisposable
         {
             backdrop.Forget();
             lastFrame.Forget();
+            frameKept = false;
             return;
         }
         var vp = Viewport.Fit(list.Width, list.Height, framebufferWidth, framebufferHeight);
@@ -131,14 +132,10 @@ public sealed unsafe class GlRenderer : IDisposable
         DrawCalls = QuadsDrawn = 0;
         var inv = new Vector2(1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
         Color cc = list.ClearColor;
-        // Everything is drawn into a texture of the viewport's size that keeps the last frame, so a frame that
-        // changed in a few places redraws only those; the texture is then copied into the window.
+        // A frame that changed in a few places is drawn into a texture of the viewport's size that keeps the last
+        // frame, only in those places, and the texture is copied into the window; a frame that changed much is
+        // drawn straight into the window (no copy, and no copying machinery on the first frames of a start).
         var own = vp with { X = 0, Y = 0 };
-        if (frame.Bind(own.Width, own.Height))
-        {
-            lastFrame.Forget();
-            backdrop.Forget();
-        }
         int shared = lastFrame.SharedPrefix(quads, cc, vp);
         var (use, build) = backdrop.Plan(quads, shared, list.Width, list.Height);
         bool partial = lastFrame.Damage(quads, cc, vp, MaxDamageShare, damage);
@@ -154,43 +151,69 @@ public sealed unsafe class GlRenderer : IDisposable
             DrawRange(quads, 0, build, own, inv, null);
             backdrop.Built(build);
             use = build;
-            frame.Bind(own.Width, own.Height);
         }
         BackdropQuads = use;
+        bool bars = vp.Width < framebufferWidth || vp.Height < framebufferHeight;
+
         if (!partial)
         {
+            frameKept = false;
+            DamagedPixels = (long)vp.Width * vp.Height;
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            ClearBars(bars, cc, framebufferWidth, framebufferHeight);
+            Underlay(use, vp, new PixelRect(vp.X, vp.Y, vp.Width, vp.Height), 0, cc);
+            DrawRange(quads, use, quads.Length, vp, inv, null);
+            return;
+        }
+
+        if (frame.Bind(own.Width, own.Height) || !frameKept)
+        {
+            // The texture does not hold the last frame: this one goes into it whole.
             damage.Clear();
             damage.Add(new PixelRect(0, 0, own.Width, own.Height));
+            frameKept = true;
         }
         DamagedPixels = 0;
         foreach (var r in damage)
         {
             DamagedPixels += r.Area;
-            gl.Disable(EnableCap.ScissorTest);
-            if (use > 0)
-                backdrop.Target.CopyTo(frame.Framebuffer, r.X, r.Y, r.W, r.H, r.X, r.Y);
-            else
-            {
-                gl.Enable(EnableCap.ScissorTest);
-                gl.Scissor(r.X, r.Y, (uint)r.W, (uint)r.H);
-                gl.ClearColor(cc.r, cc.g, cc.b, 1f);
-                gl.Clear(ClearBufferMask.ColorBufferBit);
-            }
+            Underlay(use, own, r, frame.Framebuffer, cc);
         }
         frame.Bind(own.Width, own.Height);
         if (damage.Count > 0) DrawRange(quads, use, quads.Length, own, inv, damage);
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        gl.Viewport(0, 0, (uint)framebufferWidth, (uint)framebufferHeight);
-        gl.Disable(EnableCap.ScissorTest);
-        bool bars = vp.Width < framebufferWidth || vp.Height < framebufferHeight;
-        if (bars)
-        {
-            gl.ClearColor(cc.r * BarShade, cc.g * BarShade, cc.b * BarShade, 1f);
-            gl.Clear(ClearBufferMask.ColorBufferBit);
-        }
+        ClearBars(bars, cc, framebufferWidth, framebufferHeight);
         frame.CopyTo(0, 0, 0, own.Width, own.Height, vp.X, vp.Y);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    bool frameKept;
+
+    void ClearBars(bool bars, Color cc, int framebufferWidth, int framebufferHeight)
+    {
+        gl.Viewport(0, 0, (uint)framebufferWidth, (uint)framebufferHeight);
+        gl.Disable(EnableCap.ScissorTest);
+        if (!bars) return;
+        gl.ClearColor(cc.r * BarShade, cc.g * BarShade, cc.b * BarShade, 1f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+    }
+
+    // What lies under the drawn quads in r (pixels of the target 'into' whose viewport is vp): the cached backdrop, or the clear colour.
+    void Underlay(int use, Viewport vp, PixelRect r, uint into, Color cc)
+    {
+        gl.Disable(EnableCap.ScissorTest);
+        if (use > 0)
+        {
+            backdrop.Target.CopyTo(into, r.X - vp.X, r.Y - vp.Y, r.W, r.H, r.X, r.Y);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, into);
+            return;
+        }
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, into);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(r.X, r.Y, (uint)r.W, (uint)r.H);
+        gl.ClearColor(cc.r, cc.g, cc.b, 1f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
     }
 
     /// <summary>Above this share of the viewport changed, a frame is drawn whole.</summary>
