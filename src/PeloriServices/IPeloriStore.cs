@@ -1,11 +1,12 @@
 namespace PeloriServices;
 
 /// <summary>
-/// Storage of the services. Each method is one unit of work: a write method runs in one transaction and
-/// either changes everything it says or nothing. Writes answer by a task, so a server's request threads
-/// never wait on the disk; reads are short lookups on connections of their own. Refusals are raised as <see cref="PeloriServiceException"/>.
-/// Inputs arrive checked (sizes, formats) by <see cref="PeloriEmbeddedApi"/>; the store checks state.
-/// 
+/// Storage of the services: a SQLite file (<see cref="SqlitePeloriStore"/>) or a PostgreSQL database shared by
+/// several servers (<see cref="PostgresPeloriStore"/>). Each method is one unit of work: a write method runs in
+/// one transaction and either changes everything it says or nothing. Writes answer by a task, so a server's
+/// request threads never wait on the disk; reads are short lookups on connections of their own. Refusals are
+/// raised as <see cref="PeloriServiceException"/>. Inputs arrive checked (sizes, formats) by
+/// <see cref="PeloriEmbeddedApi"/>; the store checks state.
 /// </summary>
 public interface IPeloriStore : IDisposable
 {

@@ -3,9 +3,10 @@ using System.Data.Common;
 namespace PeloriServices;
 
 /// <summary>
-/// The services in-process, over a store (by default a SQLite file). Also the operator side, so the
-/// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
-/// from many threads, and from many processes sharing one database file.
+/// The services in-process, over a store (a SQLite file, or a PostgreSQL database). Also the operator side, so
+/// the platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
+/// from many threads, and from many processes sharing one database. The synchronous calls are for the platform
+/// side's worker threads; a server uses the "Async" ones.
 /// </summary>
 public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenApi, IPeloriOperatorApi, IDisposable
 {

@@ -3,9 +3,10 @@ using Microsoft.Data.Sqlite;
 namespace PeloriServices;
 
 /// <summary>
-/// The services' store on one SQLite file. WAL lets readers run beside the one writer; every write is a
-/// BEGIN IMMEDIATE transaction, so a check and the change it allows can never interleave with another
-/// writer, also in another process sharing the file (the busy time-out makes them wait their turn).
+/// The services' store on one SQLite file. WAL lets readers run beside the writer. Writes go through this
+/// process's one <see cref="SqliteWriter"/>, whose transactions are BEGIN IMMEDIATE, so a check and the change
+/// it allows can never interleave with another writer, also in another process sharing the file (the busy
+/// time-out makes them wait their turn).
 /// </summary>
 public sealed class SqlitePeloriStore : IPeloriStore
 {
