@@ -29,10 +29,12 @@ public interface IPeloriStore : IDisposable
     Task<AccountInfo> RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs);
 
     SnapshotInfo GetSnapshot(string accountId);
+    Task<SnapshotInfo> GetSnapshotAsync(string accountId) => Task.FromResult(GetSnapshot(accountId));
     /// <summary>Compare-and-set; returns the new version or raises "SNAPSHOT_CONFLICT" with the current one.</summary>
     Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);
 
     CatalogInfo? GetCatalog();
+    Task<CatalogInfo?> GetCatalogAsync() => Task.FromResult(GetCatalog());
     /// <summary>Replaces the catalogue and its products; refuses a revision that is not newer.</summary>
     Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs);
 
@@ -40,6 +42,7 @@ public interface IPeloriStore : IDisposable
     Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs);
     Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs);
     IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId);
+    Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string accountId) => Task.FromResult(GetUnfinishedOrders(accountId));
     Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
     IReadOnlyList<OrderInfo> ListOrders(int max);
 

@@ -171,6 +171,20 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public SnapshotInfo GetSnapshot(string token) => Storage(() => store.GetSnapshot(AccountOf(token)));
 
+    public async Task<SnapshotInfo> GetSnapshotAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.GetSnapshotAsync(account)).ConfigureAwait(false);
+    }
+
+    public async Task<AccountInfo> GetAccountAsync(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        return await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false)
+            ?? throw InvalidToken();
+    }
+
     public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
 
     public async Task<long> PutSnapshotAsync(string token, long expectedVersion, string? data)
@@ -183,6 +197,9 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     }
 
     public CatalogInfo GetCatalog() => Storage(() => store.GetCatalog()) ?? new CatalogInfo(0, EmptyCatalogJson);
+
+    public async Task<CatalogInfo> GetCatalogAsync() =>
+        await StorageAsync(() => store.GetCatalogAsync()).ConfigureAwait(false) ?? new CatalogInfo(0, EmptyCatalogJson);
 
     public OrderInfo StartOrder(string token, string productId, string clientPurchaseId) =>
         Wait(StartOrderAsync(token, productId, clientPurchaseId));
@@ -214,6 +231,12 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     }
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => Storage(() => store.GetUnfinishedOrders(AccountOf(token)));
+
+    public async Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.GetUnfinishedOrdersAsync(account)).ConfigureAwait(false);
+    }
 
     public void FinishOrder(string token, string transactionKey, bool handled) => Wait(FinishOrderAsync(token, transactionKey, handled));
 

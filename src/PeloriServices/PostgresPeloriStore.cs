@@ -71,6 +71,17 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return list;
     }
 
+    private async Task<List<T>> ReadAsync<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    {
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<T>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            list.Add(read(r));
+        return list;
+    }
+
     private List<T> Read<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
     {
         using var c = source.OpenConnection();
@@ -206,10 +217,15 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     // ---- snapshots ----
 
+    private const string SnapshotSql = "SELECT version, data, updated_at FROM snapshots WHERE account_id = @id;";
+
+    private static SnapshotInfo ReadSnapshot(NpgsqlDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetInt64(2));
+
     public SnapshotInfo GetSnapshot(string accountId) =>
-        Read("SELECT version, data, updated_at FROM snapshots WHERE account_id = @id;",
-            r => new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("id", accountId)).FirstOrDefault()
-        ?? new SnapshotInfo(0, null, 0);
+        Read(SnapshotSql, ReadSnapshot, ("id", accountId)).FirstOrDefault() ?? new SnapshotInfo(0, null, 0);
+
+    public async Task<SnapshotInfo> GetSnapshotAsync(string accountId) =>
+        (await ReadAsync(SnapshotSql, ReadSnapshot, ("id", accountId)).ConfigureAwait(false)).FirstOrDefault() ?? new SnapshotInfo(0, null, 0);
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => Write(async (c, tx) =>
     {
@@ -226,6 +242,10 @@ public sealed class PostgresPeloriStore : IPeloriStore
     });
 
     // ---- catalogue ----
+
+    public async Task<CatalogInfo?> GetCatalogAsync() =>
+        (await ReadAsync("SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1)))
+            .ConfigureAwait(false)).FirstOrDefault();
 
     public CatalogInfo? GetCatalog() =>
         Read("SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1))).FirstOrDefault();
@@ -325,9 +345,14 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
     });
 
+    private const string UnfinishedSql = $"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;";
+
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId) =>
-        Read($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;",
-            ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).Select(r => r.ToVerified()).ToList();
+        Read(UnfinishedSql, ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).Select(r => r.ToVerified()).ToList();
+
+    public async Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string accountId) =>
+        (await ReadAsync(UnfinishedSql, ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).ConfigureAwait(false))
+        .Select(r => r.ToVerified()).ToList();
 
     public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => Write(async (c, tx) =>
     {
