@@ -30,13 +30,27 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     // ---- helpers: SQL only with parameters ----
 
+    /// <summary>
+    /// One transaction. A deadlock the database broke (two rare writes of one account locking in opposite
+    /// order, such as a new transfer code while the old one is being redeemed) is run again: nothing of it stayed.
+    /// </summary>
     private async Task<T> Write<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted).ConfigureAwait(false);
-        T result = await work(c, tx).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-        return result;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted).ConfigureAwait(false);
+                T result = await work(c, tx).ConfigureAwait(false);
+                await tx.CommitAsync().ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                                  && attempt < 3)
+            {
+            }
+        }
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
