@@ -15,6 +15,9 @@ public interface IPeloriStore : IDisposable
     /// <summary>The same, for a server's request threads: a store over the network answers without holding one.</summary>
     Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash) => Task.FromResult(FindAccountByTokenHash(tokenHash));
     Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs);
+    /// <summary>When the token was last used (or made), for an idle expiry; null when no account has it.</summary>
+    long? TokenLastUsed(byte[] tokenHash);
+    Task TouchToken(byte[] tokenHash, long nowMs);
     /// <summary>Stops one token working; false when no account has it.</summary>
     Task<bool> RevokeToken(byte[] tokenHash);
     /// <summary>Stops every token of the account working (and its transfer code); "NOT_FOUND" for no such account.</summary>

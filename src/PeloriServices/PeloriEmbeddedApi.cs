@@ -108,19 +108,47 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     private string AccountOf(string? token) => (FindAccount(token) ?? throw InvalidToken()).AccountId;
 
-    private async Task<string> AccountOfAsync(string? token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            throw InvalidToken();
-        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false);
-        return (account ?? throw InvalidToken()).AccountId;
-    }
+    private async Task<string> AccountOfAsync(string? token) => (await FindAccountAsync(token).ConfigureAwait(false)).AccountId;
 
     private AccountInfo? FindAccount(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        return Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token)));
+        byte[] hash = PeloriIds.HashToken(token);
+        var account = Storage(() => store.FindAccountByTokenHash(hash));
+        if (account != null && TokenIdleExpiry != null)
+            Wait(CheckIdle(hash));
+        return account;
+    }
+
+    private async Task<AccountInfo> FindAccountAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        byte[] hash = PeloriIds.HashToken(token);
+        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(hash)).ConfigureAwait(false) ?? throw InvalidToken();
+        if (TokenIdleExpiry != null)
+            await CheckIdle(hash).ConfigureAwait(false);
+        return account;
+    }
+
+    /// <summary>
+    /// Off unless set: a token unused for longer stops working. A guest's token is its only key, so a server
+    /// that sets this lets its idle guests go.
+    /// </summary>
+    public TimeSpan? TokenIdleExpiry { get; init; }
+
+    /// <summary>Its last use is written at most this often, so reads stay reads.</summary>
+    private const long TouchEveryMs = 3_600_000;
+
+    private async Task CheckIdle(byte[] hash)
+    {
+        long now = Now;
+        long? used = Storage(() => store.TokenLastUsed(hash));
+        if (used is not long at || now - at > (long)TokenIdleExpiry!.Value.TotalMilliseconds)
+            throw InvalidToken();
+        if (now - at > TouchEveryMs)
+            await StorageAsync(() => store.TouchToken(hash, now)).ConfigureAwait(false);
     }
 
     private static PeloriServiceException InvalidToken() =>
@@ -177,13 +205,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
         return await StorageAsync(() => store.GetSnapshotAsync(account)).ConfigureAwait(false);
     }
 
-    public async Task<AccountInfo> GetAccountAsync(string token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            throw InvalidToken();
-        return await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false)
-            ?? throw InvalidToken();
-    }
+    public Task<AccountInfo> GetAccountAsync(string token) => FindAccountAsync(token);
 
     public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
 

@@ -155,6 +155,17 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.InvalidToken, "invalid or expired token");
     });
 
+    public long? TokenLastUsed(byte[] tokenHash) => Read("""
+        SELECT COALESCE(token_used_at, created_at) FROM accounts WHERE token_hash = @hash
+        UNION ALL
+        SELECT COALESCE(used_at, created_at) FROM account_tokens WHERE token_hash = @hash
+        LIMIT 1;
+        """, r => (long?)r.GetInt64(0), ("hash", tokenHash)).FirstOrDefault();
+
+    public Task TouchToken(byte[] tokenHash, long nowMs) => Write(async (c, tx) =>
+        await Exec(c, tx, "UPDATE accounts SET token_used_at = @now WHERE token_hash = @hash;", ("now", nowMs), ("hash", tokenHash))
+        + await Exec(c, tx, "UPDATE account_tokens SET used_at = @now WHERE token_hash = @hash;", ("now", nowMs), ("hash", tokenHash)));
+
     public Task<bool> RevokeToken(byte[] tokenHash) => Write(async (c, tx) =>
         await Exec(c, tx, "DELETE FROM account_tokens WHERE token_hash = @hash;", ("hash", tokenHash))
         + await Exec(c, tx, "UPDATE accounts SET token_hash = @dead WHERE token_hash = @hash;",
