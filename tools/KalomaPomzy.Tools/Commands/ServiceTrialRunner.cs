@@ -105,7 +105,6 @@ public static class ServiceTrialRunner
         {
             Thread.Sleep(rng.Next(30, 200));
             farm!.KillAndRestart(run % farm.Count);
-            Interlocked.Increment(ref tally.Kills);
         }) { IsBackground = true };
 
         foreach (var t in threads) t.Start();
