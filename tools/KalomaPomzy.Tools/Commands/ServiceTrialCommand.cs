@@ -29,10 +29,10 @@ public sealed class ServiceTrialCommand : ToolCommand
         try
         {
             var r = ServiceTrialRunner.Run(n, dir, seed: Environment.TickCount, postgres, servers);
-            if (servers > 0)
-                output.WriteLine($"servicetrial: {servers} servers on one {(postgres != null ? "PostgreSQL database" : "SQLite file")}, one killed mid-work and started again in each of the {n} runs");
             foreach (string f in r.Faults) output.WriteLine(f);
-            output.WriteLine($"servicetrial: {r.Calls} calls reported, {r.Kills} game processes killed mid-work and started again");
+            output.WriteLine(servers > 0
+                ? $"servicetrial: {r.Calls} calls reported, {r.Kills} game and server processes killed mid-work and started again"
+                : $"servicetrial: {r.Calls} calls reported, {r.Kills} game processes killed mid-work and started again");
             output.WriteLine($"servicetrial: {r.Runs} runs, {r.DoubleGrants} double grants, {r.LostOrders} lost orders, {r.Errors} errors");
             return r.DoubleGrants == 0 && r.LostOrders == 0 && r.Errors == 0 ? 0 : 1;
         }

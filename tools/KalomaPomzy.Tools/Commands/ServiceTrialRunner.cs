@@ -105,6 +105,7 @@ public static class ServiceTrialRunner
         {
             Thread.Sleep(rng.Next(30, 200));
             farm!.KillAndRestart(run % farm.Count);
+            Interlocked.Increment(ref tally.Kills);
         }) { IsBackground = true };
 
         foreach (var t in threads) t.Start();
