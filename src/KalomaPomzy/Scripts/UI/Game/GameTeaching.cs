@@ -25,7 +25,7 @@ public sealed class GameTeaching
 
     readonly GameScreen game;
     readonly GameField field;
-    readonly UiRect layer;
+    readonly UiRect layer, stage;
     readonly Queue<(string title, string body, Sprite? picture, Color accent)> cards = new();
     UiRect? coach, card;
     TextElement? caption;
@@ -38,6 +38,7 @@ public sealed class GameTeaching
         this.game = game;
         this.field = field;
         // A layer of its own over the effects, holding nothing that takes touches but its buttons.
+        this.stage = stage;
         layer = Ui.Stretch(Ui.Rect("Teach", stage));
     }
 
@@ -49,7 +50,12 @@ public sealed class GameTeaching
     /// <summary>What a new level teaches before the first move.</summary>
     public void Begin(int level)
     {
-        if (level == 1 && !Lessons.Done(Lessons.Basics)) StartCoach();
+        if (level == 1 && !Lessons.Done(Lessons.Basics))
+        {
+            // The hand and its captions say what the one-line tip would, better.
+            stage.Node.FindChild("Tip")?.Destroy();
+            StartCoach();
+        }
         if (Balance.IsWave(level) && !Lessons.Done(Lessons.Wave))
         {
             Lessons.MarkDone(Lessons.Wave);
