@@ -112,7 +112,7 @@ public sealed class HomeScreen : Component
     [
         new(-400, -250), new(-120, -215), new(150, -250),
         new(-480, -560), new(480, -560),
-        new(-380, -850), new(0, -880), new(380, -850),
+        new(-380, -900), new(0, -930), new(390, -900),
     ];
 
     static void Floaters(UiRect safe)
@@ -132,7 +132,7 @@ public sealed class HomeScreen : Component
     }
 
     /// <summary>The room a tall window leaves between the fruit under the title and the level pill.</summary>
-    public static float IsleRoom(float canvasHeight) => canvasHeight - 960 - 840;
+    public static float IsleRoom(float canvasHeight) => canvasHeight - 1010 - 840;
 
     /// <summary>
     /// A taller window gains scenery: a small island with two palms and a few waves in the sea between the title
