@@ -142,7 +142,7 @@ public sealed class HomeScreen : Component
     {
         float room = IsleRoom(canvasHeight);
         if (room < 260) return;
-        float k = MathF.Min(room / 420, 1.3f);
+        float k = MathF.Min(room / 560, 1f);
         var isle = Ui.Place(Ui.Rect("Isle", safe), new Vector2(0.5f, 0), new Vector2(0, 840 + room / 2), new Vector2(700, 400));
         isle.Scale = new Vector2(k, k);
 
@@ -151,8 +151,8 @@ public sealed class HomeScreen : Component
                 new Vector2(0.5f, 0.5f), new Vector2(-300 + w * 190 + (w % 2) * 40, -150 + (w % 2) * 40), new Vector2(110, 12));
         Ui.Place(Ui.Img(isle, "Sand", TexGen.Disc, Ui.Hex("F2C27B")), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(560, 120));
         Ui.Place(Ui.Img(isle, "SandLight", TexGen.Disc, Ui.Hex("FFE2A8")), new Vector2(0.5f, 0.5f), new Vector2(-20, -80), new Vector2(440, 80));
-        Palm(isle, new Vector2(-90, -90), 260, -8);
-        Palm(isle, new Vector2(110, -95), 200, 12);
+        Palm(isle, new Vector2(-90, -90), 200, -8);
+        Palm(isle, new Vector2(110, -95), 150, 12);
         var sway = isle.Node.FindChild("Palm0");
         if (sway != null) UiRect.Of(sway).TweenRotation(-3, 2.4f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
     }
