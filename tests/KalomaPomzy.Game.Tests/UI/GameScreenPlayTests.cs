@@ -439,12 +439,18 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         PressKey(Key.Up);
         host.StepSeconds(1f);
         float nudged = scroll.NormalizedPosition;
-        Assert.True(nudged > 0.05f);
+        Assert.True(nudged > 0.01f);
 
-        // Held, it keeps going to the top; then down again.
+        // Held, it goes up only as far as the bottom row stays in view; then down again.
         host.Send(InputEvent.KeyPress(Key.Up));
         host.StepSeconds(3f);
-        Assert.True(scroll.NormalizedPosition > 0.97f);
+        Assert.Equal(GameKeys.BottomRowFloor, content.Offset.Y, 1);
+        var field = host.Element("Field")!.ScreenBounds;
+        foreach (int col in new[] { 0, 3, 6 })
+        {
+            var fruit = View(M.board.Bottom(col)!).ScreenBounds;
+            Assert.True(fruit.Center.Y > field.y, $"column {col}'s bottom fruit {fruit} left the field {field}");
+        }
         host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Up));
         host.Send(InputEvent.KeyPress(Key.Down));
         host.StepSeconds(3f);

@@ -91,7 +91,7 @@ public sealed class App : Component
         Canvas = new Node("Canvas", Node).Add<Canvas>();
         Canvas.Camera = Cam;
         Canvas.PlaneDistance = 5f;
-        Canvas.SortOrder = 100;
+        Canvas.SortOrder = SortOrders.Game;
         Canvas.ReferenceSize = new Vector2(RefWidth, RefHeight);
         Canvas.HitTesting = true;
         FitCanvas();

@@ -4,6 +4,7 @@ using Motra.Loop;
 using Motra.Platform;
 using Motra.Resources;
 using Motra.Scene;
+using Motra.Text;
 using Motra.UI;
 
 namespace KalomaPomzy.UI;
@@ -71,6 +72,10 @@ public sealed class GiftCodePanel : Component
             // Enter in the field claims; the field has ended its typing by then, so nothing else hears that Enter.
             input.Submitted += _ => Claim();
             placeholderText = input.Placeholder?.Text;
+            // Typing starts at the left, where the caret of an empty field stands before the placeholder's
+            // first letter rather than in its middle.
+            if (input.TextComponent != null) input.TextComponent.Alignment = TextAlignment.Left;
+            if (input.Placeholder != null) input.Placeholder.Alignment = TextAlignment.Left;
         }
         claim?.Node.GetOrAdd<DefaultFocus>();
         claim?.AddClickListener(Claim);
@@ -127,12 +132,10 @@ public sealed class GiftCodePanel : Component
     void OnFinished(RedeemOutcome outcome)
     {
         Refresh();
-        if (outcome == RedeemOutcome.Success && input != null)
-        {
-            input.Text = "";
-            input.DeactivateInput();
-        }
-        else Focus();
+        // The field keeps the keyboard: emptied after a success, ready for the next code; the code kept for
+        // correction otherwise.
+        if (outcome == RedeemOutcome.Success && input != null) input.Text = "";
+        Focus();
     }
 
     /// <summary>Closes the panel unless a redemption still within its time limit runs.</summary>

@@ -17,7 +17,15 @@ public sealed class GameKeys
     /// <summary>Glide given by a short press of an arrow key (about two rows).</summary>
     public const float ScrollNudge = 600;
 
+    /// <summary>
+    /// Lowest the content may go by keys: the bottom row's fruit keep three quarters of themselves in the field,
+    /// so the keys never scroll the row the player taps out of sight behind the chute.
+    /// </summary>
+    public const float BottomRowFloor = -(GameScreen.FieldPad - GameScreen.Fruit / 4);
+
     static readonly Key[] ItemKeys = [Key.H, Key.C, Key.S, Key.E];
+
+    bool keyDriven;
 
     readonly GameScreen game;
     readonly GameField field;
@@ -52,7 +60,18 @@ public sealed class GameKeys
         bool up = input.IsHeld(Key.Up) || input.WentDown(Key.Up), down = input.IsHeld(Key.Down) || input.WentDown(Key.Down);
         int dir = (up ? -1 : 0) + (down ? 1 : 0);
         ScrollView scroll = field.Scroll;
+        if (scroll.Dragging) keyDriven = false;
         if (dir != 0 && Modal.Top == null && !scroll.Dragging)
+        {
+            keyDriven = true;
             scroll.Velocity = dir * (input.IsHeld(Key.Up) || input.IsHeld(Key.Down) ? ScrollSpeed : ScrollNudge);
+        }
+        // A glide the keys started stops at the floor (a drag or the wheel may still go further).
+        UiRect content = field.Content;
+        if (keyDriven && scroll.Velocity < 0 && content.Offset.Y < BottomRowFloor)
+        {
+            scroll.Velocity = 0;
+            content.Offset = new System.Numerics.Vector2(content.Offset.X, BottomRowFloor);
+        }
     }
 }
