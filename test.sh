@@ -7,6 +7,9 @@ cd "$(dirname "$0")"
 # The window tests draw through Mesa's software OpenGL on SDL's offscreen driver (EGL, no display).
 # SDL opens libGL.so.1 or libOpenGL.so.0 itself at run time (libgl1, libopengl0): without either no window opens.
 packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgl1 libopengl0)
+# The services tests start a throwaway PostgreSQL cluster of their own (initdb in a temporary folder, a free
+# port, removed afterwards); they need the server's programs, not a running service.
+packages+=(postgresql)
 
 need=()
 if command -v dpkg >/dev/null 2>&1; then

@@ -11,6 +11,8 @@ namespace KalomaPomzy.Benchmarks;
 /// One frame of the game screen on level 30 (118 fruit) in the headless host: updates, routines, tweens and
 /// the draw list. Idle: the board at rest with its bobbing hint. Play: the level played along its plan, a
 /// tap as soon as the last move has played, so nearly every frame has a fruit in flight or a pop bursting.
+/// Queued play: a tap of the plan every six frames (100 ms) whatever the screen shows, so the playback runs
+/// behind the round with a run of pops waiting and plays them faster.
 /// Target: under 2 ms median; the idle frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,7 +23,7 @@ public class GameScreenBenchmarks
     HeadlessHost host = null!;
     GameScreen game = null!;
     List<int> plan = null!;
-    int next;
+    int next, frame;
 
     [GlobalSetup]
     public void Setup()
@@ -64,6 +66,21 @@ public class GameScreenBenchmarks
         if (!game.Busy)
         {
             if (next >= plan.Count || game.M.state != MatchState.Playing) Restart();
+            game.TapColumn(plan[next++]);
+        }
+        host.Step();
+    }
+
+    [Benchmark]
+    public void QueuedPlayFrame()
+    {
+        if (frame++ % 6 == 0)
+        {
+            if (next >= plan.Count || game.M.state != MatchState.Playing)
+            {
+                if (game.Busy) { host.Step(); return; }        // the last run plays out before the next deal
+                Restart();
+            }
             game.TapColumn(plan[next++]);
         }
         host.Step();

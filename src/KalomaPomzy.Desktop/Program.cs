@@ -38,6 +38,7 @@ static class Program
 
         AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
+        CrashReport.Install();
         // Glyphs are drawn on first use; rendering the common ones on other threads while the window opens keeps
         // the first screens from paying for them on the main thread.
         _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
@@ -48,6 +49,7 @@ static class Program
             {
                 // A picture for a file is taken at the default size, wherever the player left the window.
                 PlacementFile = shot == null && !measure ? Path.Combine(AppPaths.DataFolder, "window.txt") : null,
+                IconFile = Path.Combine(AppContext.BaseDirectory, "Icon", "kalomapomzy-256.png"),
             });
         }
         catch (InvalidOperationException e)
@@ -61,6 +63,7 @@ static class Program
         using var hostScope = host;
         startup.Mark("window");
         host.LogStart(args);
+        CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
         PeloriDesktopPlatform.Register();
         using var runtime = new Runtime(host.Audio);
         if (measure)

@@ -46,8 +46,10 @@ public sealed unsafe class DesktopHost : IDisposable
             ? new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, p.Width, p.Height)
             : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
+        if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
+        Gamepads = new SdlGamepads();
         TargetFrameRate = Options.TargetFrameRate;
         wakeEvent = SDL_RegisterEvents(1);
         self = GCHandle.Alloc(this);
@@ -60,6 +62,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopWindow Window { get; }
     public GlRenderer Renderer { get; }
     public SdlAudioOutput Audio { get; }
+
+    /// <summary>The gamepads plugged in, as they come and go.</summary>
+    public SdlGamepads Gamepads { get; }
 
     public int TargetFrameRate { get; set; }
 
@@ -157,6 +162,11 @@ public sealed unsafe class DesktopHost : IDisposable
                     ToggleFullscreen();
                     continue;
                 }
+                if (Gamepads.TryMap(e, out var pad))
+                {
+                    into.Add(pad);
+                    continue;
+                }
                 if (!SdlInput.TryMap(e, id, space, out var input) || !clickEchoes.Keep(input)) continue;
                 if (input.Kind == InputKind.FocusLost) focused = false;
                 if (input.Kind == InputKind.FocusGained) focused = true;
@@ -202,6 +212,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Attach(Runtime runtime)
     {
         runtime.Audio = Audio;
+        runtime.Input.RumbleOutput = Gamepads;
         runtime.SetScreenSize(ScreenWidth, ScreenHeight);
         runtime.Waker = Wake;
     }
@@ -421,6 +432,7 @@ public sealed unsafe class DesktopHost : IDisposable
             self.Free();
         }
         Window.MakeCurrent();
+        Gamepads.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
         Window.Dispose();

@@ -22,6 +22,9 @@ public sealed class DesktopHostOptions
     /// <summary>A file that keeps the window's size and place between runs; null keeps nothing.</summary>
     public string? PlacementFile { get; set; }
 
+    /// <summary>A PNG shown as the window's icon; null keeps the system's.</summary>
+    public string? IconFile { get; set; }
+
     /// <summary>Where F12 writes screenshots; null means "Screenshots" in the app's data folder.</summary>
     public string? ScreenshotFolder { get; set; }
 }

@@ -97,6 +97,36 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public void Resize(int width, int height) => SDL_SetWindowSize(window, width, height);
 
+    /// <summary>
+    /// Shows the picture in <paramref name="path"/> (PNG) as the window's icon in the title bar and the task bar.
+    /// A missing or broken file is logged and leaves the system's icon: it never stops the game.
+    /// </summary>
+    public bool SetIcon(string path)
+    {
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"[Desktop] no window icon from {Log.Quote(path, 300)}: {Log.Escape(e.Message)}");
+            return false;
+        }
+        bool shown;
+        fixed (byte* pixels = image.Data)
+        {
+            // SDL names packed pixels by the order in a 32-bit word: RGBA bytes in memory are ABGR8888 on a little-endian machine.
+            var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+            SDL_Surface* surface = SDL_CreateSurfaceFrom(image.Width, image.Height, format, (IntPtr)pixels, image.Width * 4);
+            if (surface == null) return false;
+            shown = SDL_SetWindowIcon(window, surface);
+            SDL_DestroySurface(surface);
+        }
+        if (!shown) Log.Info($"[Desktop] the video driver shows no window icon: {SdlPlatform.LastError}");
+        return shown;
+    }
+
     public void Swap() => SDL_GL_SwapWindow(window);
 
     /// <summary>

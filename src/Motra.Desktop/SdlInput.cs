@@ -146,6 +146,8 @@ public static class SdlInput
         SDL_Keycode.SDLK_END => Key.End,
         SDL_Keycode.SDLK_TAB => Key.Tab,
         SDL_Keycode.SDLK_F12 => Key.F12,
+        SDL_Keycode.SDLK_F2 => Key.F2,
+        SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => Key.Shift,
         _ => Key.Other,
     };
 

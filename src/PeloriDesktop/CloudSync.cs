@@ -10,7 +10,8 @@ namespace PeloriDesktop;
 ///
 /// The rule, at bootstrap and whenever an upload finds the copy written elsewhere first:
 /// - a remote copy newer than the last sync is applied (guarded by the local snapshot it was compared with)
-///   when the local one has not changed since that sync, or holds no progress at all;
+///   when the local one has not changed since that sync; a local one without progress never replaces a
+///   remote copy, whatever its version;
 /// - when both sides changed, this game's snapshot wins: it is written over the newer remote version and a
 ///   warning says which version was replaced (nothing is overwritten unseen or silently);
 /// - a remote copy the game cannot read (a newer game's, say) is never overwritten: the sync stops, logged.
@@ -24,13 +25,18 @@ internal sealed class CloudSync
     readonly AccountStore store;
     readonly Action<string, string> emit;
     readonly Action beforeQuestion;
+    readonly Func<string, string, Func<bool>, bool?>? chooseRemote;
 
-    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion)
+    /// <param name="chooseRemote">Asks the player which copy to keep when both changed (local snapshot, remote
+    /// snapshot, still current): true keeps the remote one, false this computer's, null when the session ended.</param>
+    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion,
+        Func<string, string, Func<bool>, bool?>? chooseRemote = null)
     {
         this.api = api;
         this.store = store;
         this.emit = emit;
         this.beforeQuestion = beforeQuestion;
+        this.chooseRemote = chooseRemote;
     }
 
     /// <summary>The remote snapshot text last read, or null.</summary>
@@ -71,6 +77,35 @@ internal sealed class CloudSync
         }
     }
 
+    // Only a copy this game can read is offered: an unreadable one (a newer game's) is left alone below.
+    bool Readable(PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, SnapshotInfo remote)
+    {
+        try
+        {
+            beforeQuestion();
+            snapshots.MigrateSnapshot(remote.Data!);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // The sign-in screen shows each account's last copy; a summary that cannot be written only goes stale.
+    void Summarise(Session s, string snapshot)
+    {
+        if (AccountStore.SummaryOf(snapshot, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) is not { } summary) return;
+        try
+        {
+            store.SetSummary(s.UserId, summary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[PeloriDesktop] account summary not written: " + e.Message);
+        }
+    }
+
     Outcome Run(Session s, PeloriSdkMotraBridge.MotraSnapshotProvider snapshots, bool fetch, Func<bool> stillCurrent, bool preferRemote)
     {
         var mark = store.LoadSync(s.UserId);
@@ -87,13 +122,27 @@ internal sealed class CloudSync
             {
                 var remote = api.GetSnapshot(s.Token);
                 CachedRemote = remote.Data;
-                if (remote.Data != null && remote.Version > markVersion)
+                // A local save without progress (a fresh start, or one reset by a log-out) never replaces a copy
+                // that has some, even one this computer synced last: returning to an account brings its progress back.
+                bool localEmpty = false;
+                if (remote.Data != null && localChanged && !preferRemote)
                 {
-                    bool takeRemote = preferRemote || !localChanged;
-                    if (!takeRemote)
+                    beforeQuestion();
+                    localEmpty = !snapshots.HasPersistableData(local);
+                }
+                if (remote.Data != null && (remote.Version > markVersion || localEmpty))
+                {
+                    bool takeRemote = preferRemote || !localChanged || localEmpty;
+                    bool asked = false;
+                    if (!takeRemote && chooseRemote != null && Readable(snapshots, remote))
                     {
-                        beforeQuestion();
-                        takeRemote = !snapshots.HasPersistableData(local);
+                        // Both changed: the player keeps one; nothing is written over unseen.
+                        emit("CloudSyncStateChanged", Payload.Of(("state", "CONFLICT"), ("version", remote.Version)));
+                        bool? choice = chooseRemote(local, remote.Data, stillCurrent);
+                        if (choice == null) return Outcome.Failed;
+                        takeRemote = choice.Value;
+                        asked = true;
+                        Log.Info($"[PeloriDesktop] cloud conflict with v{remote.Version}: the player kept " + (takeRemote ? "the cloud copy" : "this computer's save"));
                     }
                     if (takeRemote)
                     {
@@ -116,6 +165,7 @@ internal sealed class CloudSync
                             beforeQuestion();
                             string after = snapshots.BuildSnapshot();
                             store.SaveSync(s.UserId, new AccountStore.SyncMark(remote.Version, AccountStore.Hash(after)));
+                            Summarise(s, after);
                             Log.Info($"[PeloriDesktop] cloud copy v{remote.Version} applied");
                             emit("CloudSyncStateChanged", Payload.Of(("state", "APPLIED"), ("version", remote.Version)));
                             return Outcome.Applied;
@@ -135,11 +185,13 @@ internal sealed class CloudSync
                         emit("CloudSyncStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", "REMOTE_UNREADABLE")));
                         return Outcome.Failed;
                     }
-                    Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
+                    if (!asked)
+                        Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
                     expected = remote.Version;
                 }
                 else if (remote.Version == markVersion && !localChanged)
                 {
+                    Summarise(s, local);
                     emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", markVersion)));
                     return Outcome.Unchanged;
                 }
@@ -161,6 +213,7 @@ internal sealed class CloudSync
                 long version = api.PutSnapshot(s.Token, expected, local);
                 mark = new AccountStore.SyncMark(version, localHash);
                 store.SaveSync(s.UserId, mark);
+                Summarise(s, local);
                 CachedRemote = local;
                 emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCED"), ("version", version)));
                 return Outcome.Uploaded;

@@ -43,7 +43,10 @@ internal sealed class PaymentSheet
             a();
         }
         ButtonOf(panel, "Pay", "Pay", font, new Vector2(190, -280), OverlayKit.Green).AddClickListener(() => Once(onPay));
-        ButtonOf(panel, "Cancel", "Cancel", font, new Vector2(-190, -280), OverlayKit.Grey).AddClickListener(() => Once(onCancel));
+        var cancel = ButtonOf(panel, "Cancel", "Cancel", font, new Vector2(-190, -280), OverlayKit.Grey);
+        cancel.AddClickListener(() => Once(onCancel));
+        // Keys and pads start on "Cancel": Enter never pays by itself.
+        cancel.Node.Add<DefaultFocus>();
     }
 
     public void Close()

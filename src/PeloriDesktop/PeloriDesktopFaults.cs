@@ -13,6 +13,7 @@ public sealed class PeloriDesktopFaults
     volatile string[] serverErrorOn = [];
     volatile string blockBootstrap = "";
     volatile int stallMainLoopMs;
+    int cutAnswers;
 
     /// <summary>Added before every service call, in milliseconds.</summary>
     public int LatencyMs { get => latencyMs; set => latencyMs = Math.Max(0, value); }
@@ -40,6 +41,20 @@ public sealed class PeloriDesktopFaults
     /// system would be; past the hand-over's time-out the question fails.
     /// </summary>
     public int StallMainLoopMs { get => stallMainLoopMs; set => stallMainLoopMs = Math.Max(0, value); }
+
+    /// <summary>The next this many redemption, payment and unfinished-order calls reach the services, whose answer
+    /// is then lost on the way back (a network error after the work was done).</summary>
+    public int CutAnswers { get => Volatile.Read(ref cutAnswers); set => Volatile.Write(ref cutAnswers, Math.Max(0, value)); }
+
+    internal bool TakeCut()
+    {
+        while (true)
+        {
+            int n = Volatile.Read(ref cutAnswers);
+            if (n <= 0) return false;
+            if (Interlocked.CompareExchange(ref cutAnswers, n - 1, n) == n) return true;
+        }
+    }
 
     internal bool HitsServerError(string operation)
     {

@@ -58,7 +58,8 @@ public sealed partial class PeloriSdkMotraBridge
         });
     }
 
-    /// <summary>Signs this computer in to the account a code names, then syncs as a bootstrap does, taking that account's copy.</summary>
+    /// <summary>Signs this computer in to the account a code names: from the sign-in screen the bootstrap goes on with
+    /// it; while another account plays, that one is signed out and the game is told to start over.</summary>
     void UseTransferCode(string typed)
     {
         if (string.IsNullOrWhiteSpace(typed))
@@ -105,52 +106,38 @@ public sealed partial class PeloriSdkMotraBridge
         }
 
         Session? old;
-        var s = new Session(carried.Token, carried.AccountId, info.DisplayName);
-        int gen;
         lock (gate)
         {
-            if (paymentOpen)
+            if (paymentOpen || paying > 0)
             {
                 mainQueue.Post(() => account.SetStatus("Finish the payment first."));
                 return;
             }
             old = session;
             session = null;
-            gen = ++generation;
+            ++generation;
             StopDebounce();
             cloudDirty = false;
             openOrders.Clear();
         }
-        if (old != null) st.ForgetAccount(old.UserId);
-        try
+        // The account this computer played stays in its list with whatever it is owed.
+        TryStore(st, new AccountStore.Saved(carried.Token, carried.AccountId), info.DisplayName);
+        Log.Info("[PeloriDesktop] signed in with a transfer code to account " + carried.AccountId + (old == null ? "" : " (was " + old.UserId + ")"));
+        mainQueue.Post(() =>
         {
-            st.SaveAccount(new AccountStore.Saved(s.Token, s.UserId));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            account.Close();
+            signIn.Close();
+        });
+        if (old != null)
         {
-            Log.Error("[PeloriDesktop] the carried account's token could not be stored; the next start signs in a new guest: " + e.Message);
+            // The game starts over as after a log-out (its save reset, receipts kept), and its next bootstrap signs
+            // the carried account in and takes that account's copy.
+            Emit("LoginStateChanged", Payload.Of(("state", "SWITCHED"), ("userId", carried.AccountId)));
+            return;
         }
-        Log.Info("[PeloriDesktop] signed in with a transfer code to account " + s.UserId + (old == null ? "" : " (was " + old.UserId + ")"));
-        mainQueue.Post(account.Close);
-        lock (gate)
-        {
-            if (gen != generation) return;
-            session = s;
-        }
-        Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_IN"), ("userId", s.UserId)));
-        if (info.LegalAcceptedAtMs == null && (config?.AutoAcceptTerms ?? true))
-        {
-            try
-            {
-                services.AcceptLegal(s.Token);
-            }
-            catch (PeloriServiceException e)
-            {
-                Log.Warning($"[PeloriDesktop] legal acceptance not recorded: {e.Code}");
-            }
-        }
-        // The player chose this account's progress: its cloud copy replaces this computer's save.
-        FinishBootstrap(s, preferRemote: true);
+        int gen;
+        lock (gate) gen = generation;
+        Bootstrap(gen);
     }
 
     IPeloriTransferApi? Transfer() => api as IPeloriTransferApi;

@@ -12,22 +12,22 @@ namespace PeloriDesktop;
 /// game's proxies back (events, snapshot questions, catalogue answers). Behind it stand the online services,
 /// embedded in the game or on a server.
 /// </summary>
-public sealed partial class PeloriSdkMotraBridge
+public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 {
     public const string ClassName = "PeloriDesktop.PeloriSdkMotraBridge";
     public const string GuestDisplayName = "Player";
     public const string DirectAuthority = "DIRECT_GAMECENTER";
     public const string ServicesFolder = "services";
     public const string DatabaseFile = "pelori.db";
-    const int TelemetryBatch = 20;
-    const int TelemetryKept = 500;
 
     readonly object gate = new();
     readonly PlatformWorker worker = new("PeloriDesktop worker");
     readonly MainThreadQueue mainQueue = new();
     readonly PaymentSheet sheet = new();
+    readonly TermsScreen terms = new();
+    readonly ConflictScreen conflict = new();
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
-    readonly List<(string Name, string Props)> telemetry = new();
+    readonly Telemetry telemetry = new();
 
     // Set on the main thread, read by the worker: guarded by gate.
     MotraEventListener? listener;
@@ -36,6 +36,8 @@ public sealed partial class PeloriSdkMotraBridge
     Session? session;
     int generation;
     bool paymentOpen;
+    // Payments sent to the services whose answer has not come back: no sign-out meanwhile.
+    int paying;
     bool cloudDirty;
     string cloudReason = "";
     bool paused;
@@ -47,6 +49,7 @@ public sealed partial class PeloriSdkMotraBridge
     IPeloriApi? api;
     volatile AccountStore? store;
     volatile CloudSync? cloud;
+    volatile GiftCodeRedemptions? redemptions;
     volatile bool servicesReady;
     Session? termsPending;
 
@@ -210,20 +213,24 @@ public sealed partial class PeloriSdkMotraBridge
     {
         Session? s;
         lock (gate) s = session;
-        worker.Post(() => Redeem(s, code ?? ""));
+        var r = redemptions;
+        worker.Post(() =>
+        {
+            if (r != null)
+            {
+                r.Redeem(s, code ?? "");
+                return;
+            }
+            Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
+            Emit("RedeemResult", GiftCodeRedemptions.RedeemFailure("UNAUTHORIZED", "not signed in"));
+            Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+        });
     }
 
     public void trackEvent(string? name, string? propertiesJson)
     {
         if (string.IsNullOrWhiteSpace(name)) return;
-        bool flush;
-        lock (gate)
-        {
-            telemetry.Add((name, string.IsNullOrWhiteSpace(propertiesJson) ? "{}" : propertiesJson));
-            if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
-            flush = telemetry.Count >= TelemetryBatch;
-        }
-        if (flush) flushTelemetry();
+        if (telemetry.Track(name, propertiesJson)) flushTelemetry();
     }
 
     public void flushTelemetry() => worker.Post(FlushTelemetry);
@@ -239,12 +246,14 @@ public sealed partial class PeloriSdkMotraBridge
         });
     }
 
-    /// <summary>Forgets the guest's token: the next bootstrap signs in a new guest. True when an account was signed in or stored.</summary>
+    /// <summary>Signs the account out; its token stays in this computer's list, so the sign-in screen can return to
+    /// it. True when an account was signed in or stored. Refused (false) while a payment's answer is awaited.</summary>
     public bool signOut()
     {
         Session? old;
         lock (gate)
         {
+            if (paying > 0 && session != null) return false;
             old = session;
             session = null;
             generation++;
@@ -253,22 +262,23 @@ public sealed partial class PeloriSdkMotraBridge
             paymentOpen = false;
             openOrders.Clear();
         }
-        if (IsMainThread())
-        {
-            sheet.Close();
-            account.Close();
-        }
-        else mainQueue.Post(() =>
-        {
-            sheet.Close();
-            account.Close();
-        });
+        if (IsMainThread()) CloseScreens();
+        else mainQueue.Post(CloseScreens);
         var st = store ?? new AccountStore(AppPaths.DataFolder);
         bool stored = st.LoadAccount() != null;
-        st.ForgetAccount(old?.UserId);
-        Log.Info("[PeloriDesktop] signed out; the guest's token is forgotten");
+        st.SignOutCurrent();
+        Log.Info("[PeloriDesktop] signed out; the account stays on this computer");
         worker.Post(() => Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_OUT"))));
         return old != null || stored;
+    }
+
+    void CloseScreens()
+    {
+        terms.Close();
+        conflict.Close();
+        sheet.Close();
+        account.Close();
+        signIn.Close();
     }
 
     /// <summary>A desktop process cannot restart itself cleanly; the game starts its services again in place.</summary>
@@ -367,7 +377,8 @@ public sealed partial class PeloriSdkMotraBridge
             if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
-            cloud = new CloudSync(api, store, Emit, StallIfAsked);
+            redemptions = new GiftCodeRedemptions(new RedeemJournal(store), () => api, () => { lock (gate) return snapshots; }, IsCurrent, Emit);
+            cloud = new CloudSync(api, store, Emit, StallIfAsked, AskWhichCopy);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
             Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
@@ -426,6 +437,12 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("BootstrapBlocked", Payload.Of(("errorCode", "SDK_NOT_READY")));
             return;
         }
+        if (newGuestAsked == 0 && store.LoadAccount() == null && store.Accounts().Count > 0)
+        {
+            AskWhoPlays(gen);
+            return;
+        }
+        Interlocked.Exchange(ref newGuestAsked, 0);
         Emit("LoginStateChanged", Payload.Of(("state", "SIGNING_IN")));
         Session s;
         bool legalAccepted;
@@ -468,6 +485,7 @@ public sealed partial class PeloriSdkMotraBridge
                 termsPending = s;
                 Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
                 Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
+                mainQueue.Post(() => terms.Show(onAccept: acceptLegalDocuments, onDecline: () => worker.Post(() => DeclineTerms(s))));
                 return;
             }
         }
@@ -492,6 +510,20 @@ public sealed partial class PeloriSdkMotraBridge
         FinishBootstrap(s);
     }
 
+    /// <summary>Declined: the start-up fails as the game shows it (its boot screen offers Retry, which asks again).</summary>
+    void DeclineTerms(Session s)
+    {
+        if (!ReferenceEquals(termsPending, s) || !IsCurrent(s)) return;
+        termsPending = null;
+        lock (gate)
+        {
+            session = null;
+            generation++;
+        }
+        Log.Info("[PeloriDesktop] the terms were declined");
+        Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "TERMS_DECLINED")));
+    }
+
     void FinishBootstrap(Session s, bool preferRemote = false)
     {
         string blocked = Faults.BlockBootstrap;
@@ -514,6 +546,7 @@ public sealed partial class PeloriSdkMotraBridge
         if (!IsCurrent(s)) return;
         Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
         Redeliver(s);
+        redemptions?.Recover(s);
     }
 
     (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
@@ -524,6 +557,7 @@ public sealed partial class PeloriSdkMotraBridge
             try
             {
                 var acc = services.GetAccount(saved.Token);
+                TryStore(st, new AccountStore.Saved(saved.Token, acc.AccountId), acc.DisplayName);
                 return (new Session(saved.Token, acc.AccountId, acc.DisplayName), acc.LegalAcceptedAtMs != null);
             }
             catch (PeloriServiceException e) when (e.Code is PeloriErrorCodes.InvalidToken or PeloriErrorCodes.NotFound)
@@ -535,7 +569,7 @@ public sealed partial class PeloriSdkMotraBridge
         var guest = services.CreateGuest(GuestDisplayName);
         try
         {
-            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId));
+            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId), guest.DisplayName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -692,9 +726,15 @@ public sealed partial class PeloriSdkMotraBridge
         Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
         if (order == null || api == null) return;
         VerifiedOrder v;
+        lock (gate) paying++;
         try
         {
             v = api.PayOrder(s.Token, order.OrderId);
+        }
+        catch (PeloriServiceException e) when (AskAgain(s, order) is { } found)
+        {
+            Log.Info($"[PeloriDesktop] payment answer lost ({e.Code}); the services hold the order as paid");
+            v = found;
         }
         catch (PeloriServiceException e)
         {
@@ -705,7 +745,25 @@ public sealed partial class PeloriSdkMotraBridge
             Emit("PurchaseStartFailed", Payload.Of(("errorCode", "PAYMENT_FAILED"), ("billingResponseCode", billing), ("clientPurchaseId", clientPurchaseId)));
             return;
         }
-        Emit("PurchaseVerified", Verified(v));
+        finally
+        {
+            lock (gate) paying--;
+        }
+        // An answer for an account signed out meanwhile waits for that account's next bootstrap.
+        if (IsCurrent(s)) Emit("PurchaseVerified", Verified(v));
+    }
+
+    /// <summary>After a cut payment answer: the order as the services hold it, when they hold it paid.</summary>
+    VerifiedOrder? AskAgain(Session s, OrderInfo order)
+    {
+        try
+        {
+            return api?.GetUnfinishedOrders(s.Token).FirstOrDefault(o => o.ClientPurchaseId == order.ClientPurchaseId);
+        }
+        catch (PeloriServiceException)
+        {
+            return null;
+        }
     }
 
     void Cancel(Session s, string clientPurchaseId)
@@ -743,40 +801,6 @@ public sealed partial class PeloriSdkMotraBridge
         }
     }
 
-    // ---- gift codes ----
-
-    void Redeem(Session? s, string code)
-    {
-        Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
-        string result;
-        if (s == null || !IsCurrent(s) || api == null)
-            result = RedeemFailure("UNAUTHORIZED", "not signed in");
-        else
-        {
-            try
-            {
-                var r = api.Redeem(s.Token, code.Trim());
-                result = Payload.Of(("ok", true), ("transactionKey", r.TransactionKey), ("rewardJson", r.RewardJson), ("errorCode", ""), ("message", ""));
-            }
-            catch (PeloriServiceException e)
-            {
-                string errorCode = e.Code switch
-                {
-                    PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
-                    PeloriErrorCodes.ServerError => "SERVER_ERROR",
-                    _ => e.Code,
-                };
-                Log.Info($"[PeloriDesktop] redemption refused: {e.Code}");
-                result = RedeemFailure(errorCode, e.Message);
-            }
-        }
-        Emit("RedeemResult", result);
-        Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
-    }
-
-    static string RedeemFailure(string code, string message)
-        => Payload.Of(("ok", false), ("transactionKey", ""), ("rewardJson", ""), ("errorCode", code), ("message", message));
-
     // ---- cloud copy ----
 
     void StopDebounce()
@@ -811,6 +835,28 @@ public sealed partial class PeloriSdkMotraBridge
                 if (ReferenceEquals(session, s)) cloudDirty = true;
     }
 
+    /// <summary>The conflict screen, answered on the main thread; the worker waits for the tap (or the session's end).</summary>
+    bool? AskWhichCopy(string local, string remote, Func<bool> stillCurrent)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var mine = AccountStore.SummaryOf(local, now);
+        var theirs = AccountStore.SummaryOf(remote, now);
+        int answer = -1;
+        mainQueue.Post(() => conflict.Show(mine, theirs,
+            keepLocal: () => Volatile.Write(ref answer, 0),
+            keepRemote: () => Volatile.Write(ref answer, 1)));
+        while (Volatile.Read(ref answer) < 0)
+        {
+            if (!stillCurrent())
+            {
+                mainQueue.Post(conflict.Close);
+                return null;
+            }
+            Thread.Sleep(20);
+        }
+        return answer == 1;
+    }
+
     /// <summary>The stalled-main-loop fault: the main thread is held before the question reaches it.</summary>
     void StallIfAsked()
     {
@@ -830,35 +876,8 @@ public sealed partial class PeloriSdkMotraBridge
 
     void FlushTelemetry()
     {
-        (string Name, string Props)[] batch;
         Session? s;
-        lock (gate)
-        {
-            batch = telemetry.ToArray();
-            telemetry.Clear();
-            s = session;
-        }
-        if (batch.Length == 0 || api == null) return;
-        int sent = 0;
-        try
-        {
-            foreach (var (name, props) in batch)
-            {
-                api.AppendTelemetry(s?.Token, name, props);
-                sent++;
-            }
-            Emit("TelemetryStateChanged", Payload.Of(("state", "FLUSHED"), ("sent", sent)));
-        }
-        catch (PeloriServiceException e)
-        {
-            lock (gate)
-            {
-                // Kept for the next flush, in their order, unless the services refused the event itself.
-                int from = e.HttpStatus is >= 400 and < 500 ? sent + 1 : sent;
-                telemetry.InsertRange(0, batch.Skip(from));
-                if (telemetry.Count > TelemetryKept) telemetry.RemoveRange(0, telemetry.Count - TelemetryKept);
-            }
-            Emit("TelemetryStateChanged", Payload.Of(("state", "FAILED"), ("sent", sent), ("errorCode", e.Code)));
-        }
+        lock (gate) s = session;
+        telemetry.Flush(api, s?.Token, Emit);
     }
 }

@@ -6,7 +6,13 @@ namespace PeloriServices.Server;
 internal sealed class CommandLine
 {
     private static readonly HashSet<string> Known =
-        ["--db", "--urls", "--operator-key-file", "--reward", "--expires", "--per-account", "--total"];
+        ["--db", "--urls", "--operator-key-file", "--reward", "--expires", "--per-account", "--total", "--out",
+            "--older-than", "--rate-limits", "--telemetry-days"];
+
+    /// <summary>Options that take no value.</summary>
+    private static readonly HashSet<string> Flags = ["--json"];
+
+    private readonly HashSet<string> flags = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, string> options = new(StringComparer.Ordinal);
 
@@ -18,7 +24,11 @@ internal sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            if (arg.StartsWith("--", StringComparison.Ordinal))
+            if (Flags.Contains(arg))
+            {
+                c.flags.Add(arg);
+            }
+            else if (arg.StartsWith("--", StringComparison.Ordinal))
             {
                 if (!Known.Contains(arg))
                     throw new UsageException("unknown option " + arg);
@@ -35,6 +45,8 @@ internal sealed class CommandLine
     }
 
     public string? Option(string name) => options.GetValueOrDefault(name);
+
+    public bool Flag(string name) => flags.Contains(name);
 
     public int? IntOption(string name)
     {

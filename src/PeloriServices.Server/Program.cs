@@ -3,14 +3,9 @@ using System.Globalization;
 namespace PeloriServices.Server;
 
 /// <summary>
-/// The services server and its operator commands:
-///   serve --db FILE --urls URL [--operator-key-file FILE]
-///   code add CODE --reward JSON [--expires ISO] [--per-account N] [--total N] --db FILE
-///   code list --db FILE
-///   code close CODE --db FILE
-///   catalog set FILE --db FILE
-///   orders list --db FILE
-/// The operator commands work on the database file directly; "--db" may also come from PELORI_DB.
+/// The services server and its operator commands (see <see cref="Usage"/>). The operator commands work on
+/// the database file directly; "--db" may also come from PELORI_DB. Each operator command that changes
+/// something writes an audit line to the error stream; listings take "--json" and escape what players typed.
 /// </summary>
 public static class Program
 {
@@ -20,7 +15,7 @@ public static class Program
     {
         try
         {
-            return Run(args, Console.Out);
+            return Run(args, Console.Out, Console.Error);
         }
         catch (UsageException e)
         {
@@ -43,48 +38,119 @@ public static class Program
 
     public const string Usage = """
         usage:
-          serve --db FILE --urls URL [--operator-key-file FILE]   (or the key in PELORI_OPERATOR_KEY)
-          code add CODE --reward JSON [--expires ISO] [--per-account N] [--total N] --db FILE
-          code list --db FILE
+          serve --db FILE --urls URL [--operator-key-file FILE] [--rate-limits on|off] [--telemetry-days N]
+                (the key may come from PELORI_OPERATOR_KEY)
+          code add CODE --reward JSON [--expires ISO] [--per-account N|unlimited] [--total N] --db FILE
+          code list [--json] --db FILE
           code close CODE --db FILE
           catalog set FILE --db FILE
-          orders list --db FILE
+          orders list [--json] --db FILE
+          accounts revoke ID --db FILE
+          accounts delete ID --db FILE
+          prune --older-than DAYS --db FILE
+          backup --out FILE --db FILE        (SQLite; for PostgreSQL use pg_dump)
+          migrate --db FILE
         """;
 
-    /// <summary>Runs one command; operator commands write their answer to <paramref name="output"/>.</summary>
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>Runs one command; answers go to <paramref name="output"/>, audit lines to <paramref name="audit"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter? audit = null)
     {
+        audit ??= TextWriter.Null;
         var a = CommandLine.Parse(args);
-        string command = string.Join(' ', a.Words.Take(2));
+        string command = string.Join(' ', a.Words.Take(a.Words.Count > 0 && OneWord.Contains(a.Words[0]) ? 1 : 2));
+        void Audited(string action, string detail) => audit.WriteLine(Audit.Line("cli", action, detail));
         switch (command)
         {
             case "serve":
                 return Serve(a, output);
             case "code add":
-                return CodeAdd(a, output);
+                return CodeAdd(a, output, Audited);
             case "code list":
+                return WithApi(a, api => List(a, output, api.ListGiftCodes(), OperatorText.Code));
+            case "code close":
                 return WithApi(a, api =>
                 {
-                    foreach (var c in api.ListGiftCodes())
-                        output.WriteLine(OperatorText.Code(c));
+                    var info = api.CloseGiftCode(a.Word(2, "CODE"));
+                    output.WriteLine(OperatorText.Code(info));
+                    Audited("code close", OperatorText.Clean(info.Code));
                 });
-            case "code close":
-                return WithApi(a, api => output.WriteLine(OperatorText.Code(api.CloseGiftCode(a.Word(2, "CODE")))));
             case "catalog set":
                 return WithApi(a, api =>
                 {
                     var info = api.SetCatalog(File.ReadAllText(a.Word(2, "FILE")));
                     output.WriteLine($"catalogue revision {info.Revision} set");
+                    Audited("catalog set", "revision " + info.Revision);
                 });
             case "orders list":
+                return WithApi(a, api => List(a, output, api.ListOrders(), OperatorText.Order));
+            case "accounts revoke":
                 return WithApi(a, api =>
                 {
-                    foreach (var o in api.ListOrders())
-                        output.WriteLine(OperatorText.Order(o));
+                    string id = a.Word(2, "ID");
+                    int n = api.RevokeAccount(id);
+                    output.WriteLine($"account {OperatorText.Clean(id)}: {n} token(s) revoked");
+                    Audited("accounts revoke", OperatorText.Clean(id) + " tokens=" + n);
                 });
+            case "accounts delete":
+                return WithApi(a, api =>
+                {
+                    string id = a.Word(2, "ID");
+                    api.DeleteAccount(id);
+                    output.WriteLine($"account {OperatorText.Clean(id)} deleted with its data");
+                    Audited("accounts delete", OperatorText.Clean(id));
+                });
+            case "prune":
+                return WithApi(a, api =>
+                {
+                    int days = a.IntOption("--older-than") ?? throw new UsageException("prune needs --older-than DAYS");
+                    int n = api.PruneTelemetry(days);
+                    output.WriteLine($"{n} telemetry event(s) older than {days} day(s) removed");
+                    Audited("prune", $"older-than={days} removed={n}");
+                });
+            case "backup":
+                return WithApi(a, api =>
+                {
+                    string target = a.Option("--out") ?? throw new UsageException("backup needs --out FILE");
+                    if (api.Store is not SqlitePeloriStore sqlite)
+                        throw new ArgumentException("backup copies SQLite files; back up a PostgreSQL database with pg_dump");
+                    sqlite.Backup(target);
+                    output.WriteLine("backup written to " + target);
+                    Audited("backup", OperatorText.Clean(target));
+                });
+            case "migrate":
+                return Migrate(a, output, Audited);
             default:
                 throw new UsageException(args.Length == 0 ? "no command given" : "unknown command: " + command);
         }
+    }
+
+    private static readonly HashSet<string> OneWord = ["serve", "prune", "backup", "migrate"];
+
+    private static void List<T>(CommandLine a, TextWriter output, IReadOnlyList<T> items, Func<T, string> line)
+    {
+        if (a.Flag("--json"))
+        {
+            // JSON escapes every control character, so this is as safe for a terminal as the lines are.
+            output.WriteLine(System.Text.Json.JsonSerializer.Serialize(items, OperatorText.JsonOptions));
+            return;
+        }
+        foreach (var item in items)
+            output.WriteLine(line(item));
+    }
+
+    private static int Migrate(CommandLine a, TextWriter output, Action<string, string> audited)
+    {
+        string db = Database(a);
+        bool postgres = PostgresUrl.Is(db);
+        long Version() => postgres ? PostgresSchema.Read(db) : File.Exists(db) ? SqlitePeloriStore.ReadSchemaVersion(db) : 0;
+        long before = Version();
+        using (new PeloriEmbeddedApi(db))
+        {
+        }
+        long after = Version();
+        output.WriteLine(before == after ? $"schema version {after}, nothing to do" : $"schema version {before} -> {after}");
+        audited("migrate", $"{before}->{after}");
+        return 0;
     }
 
     private static int Serve(CommandLine a, TextWriter output)
@@ -92,14 +158,33 @@ public static class Program
         string db = Database(a);
         string urls = a.Option("--urls") ?? throw new UsageException("serve needs --urls URL");
         var key = OperatorKey.FromSettings(a.Option("--operator-key-file"));
-        using var server = ServicesServer.StartOnUrls(db, urls, key);
-        output.WriteLine($"services listening on {server.Url} with {db}" +
+        var limits = a.Option("--rate-limits") switch
+        {
+            null or "on" => ServicesRateLimits.Default,
+            "off" => ServicesRateLimits.Off,
+            _ => throw new UsageException("--rate-limits takes on or off"),
+        };
+        int telemetryDays = a.IntOption("--telemetry-days") ?? 30;
+        using var server = ServicesServer.StartOnUrls(db, urls, key, limits: limits);
+        output.WriteLine($"services listening on {server.Url} with {PostgresUrl.Shown(db)}" +
                          (key.Configured ? "" : " (operator endpoints disabled: no operator key)"));
+        // Telemetry is kept for a while, not for ever: pruned at start and every hour.
+        using var prune = new Timer(_ =>
+        {
+            try
+            {
+                server.Api.PruneTelemetry(telemetryDays);
+            }
+            catch (PeloriServiceException)
+            {
+                // Storage is failing; the requests report it, and the next hour tries again.
+            }
+        }, null, TimeSpan.Zero, TimeSpan.FromHours(1));
         server.WaitForShutdown();
         return 0;
     }
 
-    private static int CodeAdd(CommandLine a, TextWriter output)
+    private static int CodeAdd(CommandLine a, TextWriter output, Action<string, string> audited)
     {
         string code = a.Word(2, "CODE");
         string reward = a.Option("--reward") ?? throw new UsageException("code add needs --reward JSON");
@@ -111,10 +196,15 @@ public static class Program
                 throw new UsageException("--expires must be an ISO 8601 date and time, e.g. 2027-01-31T23:59:59Z");
             expires = at.ToUnixTimeMilliseconds();
         }
-        int? perAccount = a.IntOption("--per-account") ?? 1;
+        // One use per account unless said otherwise: the same default as the HTTP operator call.
+        int? perAccount = a.Option("--per-account") == "unlimited" ? null : a.IntOption("--per-account") ?? 1;
         int? total = a.IntOption("--total");
-        return WithApi(a, api => output.WriteLine(OperatorText.Code(
-            api.AddGiftCode(new GiftCodeTerms(code, reward, expires, perAccount, total)))));
+        return WithApi(a, api =>
+        {
+            var info = api.AddGiftCode(new GiftCodeTerms(code, reward, expires, perAccount, total));
+            output.WriteLine(OperatorText.Code(info));
+            audited("code add", OperatorText.Code(info));
+        });
     }
 
     private static int WithApi(CommandLine a, Action<PeloriEmbeddedApi> work)
@@ -124,7 +214,8 @@ public static class Program
         return 0;
     }
 
+    /// <summary>A SQLite file or a postgresql://user:password@host:port/database address.</summary>
     private static string Database(CommandLine a) =>
         a.Option("--db") ?? Environment.GetEnvironmentVariable(DatabaseVariable)
-        ?? throw new UsageException("--db FILE is required");
+        ?? throw new UsageException("--db FILE (or a postgresql:// address) is required");
 }

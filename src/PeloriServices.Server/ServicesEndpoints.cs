@@ -13,24 +13,31 @@ internal static class ServicesEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, PeloriEmbeddedApi api, OperatorKey operatorKey, ILogger log)
     {
+        // From memory: a process that answers this is up, whatever its database does (see /ready).
         app.MapGet("/health", () => Results.Json(new StatusAnswer("ok"), PeloriWire.Options));
+        app.MapGet("/ready", () => api.IsReady()
+            ? Results.Json(new StatusAnswer("ready"), PeloriWire.Options)
+            : Unavailable());
 
         app.MapPost("/v1/accounts/guest", Run(log, async ctx =>
         {
             var body = await Read<CreateGuestRequest>(ctx);
-            return api.CreateGuest(body.DisplayName!);
+            return await api.CreateGuestAsync(body.DisplayName);
         }));
         app.MapGet("/v1/account", Run(log, ctx => Task.FromResult<object>(
             api.GetAccount(Bearer(ctx)))));
-        app.MapPost("/v1/account/legal", Run(log, ctx => Task.FromResult<object>(
-            api.AcceptLegal(Bearer(ctx)))));
+        app.MapPost("/v1/account/legal", Run(log, async ctx => await api.AcceptLegalAsync(Bearer(ctx))));
+        app.MapPost("/v1/account/revoke", Run(log, async ctx =>
+        {
+            await api.RevokeTokenAsync(Bearer(ctx));
+            return new StatusAnswer("ok");
+        }));
 
-        app.MapPost("/v1/account/transfer", Run(log, ctx => Task.FromResult<object>(
-            api.IssueTransferCode(Bearer(ctx)))));
+        app.MapPost("/v1/account/transfer", Run(log, async ctx => await api.IssueTransferCodeAsync(Bearer(ctx))));
         app.MapPost("/v1/account/transfer/redeem", Run(log, async ctx =>
         {
             var body = await Read<CodeRequest>(ctx);
-            return api.RedeemTransferCode(body.Code!);
+            return await api.RedeemTransferCodeAsync(body.Code);
         }));
 
         app.MapGet("/v1/snapshot", Run(log, ctx => Task.FromResult<object>(
@@ -41,7 +48,7 @@ internal static class ServicesEndpoints
             var body = await Read<PutSnapshotRequest>(ctx);
             if (body.ExpectedVersion is not long expected)
                 throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "expectedVersion is required");
-            return new PutSnapshotAnswer(api.PutSnapshot(token, expected, body.Data!));
+            return new PutSnapshotAnswer(await api.PutSnapshotAsync(token, expected, body.Data));
         }));
 
         app.MapGet("/v1/catalog", Run(log, ctx => Task.FromResult<object>(api.GetCatalog())));
@@ -50,7 +57,7 @@ internal static class ServicesEndpoints
         {
             string token = Bearer(ctx);
             var body = await Read<StartOrderRequest>(ctx);
-            return api.StartOrder(token, body.ProductId!, body.ClientPurchaseId!);
+            return await api.StartOrderAsync(token, body.ProductId, body.ClientPurchaseId);
         }));
         app.MapGet("/v1/orders/unfinished", Run(log, ctx => Task.FromResult<object>(
             api.GetUnfinishedOrders(Bearer(ctx)))));
@@ -60,58 +67,48 @@ internal static class ServicesEndpoints
             var body = await Read<FinishOrderRequest>(ctx);
             if (body.Handled is not bool handled)
                 throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "handled is required");
-            api.FinishOrder(token, body.TransactionKey!, handled);
+            await api.FinishOrderAsync(token, body.TransactionKey, handled);
             return new StatusAnswer("ok");
         }));
         app.MapPost("/v1/orders/{orderId}/pay", Run(log,
-            ctx => Task.FromResult<object>(api.PayOrder(Bearer(ctx), RouteValue(ctx, "orderId")))));
+            async ctx => await api.PayOrderAsync(Bearer(ctx), RouteValue(ctx, "orderId"))));
         app.MapPost("/v1/orders/{orderId}/cancel", Run(log,
-            ctx => Task.FromResult<object>(api.CancelOrder(Bearer(ctx), RouteValue(ctx, "orderId")))));
+            async ctx => await api.CancelOrderAsync(Bearer(ctx), RouteValue(ctx, "orderId"))));
 
         app.MapPost("/v1/redeem", Run(log, async ctx =>
         {
             string token = Bearer(ctx);
             var body = await Read<RedeemRequest>(ctx);
-            return api.Redeem(token, body.Code!);
+            return await api.RedeemAsync(token, body.Code, body.RequestId);
         }));
         app.MapPost("/v1/telemetry", Run(log, async ctx =>
         {
-            string? token = ctx.Request.Headers.Authorization.Count > 0 ? Bearer(ctx) : null;
+            string token = Bearer(ctx);
             var body = await Read<TelemetryRequest>(ctx);
-            api.AppendTelemetry(token, body.Name!, body.Payload ?? "");
+            await api.AppendTelemetryAsync(token, body.Name, body.Payload ?? "");
             return new StatusAnswer("ok");
         }));
 
-        // Operator endpoints: the key is checked before the body is read.
-        app.MapPost("/v1/operator/codes", Run(log, async ctx =>
-        {
-            Operator(ctx, operatorKey);
-            var b = await Read<GiftCodeRequest>(ctx);
-            return api.AddGiftCode(new GiftCodeTerms(b.Code!, b.RewardJson!, b.ExpiresAtMs, b.PerAccountLimit, b.TotalLimit));
-        }));
-        app.MapGet("/v1/operator/codes", Run(log, ctx =>
-        {
-            Operator(ctx, operatorKey);
-            return Task.FromResult<object>(api.ListGiftCodes());
-        }));
-        app.MapPost("/v1/operator/codes/close", Run(log, async ctx =>
-        {
-            Operator(ctx, operatorKey);
-            var b = await Read<CodeRequest>(ctx);
-            return api.CloseGiftCode(b.Code!);
-        }));
-        app.MapPut("/v1/operator/catalog", Run(log, async ctx =>
-        {
-            Operator(ctx, operatorKey);
-            var b = await Read<SetCatalogRequest>(ctx);
-            return api.SetCatalog(b.Json!);
-        }));
-        app.MapGet("/v1/operator/orders", Run(log, ctx =>
-        {
-            Operator(ctx, operatorKey);
-            return Task.FromResult<object>(api.ListOrders());
-        }));
+        OperatorEndpoints.Map(app, api, operatorKey, log);
     }
+
+    /// <summary>The answer to a storage fault: nothing about the fault, and when to try again.</summary>
+    internal static IResult Unavailable() => new UnavailableResult();
+
+    private sealed class UnavailableResult : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ctx.Response.Headers["X-Request-Id"] = ctx.TraceIdentifier;
+            return Results.Json(new ErrorAnswer(PeloriErrorCodes.ServiceUnavailable,
+                    "the services are unavailable for a moment; try again shortly", 503, null),
+                PeloriWire.Options, statusCode: 503).ExecuteAsync(ctx);
+        }
+    }
+
+    /// <summary>Seconds a client waits before trying again after a storage fault.</summary>
+    public const int RetryAfterSeconds = 2;
 
     private static string Bearer(HttpContext ctx)
     {
@@ -122,14 +119,14 @@ internal static class ServicesEndpoints
         return header[prefix.Length..].Trim();
     }
 
-    private static void Operator(HttpContext ctx, OperatorKey key)
+    internal static void Operator(HttpContext ctx, OperatorKey key)
     {
         if (!key.Matches(ctx.Request.Headers[PeloriWire.OperatorKeyHeader].ToString()))
             throw new PeloriServiceException(PeloriErrorCodes.Forbidden,
                 key.Configured ? "operator key refused" : "operator endpoints are disabled: no operator key is set");
     }
 
-    private static async Task<T> Read<T>(HttpContext ctx) where T : class
+    internal static async Task<T> Read<T>(HttpContext ctx) where T : class
     {
         try
         {
@@ -153,7 +150,7 @@ internal static class ServicesEndpoints
 
     private static string RouteValue(HttpContext ctx, string name) => ctx.Request.RouteValues[name] as string ?? "";
 
-    private static RequestDelegate Run(ILogger log, Func<HttpContext, Task<object>> work) => ctx => Handle(ctx, log, work);
+    internal static RequestDelegate Run(ILogger log, Func<HttpContext, Task<object>> work) => ctx => Handle(ctx, log, work);
 
     private static async Task Handle(HttpContext ctx, ILogger log, Func<HttpContext, Task<object>> work)
     {
@@ -163,6 +160,14 @@ internal static class ServicesEndpoints
             object answer = await work(ctx);
             result = Results.Json(answer, PeloriWire.Options);
         }
+        catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.ServiceUnavailable)
+        {
+            // The kind of fault only (its SQLite number), with the id the client was given.
+            log.LogError("[Services] storage failed: {Method} {Path} request={RequestId}: {Fault}",
+                ctx.Request.Method, ctx.Request.Path, ctx.TraceIdentifier, e.Message);
+            ServicesMetrics.StorageErrors.Inc();
+            result = Unavailable();
+        }
         catch (PeloriServiceException e)
         {
             result = Results.Json(new ErrorAnswer(e.Code, e.Message, e.HttpStatus, e.CurrentVersion), PeloriWire.Options,
@@ -171,7 +176,8 @@ internal static class ServicesEndpoints
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The type only: messages of storage faults may quote the request.
-            log.LogError("request {Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name);
+            log.LogError("[Services] request failed: {Method} {Path} request={RequestId}: {Error}", ctx.Request.Method,
+                ctx.Request.Path, ctx.TraceIdentifier, e.GetType().Name);
             result = Results.Json(new ErrorAnswer(PeloriErrorCodes.ServerError, "internal error", 500, null),
                 PeloriWire.Options, statusCode: 500);
         }

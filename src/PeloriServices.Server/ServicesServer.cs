@@ -31,23 +31,25 @@ public sealed class ServicesServer : IDisposable
 
     /// <summary>Starts a server on 127.0.0.1 at <paramref name="port"/> (0: a free port).</summary>
     public static ServicesServer Start(string databasePath, int port = 0, OperatorKey? operatorKey = null,
-        TimeProvider? clock = null, LogLevel logLevel = LogLevel.Warning)
-        => Start(databasePath, urls: null, port, operatorKey, clock, logLevel);
+        TimeProvider? clock = null, LogLevel logLevel = LogLevel.Warning, ServicesRateLimits? limits = null,
+        ILoggerProvider? logTo = null)
+        => Start(new PeloriEmbeddedApi(databasePath, clock), urls: null, port, operatorKey, logLevel, limits, logTo);
 
     /// <summary>Starts a server on the given URLs (as "--urls" takes them, separated by ";").</summary>
     public static ServicesServer StartOnUrls(string databasePath, string urls, OperatorKey? operatorKey = null,
-        LogLevel logLevel = LogLevel.Information)
-        => Start(databasePath, urls, 0, operatorKey, null, logLevel);
+        LogLevel logLevel = LogLevel.Information, ServicesRateLimits? limits = null)
+        => Start(new PeloriEmbeddedApi(databasePath), urls, 0, operatorKey, logLevel, limits, null);
 
-    private static ServicesServer Start(string databasePath, string? urls, int port, OperatorKey? operatorKey,
-        TimeProvider? clock, LogLevel logLevel)
+    private static ServicesServer Start(PeloriEmbeddedApi api, string? urls, int port, OperatorKey? operatorKey,
+        LogLevel logLevel, ServicesRateLimits? limits, ILoggerProvider? logTo)
     {
-        var api = new PeloriEmbeddedApi(databasePath, clock);
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            if (logTo != null)
+                builder.Logging.AddProvider(logTo);
             builder.Logging.SetMinimumLevel(logLevel);
             // Request lines name only paths: tokens travel in headers, which are never logged.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -61,9 +63,13 @@ public sealed class ServicesServer : IDisposable
             });
             if (urls != null)
                 builder.WebHost.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            builder.Services.AddRateLimiter((limits ?? ServicesRateLimits.Default).Configure);
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
-            ServicesEndpoints.Map(app, api, operatorKey ?? new OperatorKey(null), log);
+            var key = operatorKey ?? new OperatorKey(null);
+            app.UseRateLimiter();
+            ServicesMetrics.Map(app, key, api.Store);
+            ServicesEndpoints.Map(app, api, key, log);
             app.StartAsync().GetAwaiter().GetResult();
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.First();

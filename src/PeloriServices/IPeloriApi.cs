@@ -51,10 +51,21 @@ public interface IPeloriApi
 
     /// <summary>
     /// Redeems a gift code in one transaction. Errors: "EMPTY_INPUT" (empty or too long),
-    /// "REDEEM_INVALID_CODE" (unknown), "ACTIVITY_UNAVAILABLE" (expired or closed), "SERVER_REJECTED"
+    /// "REDEEM_INVALID_CODE" (unknown), "REDEEM_EXPIRED", "ACTIVITY_UNAVAILABLE" (closed), "SERVER_REJECTED"
     /// ("you have reached" the account's own limit, "usage limit reached" for spent total uses).
     /// </summary>
     Redemption Redeem(string token, string code);
+
+    /// <summary>
+    /// As <see cref="Redeem(string, string)"/>, kept by <paramref name="requestId"/> (1 to 64 letters, digits,
+    /// '-' or '_'): the account asking again with the same id gets the first answer back (same code, transaction
+    /// key, reward and time) and nothing is counted twice. The code is matched ignoring case and outer spaces;
+    /// an expired code is "REDEEM_EXPIRED" ("this gift code has expired"), a closed one "ACTIVITY_UNAVAILABLE".
+    /// A wrapper that does not pass the id on must not drop it silently, hence the refusal here.
+    /// </summary>
+    Redemption Redeem(string token, string code, string? requestId) => requestId == null
+        ? Redeem(token, code)
+        : throw new NotSupportedException("this services client does not keep redemptions by request id");
 
     /// <summary>Appends one telemetry event; the token may be empty for events before sign-in.</summary>
     void AppendTelemetry(string? token, string name, string payloadJson);

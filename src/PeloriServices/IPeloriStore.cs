@@ -2,46 +2,67 @@ namespace PeloriServices;
 
 /// <summary>
 /// Storage of the services. Each method is one unit of work: a write method runs in one transaction and
-/// either changes everything it says or nothing. Refusals are raised as <see cref="PeloriServiceException"/>.
+/// either changes everything it says or nothing. Writes answer by a task, so a server's request threads
+/// never wait on the disk; reads are short lookups on connections of their own. Refusals are raised as <see cref="PeloriServiceException"/>.
 /// Inputs arrive checked (sizes, formats) by <see cref="PeloriEmbeddedApi"/>; the store checks state.
-/// SQLite is the one store today; a server database can be added behind the same methods.
+/// 
 /// </summary>
 public interface IPeloriStore : IDisposable
 {
-    void CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs);
+    Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs);
     AccountInfo? FindAccountByTokenHash(byte[] tokenHash);
-    AccountInfo SetLegalAccepted(string accountId, long nowMs);
+    /// <summary>The same, for a server's request threads: a store over the network answers without holding one.</summary>
+    Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash) => Task.FromResult(FindAccountByTokenHash(tokenHash));
+    Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs);
+    /// <summary>Stops one token working; false when no account has it.</summary>
+    Task<bool> RevokeToken(byte[] tokenHash);
+    /// <summary>Stops every token of the account working (and its transfer code); "NOT_FOUND" for no such account.</summary>
+    Task<int> RevokeAccountTokens(string accountId);
 
     /// <summary>Keeps a transfer code for the account, replacing its earlier one; "DUPLICATE" when the id is taken by a live code.</summary>
-    void PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs);
+    Task PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs);
     /// <summary>
     /// Spends the code and gives its account a second token, in one transaction; a wrong secret counts a try
     /// (the code goes after the last) and raises "TRANSFER_INVALID", as an unknown or expired code does.
     /// </summary>
-    AccountInfo RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs);
+    Task<AccountInfo> RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs);
 
     SnapshotInfo GetSnapshot(string accountId);
     /// <summary>Compare-and-set; returns the new version or raises "SNAPSHOT_CONFLICT" with the current one.</summary>
-    long PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);
+    Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);
 
     CatalogInfo? GetCatalog();
     /// <summary>Replaces the catalogue and its products; refuses a revision that is not newer.</summary>
-    CatalogInfo SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs);
+    Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs);
 
-    OrderInfo StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs);
-    VerifiedOrder PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs);
-    OrderInfo CancelOrder(string accountId, string orderId, long nowMs);
+    Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs);
+    Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs);
+    Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs);
     IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId);
-    void FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
+    Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
     IReadOnlyList<OrderInfo> ListOrders(int max);
 
-    GiftCodeInfo AddGiftCode(GiftCodeTerms terms, long nowMs);
+    Task<GiftCodeInfo> AddGiftCode(GiftCodeTerms terms, long nowMs);
     IReadOnlyList<GiftCodeInfo> ListGiftCodes();
-    GiftCodeInfo CloseGiftCode(string code);
-    /// <summary>Checks every limit and records the use in one transaction.</summary>
-    Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs);
+    Task<GiftCodeInfo> CloseGiftCode(string code);
+    /// <summary>
+    /// Checks every limit and records the use in one transaction. The code is found ignoring case and outer
+    /// spaces. With a request id already used by the account, returns that redemption unchanged.
+    /// </summary>
+    Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs);
 
-    void AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs);
+    Task AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs);
+    /// <summary>Removes telemetry recorded before the time; returns how many events went.</summary>
+    Task<int> PruneTelemetry(long beforeMs);
+
+    /// <summary>Removes the account and everything of it (tokens, snapshot, orders, redemptions, telemetry); "NOT_FOUND" when there is none.</summary>
+    Task DeleteAccount(string accountId);
+
+    /// <summary>Whether storage answers a read now.</summary>
+    void Ping();
+
+    /// <summary>Writes waiting for their transaction (0 where writes do not queue).</summary>
+    int WriteQueueDepth { get; }
 }
 
 /// <summary>A product taken out of the catalogue text: what an order needs to know.</summary>

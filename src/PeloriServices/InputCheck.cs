@@ -16,6 +16,36 @@ internal static class InputCheck
         return value;
     }
 
+    /// <summary>
+    /// A name or identifier people read: no control characters (NUL, newlines, terminal escapes) anywhere,
+    /// and at least one visible character (zero-width and other invisible characters alone are no name).
+    /// </summary>
+    public static string Name(string? value, string field, int maxChars)
+    {
+        Text(value, field, maxChars);
+        bool visible = false;
+        foreach (char ch in value!)
+        {
+            if (char.IsControl(ch) || char.GetUnicodeCategory(ch) is System.Globalization.UnicodeCategory.LineSeparator
+                    or System.Globalization.UnicodeCategory.ParagraphSeparator)
+                throw new PeloriServiceException(PeloriErrorCodes.BadRequest, field + " must not hold control characters");
+            if (!char.IsWhiteSpace(ch) && char.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.Format)
+                visible = true;
+        }
+        if (!visible)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, field + " has no visible character");
+        return value!;
+    }
+
+    /// <summary>A code players type: a name, and no invisible characters at all, since nobody could type them.</summary>
+    public static string Code(string? value, string field, int maxChars)
+    {
+        Name(value, field, maxChars);
+        if (value!.Any(ch => char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format))
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, field + " must not hold invisible characters");
+        return value!;
+    }
+
     public static string Bytes(string? value, string field, int maxBytes, bool allowEmpty = false)
     {
         if (value == null || (!allowEmpty && value.Length == 0))

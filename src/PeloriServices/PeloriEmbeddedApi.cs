@@ -7,7 +7,7 @@ namespace PeloriServices;
 /// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
 /// from many threads, and from many processes sharing one database file.
 /// </summary>
-public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriOperatorApi, IDisposable
+public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenApi, IPeloriOperatorApi, IDisposable
 {
     /// <summary>The catalogue served before an operator sets one.</summary>
     public const string EmptyCatalogJson = "{\"revision\":0,\"iap\":[]}";
@@ -17,9 +17,9 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
     private readonly IPeloriStore store;
     private readonly TimeProvider clock;
 
-    /// <summary>Opens (and on first use creates) the SQLite database at <paramref name="databasePath"/>.</summary>
+    /// <summary>Opens (and on first use creates) the database at <paramref name="databasePath"/>: a SQLite file or a PostgreSQL address.</summary>
     public PeloriEmbeddedApi(string databasePath, TimeProvider? clock = null)
-        : this(Storage(() => new SqlitePeloriStore(databasePath)), clock)
+        : this(Open(databasePath), clock)
     {
     }
 
@@ -31,13 +31,40 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
 
     public IPeloriStore Store => store;
 
+    /// <summary>
+    /// A SQLite file, or a PostgreSQL database for a "postgresql://" address. One that cannot be opened is a
+    /// server error: nothing will mend it by trying again.
+    /// </summary>
+    private static IPeloriStore Open(string databasePath)
+    {
+        try
+        {
+            return PostgresUrl.Is(databasePath) ? new PostgresPeloriStore(databasePath) : new SqlitePeloriStore(databasePath);
+        }
+        catch (DbException e)
+        {
+            throw new PeloriServiceException(PeloriErrorCodes.ServerError, FaultText(e), inner: e);
+        }
+    }
+
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// A storage fault (a file that is no database, a full disk, a lock held past the time-out) is a
-    /// service error like any other, so callers handle one kind of failure.
+    /// A storage fault (a full or failing disk, a lock held past the time-out) is a service error like any
+    /// other, so callers handle one kind of failure: "SERVICE_UNAVAILABLE", to be tried again shortly.
+    /// Only the kind of fault is kept in the message: the storage's own words may quote the request.
     /// </summary>
-    private static T Storage<T>(Func<T> work)
+    private PeloriServiceException StorageFault(DbException e)
+    {
+        Interlocked.Exchange(ref lastFaultTicks, Environment.TickCount64);
+        return new PeloriServiceException(PeloriErrorCodes.ServiceUnavailable, FaultText(e), inner: e);
+    }
+
+    private static string FaultText(DbException e) => "storage failed: " + (e is Microsoft.Data.Sqlite.SqliteException sqlite
+        ? "SQLite error " + sqlite.SqliteErrorCode
+        : e.GetType().Name);
+
+    private T Storage<T>(Func<T> work)
     {
         try
         {
@@ -45,105 +72,188 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
         }
         catch (DbException e)
         {
-            string what = e is Microsoft.Data.Sqlite.SqliteException sqlite
-                ? "SQLite error " + sqlite.SqliteErrorCode
-                : e.GetType().Name;
-            throw new PeloriServiceException(PeloriErrorCodes.ServerError, "storage failed: " + what, inner: e);
+            throw StorageFault(e);
         }
     }
 
-    private static void Storage(Action work) => Storage(() =>
+    private async Task<T> StorageAsync<T>(Func<Task<T>> work)
     {
-        work();
-        return 0;
-    });
+        try
+        {
+            return await work().ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            throw StorageFault(e);
+        }
+    }
 
-    private string AccountOf(string? token)
+    private async Task StorageAsync(Func<Task> work)
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            throw StorageFault(e);
+        }
+    }
+
+    /// <summary>The embedded callers are synchronous: they run on the platform side's own worker threads.</summary>
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void Wait(Task task) => task.GetAwaiter().GetResult();
+
+    private string AccountOf(string? token) => (FindAccount(token) ?? throw InvalidToken()).AccountId;
+
+    private async Task<string> AccountOfAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        return (Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token))) ?? throw InvalidToken()).AccountId;
+        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false);
+        return (account ?? throw InvalidToken()).AccountId;
+    }
+
+    private AccountInfo? FindAccount(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        return Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token)));
     }
 
     private static PeloriServiceException InvalidToken() =>
         new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
 
-    public GuestAccount CreateGuest(string displayName)
+    /// <summary>
+    /// Answers from the database: a read on a connection of its own, and no storage fault in the last
+    /// <see cref="ReadyAfterFaultMs"/> (a full disk still reads, so reading alone would say ready).
+    /// </summary>
+    public bool IsReady()
     {
-        string name = InputCheck.Text(displayName?.Trim(), "displayName", PeloriLimits.DisplayName);
+        if (Environment.TickCount64 - Interlocked.Read(ref lastFaultTicks) < ReadyAfterFaultMs)
+            return false;
+        try
+        {
+            store.Ping();
+            return true;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
+    private const long ReadyAfterFaultMs = 5000;
+    private long lastFaultTicks = long.MinValue / 2;
+
+    public GuestAccount CreateGuest(string displayName) => Wait(CreateGuestAsync(displayName));
+
+    public async Task<GuestAccount> CreateGuestAsync(string? displayName)
+    {
+        string name = InputCheck.Name(displayName?.Trim(), "displayName", PeloriLimits.DisplayName);
         string id = PeloriIds.NewId();
         string token = PeloriIds.NewToken();
-        Storage(() => store.CreateAccount(id, name, PeloriIds.HashToken(token), Now));
+        await StorageAsync(() => store.CreateAccount(id, name, PeloriIds.HashToken(token), Now)).ConfigureAwait(false);
         return new GuestAccount(id, name, token);
     }
 
-    public AccountInfo GetAccount(string token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            throw InvalidToken();
-        return Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token))) ?? throw InvalidToken();
-    }
+    public AccountInfo GetAccount(string token) => FindAccount(token) ?? throw InvalidToken();
 
-    public AccountInfo AcceptLegal(string token) => Storage(() => store.SetLegalAccepted(AccountOf(token), Now));
+    public AccountInfo AcceptLegal(string token) => Wait(AcceptLegalAsync(token));
+
+    public async Task<AccountInfo> AcceptLegalAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.SetLegalAccepted(account, Now)).ConfigureAwait(false);
+    }
 
     public SnapshotInfo GetSnapshot(string token) => Storage(() => store.GetSnapshot(AccountOf(token)));
 
-    public long PutSnapshot(string token, long expectedVersion, string data)
+    public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
+
+    public async Task<long> PutSnapshotAsync(string token, long expectedVersion, string? data)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         if (expectedVersion < 0)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "expectedVersion must not be negative");
         InputCheck.Bytes(data, "data", PeloriLimits.SnapshotBytes);
-        return Storage(() => store.PutSnapshot(account, expectedVersion, data, Now));
+        return await StorageAsync(() => store.PutSnapshot(account, expectedVersion, data!, Now)).ConfigureAwait(false);
     }
 
     public CatalogInfo GetCatalog() => Storage(() => store.GetCatalog()) ?? new CatalogInfo(0, EmptyCatalogJson);
 
-    public OrderInfo StartOrder(string token, string productId, string clientPurchaseId)
+    public OrderInfo StartOrder(string token, string productId, string clientPurchaseId) =>
+        Wait(StartOrderAsync(token, productId, clientPurchaseId));
+
+    public async Task<OrderInfo> StartOrderAsync(string token, string? productId, string? clientPurchaseId)
     {
-        string account = AccountOf(token);
-        InputCheck.Text(productId, "productId", PeloriLimits.ProductId);
-        InputCheck.Text(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
-        return Storage(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId, clientPurchaseId, Now));
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        InputCheck.Name(productId, "productId", PeloriLimits.ProductId);
+        InputCheck.Name(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
+        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
     }
 
-    public VerifiedOrder PayOrder(string token, string orderId)
+    public VerifiedOrder PayOrder(string token, string orderId) => Wait(PayOrderAsync(token, orderId));
+
+    public async Task<VerifiedOrder> PayOrderAsync(string token, string orderId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return Storage(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now));
+        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now)).ConfigureAwait(false);
     }
 
-    public OrderInfo CancelOrder(string token, string orderId)
+    public OrderInfo CancelOrder(string token, string orderId) => Wait(CancelOrderAsync(token, orderId));
+
+    public async Task<OrderInfo> CancelOrderAsync(string token, string orderId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return Storage(() => store.CancelOrder(account, orderId, Now));
+        return await StorageAsync(() => store.CancelOrder(account, orderId, Now)).ConfigureAwait(false);
     }
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => Storage(() => store.GetUnfinishedOrders(AccountOf(token)));
 
-    public void FinishOrder(string token, string transactionKey, bool handled)
+    public void FinishOrder(string token, string transactionKey, bool handled) => Wait(FinishOrderAsync(token, transactionKey, handled));
+
+    public async Task FinishOrderAsync(string token, string? transactionKey, bool handled)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(transactionKey, "transactionKey", PeloriLimits.TransactionKey);
-        Storage(() => store.FinishOrder(account, transactionKey, handled, Now));
+        await StorageAsync(() => store.FinishOrder(account, transactionKey!, handled, Now)).ConfigureAwait(false);
     }
 
-    public Redemption Redeem(string token, string code)
+    public Redemption Redeem(string token, string code) => Redeem(token, code, null);
+
+    public Redemption Redeem(string token, string code, string? requestId) => Wait(RedeemAsync(token, code, requestId));
+
+    public async Task<Redemption> RedeemAsync(string token, string? code, string? requestId)
     {
-        string account = AccountOf(token);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        GiftCodeRules.CheckRequestId(requestId);
+        code = code?.Trim() ?? "";
         // The game words these two by the message: "too long" reads as an invalid code.
-        if (string.IsNullOrWhiteSpace(code))
+        if (code.Length == 0)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return Storage(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), Now));
+        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now)).ConfigureAwait(false);
     }
 
-    public TransferCode IssueTransferCode(string token)
+    public void RevokeToken(string token) => Wait(RevokeTokenAsync(token));
+
+    public Task RevokeTokenAsync(string token)
     {
-        string account = AccountOf(token);
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            return Task.CompletedTask;
+        return StorageAsync(() => store.RevokeToken(PeloriIds.HashToken(token)));
+    }
+
+    public TransferCode IssueTransferCode(string token) => Wait(IssueTransferCodeAsync(token));
+
+    public async Task<TransferCode> IssueTransferCodeAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
         // Ids are short, so one may be taken by a live code of another account: draw again.
         for (int attempt = 0; ; attempt++)
         {
@@ -151,7 +261,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
             long now = Now, expires = now + PeloriTransferCodes.LifetimeMs;
             try
             {
-                Storage(() => store.PutTransferCode(account, id, PeloriTransferCodes.HashSecret(id, secret), expires, now));
+                await StorageAsync(() => store.PutTransferCode(account, id, PeloriTransferCodes.HashSecret(id, secret), expires, now)).ConfigureAwait(false);
                 return new TransferCode(shown, expires);
             }
             catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate && attempt < 8)
@@ -160,22 +270,27 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
         }
     }
 
-    public GuestAccount RedeemTransferCode(string code)
+    public GuestAccount RedeemTransferCode(string code) => Wait(RedeemTransferCodeAsync(code));
+
+    public async Task<GuestAccount> RedeemTransferCodeAsync(string? code)
     {
         var parts = PeloriTransferCodes.Parse(code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
         string token = PeloriIds.NewToken();
-        var account = Storage(() => store.RedeemTransferCode(parts.Id, PeloriTransferCodes.HashSecret(parts.Id, parts.Secret),
-            PeloriIds.HashToken(token), PeloriTransferCodes.MaxAttempts, Now));
+        var account = await StorageAsync(() => store.RedeemTransferCode(parts.Id, PeloriTransferCodes.HashSecret(parts.Id, parts.Secret),
+            PeloriIds.HashToken(token), PeloriTransferCodes.MaxAttempts, Now)).ConfigureAwait(false);
         return new GuestAccount(account.AccountId, account.DisplayName, token);
     }
 
-    public void AppendTelemetry(string? token, string name, string payloadJson)
+    public void AppendTelemetry(string? token, string name, string payloadJson) => Wait(AppendTelemetryAsync(token, name, payloadJson));
+
+    /// <summary>Only signed-in clients send telemetry: an open door would let anyone fill the disk.</summary>
+    public async Task AppendTelemetryAsync(string? token, string? name, string? payloadJson)
     {
-        string? account = string.IsNullOrEmpty(token) ? null : AccountOf(token);
-        InputCheck.Text(name, "name", PeloriLimits.TelemetryName);
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        InputCheck.Name(name, "name", PeloriLimits.TelemetryName);
         InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
-        Storage(() => store.AppendTelemetry(account, name, payloadJson ?? "", Now));
+        await StorageAsync(() => store.AppendTelemetry(account, name!, payloadJson ?? "", Now)).ConfigureAwait(false);
     }
 
     // ---- operator ----
@@ -184,14 +299,14 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
     {
         if (terms == null)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "gift code is required");
-        string code = InputCheck.Text(terms.Code, "code", PeloriLimits.GiftCode);
+        string code = InputCheck.Code(terms.Code, "code", PeloriLimits.GiftCode);
         // The game trims what the player types, so a code with outer spaces could never be redeemed.
         if (code.Trim().Length != code.Length)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "code must not begin or end with white space");
         InputCheck.Json(terms.RewardJson, "rewardJson", PeloriLimits.RewardJsonBytes);
         if (terms.PerAccountLimit is < 1 || terms.TotalLimit is < 1)
             throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "limits must be at least 1");
-        return Storage(() => store.AddGiftCode(terms, Now));
+        return Wait(StorageAsync(() => store.AddGiftCode(terms, Now)));
     }
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => Storage(() => store.ListGiftCodes());
@@ -199,14 +314,36 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriO
     public GiftCodeInfo CloseGiftCode(string code)
     {
         InputCheck.Text(code, "code", PeloriLimits.GiftCode);
-        return Storage(() => store.CloseGiftCode(code));
+        return Wait(StorageAsync(() => store.CloseGiftCode(code)));
     }
 
     public CatalogInfo SetCatalog(string json)
     {
         InputCheck.Bytes(json, "catalogue", PeloriLimits.CatalogBytes);
         var (revision, products) = CatalogText.Read(json);
-        return Storage(() => store.SetCatalog(revision, json, products, Now));
+        return Wait(StorageAsync(() => store.SetCatalog(revision, json, products, Now)));
+    }
+
+    /// <summary>Stops every token of the account; its data stays. Returns how many tokens it had.</summary>
+    public int RevokeAccount(string accountId)
+    {
+        InputCheck.Text(accountId, "accountId", PeloriLimits.OrderId);
+        return Wait(StorageAsync(() => store.RevokeAccountTokens(accountId)));
+    }
+
+    /// <summary>Removes the account and all its data; its tokens stop working.</summary>
+    public void DeleteAccount(string accountId)
+    {
+        InputCheck.Text(accountId, "accountId", PeloriLimits.OrderId);
+        Wait(StorageAsync(() => store.DeleteAccount(accountId)));
+    }
+
+    /// <summary>Removes telemetry older than the given number of days; returns how many events went.</summary>
+    public int PruneTelemetry(int olderThanDays)
+    {
+        if (olderThanDays < 1)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "the age must be at least one day");
+        return Wait(StorageAsync(() => store.PruneTelemetry(Now - olderThanDays * 86_400_000L)));
     }
 
     public IReadOnlyList<OrderInfo> ListOrders() => Storage(() => store.ListOrders(OrderListMax));

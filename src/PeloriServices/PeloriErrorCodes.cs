@@ -15,11 +15,14 @@ public static class PeloriErrorCodes
     public const string Duplicate = "DUPLICATE";                  // 409: a gift code that exists already
     public const string EmptyInput = "EMPTY_INPUT";               // 400: empty gift code, or "too long"
     public const string RedeemInvalidCode = "REDEEM_INVALID_CODE"; // 404
-    public const string ActivityUnavailable = "ACTIVITY_UNAVAILABLE"; // 410: expired or closed
+    public const string ActivityUnavailable = "ACTIVITY_UNAVAILABLE"; // 410: a closed gift code
+    public const string RedeemExpired = "REDEEM_EXPIRED";         // 410: a gift code past its expiry
     public const string ServerRejected = "SERVER_REJECTED";       // 409: a use limit
     public const string TransferInvalid = "TRANSFER_INVALID";     // 404: a transfer code unknown, expired, used or spent
     public const string NetworkError = "NETWORK_ERROR";           // 0: the server could not be reached
     public const string ServerError = "SERVER_ERROR";             // 500
+    public const string ServiceUnavailable = "SERVICE_UNAVAILABLE"; // 503: storage failed; try again shortly
+    public const string TooManyRequests = "TOO_MANY_REQUESTS";    // 429: a rate limit; try again after Retry-After
 
     /// <summary>The HTTP status a code travels with.</summary>
     public static int StatusOf(string code) => code switch
@@ -29,8 +32,10 @@ public static class PeloriErrorCodes
         Forbidden => 403,
         NotFound or ProductInvalid or RedeemInvalidCode or TransferInvalid => 404,
         SnapshotConflict or OrderState or CatalogStale or Duplicate or ServerRejected => 409,
-        ActivityUnavailable => 410,
+        ActivityUnavailable or RedeemExpired => 410,
         PayloadTooLarge => 413,
+        TooManyRequests => 429,
+        ServiceUnavailable => 503,
         NetworkError => 0,
         _ => 500,
     };

@@ -4,7 +4,7 @@ namespace PeloriServices;
 /// The services over HTTP + JSON, talking to a PeloriServices.Server. Same behaviour and error codes as
 /// <see cref="PeloriEmbeddedApi"/>; a server that cannot be reached gives "NETWORK_ERROR" with status 0.
 /// </summary>
-public sealed class PeloriHttpApi : IPeloriApi, IPeloriTransferApi, IDisposable
+public sealed class PeloriHttpApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenApi, IDisposable
 {
     private readonly PeloriHttpTransport transport;
 
@@ -59,8 +59,13 @@ public sealed class PeloriHttpApi : IPeloriApi, IPeloriTransferApi, IDisposable
         transport.CallNoAnswer(HttpMethod.Post, "v1/orders/finish", new FinishOrderRequest(transactionKey, handled),
             Token(token));
 
-    public Redemption Redeem(string token, string code) =>
-        transport.Call<Redemption>(HttpMethod.Post, "v1/redeem", new RedeemRequest(code), Token(token));
+    public Redemption Redeem(string token, string code) => Redeem(token, code, null);
+
+    public Redemption Redeem(string token, string code, string? requestId) =>
+        transport.Call<Redemption>(HttpMethod.Post, "v1/redeem", new RedeemRequest(code, requestId), Token(token));
+
+    public void RevokeToken(string token) =>
+        transport.CallNoAnswer(HttpMethod.Post, "v1/account/revoke", bearer: Token(token));
 
     public TransferCode IssueTransferCode(string token) =>
         transport.Call<TransferCode>(HttpMethod.Post, "v1/account/transfer", bearer: Token(token));

@@ -14,7 +14,7 @@ public sealed class PeloriHttpOperatorApi : IPeloriOperatorApi, IDisposable
 
     public GiftCodeInfo AddGiftCode(GiftCodeTerms terms) =>
         transport.Call<GiftCodeInfo>(HttpMethod.Post, "v1/operator/codes",
-            new GiftCodeRequest(terms.Code, terms.RewardJson, terms.ExpiresAtMs, terms.PerAccountLimit, terms.TotalLimit),
+            GiftCodeRequest.Of(terms),
             operatorKey: operatorKey);
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes() =>

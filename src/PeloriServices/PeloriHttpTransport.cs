@@ -67,8 +67,9 @@ internal sealed class PeloriHttpTransport : IDisposable
             response = http.Send(request);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException
-                                      or IOException)
+                                      or IOException or System.Net.Sockets.SocketException)
         {
+            // A server killed while the connection is made can surface as a bare socket error.
             throw new PeloriServiceException(PeloriErrorCodes.NetworkError, "the services could not be reached", 0,
                 inner: e);
         }

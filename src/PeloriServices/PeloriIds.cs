@@ -13,4 +13,7 @@ internal static class PeloriIds
     public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
 
     public static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    /// <summary>Put in place of a revoked token's hash: one byte longer than any hash, so no token matches it.</summary>
+    public static byte[] DeadTokenHash() => RandomNumberGenerator.GetBytes(33);
 }

@@ -15,6 +15,7 @@ public static class PeloriLimits
     public const int TransactionKey = 128;         // characters
     public const int TransferCode = 32;            // characters as typed, spaces and dashes included
     public const int GiftCode = 128;               // characters, as the game trims and checks them
+    public const int RequestId = 64;               // characters: letters, digits, "-" and "_"
     public const int RewardJsonBytes = 8 * 1024;   // UTF-8 bytes
     public const int TelemetryName = 64;           // characters
     public const int TelemetryPayloadBytes = 16 * 1024; // UTF-8 bytes

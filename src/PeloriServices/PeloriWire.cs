@@ -12,10 +12,27 @@ internal sealed record PutSnapshotRequest(long? ExpectedVersion, string? Data);
 internal sealed record PutSnapshotAnswer(long Version);
 internal sealed record StartOrderRequest(string? ProductId, string? ClientPurchaseId);
 internal sealed record FinishOrderRequest(string? TransactionKey, bool? Handled);
-internal sealed record RedeemRequest(string? Code);
+internal sealed record RedeemRequest(string? Code, string? RequestId = null);
 internal sealed record TelemetryRequest(string? Name, string? Payload);
 internal sealed record SetCatalogRequest(string? Json);
-internal sealed record GiftCodeRequest(string? Code, string? RewardJson, long? ExpiresAtMs, int? PerAccountLimit, int? TotalLimit);
+/// <summary>
+/// A code to add. No per-account limit given means one use per account, as on the command line;
+/// "perAccountUnlimited" true asks for none.
+/// </summary>
+internal sealed record GiftCodeRequest(string? Code, string? RewardJson, long? ExpiresAtMs, int? PerAccountLimit, int? TotalLimit,
+    bool? PerAccountUnlimited = null)
+{
+    public static GiftCodeRequest Of(GiftCodeTerms t) =>
+        new(t.Code, t.RewardJson, t.ExpiresAtMs, t.PerAccountLimit, t.TotalLimit, t.PerAccountLimit == null ? true : null);
+
+    public GiftCodeTerms ToTerms()
+    {
+        if (PerAccountUnlimited == true && PerAccountLimit != null)
+            throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "perAccountLimit and perAccountUnlimited exclude each other");
+        return new GiftCodeTerms(Code!, RewardJson!, ExpiresAtMs, PerAccountUnlimited == true ? null : PerAccountLimit ?? 1, TotalLimit);
+    }
+}
+internal sealed record AccountRequest(string? AccountId);
 internal sealed record CodeRequest(string? Code);
 internal sealed record StatusAnswer(string Status);
 
@@ -34,9 +51,12 @@ internal static class PeloriWire
     /// <summary>
     /// camelCase members; quotes and the like written as themselves, not as \u escapes, so a snapshot
     /// of JSON text does not grow sixfold on the wire (nothing here is embedded in HTML).
+    /// A repeated member is refused (no silent "last one wins"), and numbers must be JSON numbers.
     /// </summary>
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
     {
+        AllowDuplicateProperties = false,
+        NumberHandling = JsonNumberHandling.Strict,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };

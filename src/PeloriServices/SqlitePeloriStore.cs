@@ -11,9 +11,11 @@ public sealed class SqlitePeloriStore : IPeloriStore
 {
     private const int BusyTimeoutMs = 15000;
     // 2: tokens of accounts carried to another machine, and their transfer codes.
-    private const int SchemaVersion = 2;
+    // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
+    public const int SchemaVersion = 3;
 
     private readonly string connectionString;
+    private readonly SqliteWriter writer;
 
     public SqlitePeloriStore(string databasePath)
     {
@@ -28,6 +30,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
+        writer = new SqliteWriter(Open, Path.GetFileName(DatabasePath));
         try
         {
             using var c = Open();
@@ -48,6 +51,14 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public string DatabasePath { get; }
 
+    /// <summary>A pooled connection for reads: WAL lets them run beside the writer without waiting.</summary>
+    private SqliteConnection OpenRead()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
     private SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
@@ -58,15 +69,38 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return c;
     }
 
+    /// <summary>
+    /// Forward-only: each step takes the file from the version before it, in the same transaction as the
+    /// version mark, so a file is never half upgraded. A file newer than this program is refused, since
+    /// its meaning is unknown here.
+    /// </summary>
     private static void CreateSchema(SqliteConnection c)
     {
         using var tx = c.BeginTransaction(deferred: false);
         long version = (long)Scalar(c, tx, "PRAGMA user_version;")!;
-        if (version >= SchemaVersion)
-        {
-            tx.Commit();
-            return;
-        }
+        if (version > SchemaVersion)
+            throw new PeloriServiceException(PeloriErrorCodes.ServerError,
+                $"the database is at schema version {version}, newer than this program's {SchemaVersion}");
+        if (version < 2)
+            CreateBaseTables(c, tx);
+        if (version < 3)
+            AddRequestIdsAndCodeKeys(c, tx);
+        if (version < SchemaVersion)
+            Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
+        tx.Commit();
+    }
+
+    /// <summary>The schema version of a file, without changing it (0 for a new or empty file).</summary>
+    public static long ReadSchemaVersion(string databasePath)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        return (long)Scalar(c, null, "PRAGMA user_version;")!;
+    }
+
+    private static void CreateBaseTables(SqliteConnection c, SqliteTransaction tx)
+    {
         Exec(c, tx, """
             CREATE TABLE IF NOT EXISTS accounts (
                 account_id TEXT PRIMARY KEY,
@@ -136,24 +170,43 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 payload TEXT NOT NULL,
                 at INTEGER NOT NULL);
             """);
-        Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
-        tx.Commit();
+    }
+
+    private static bool HasColumn(SqliteConnection c, SqliteTransaction tx, string table, string column) =>
+        Scalar(c, tx, $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = $col;", ("$col", column)) != null;
+
+    private static void AddRequestIdsAndCodeKeys(SqliteConnection c, SqliteTransaction tx)
+    {
+        if (!HasColumn(c, tx, "redemptions", "request_id"))
+            Exec(c, tx, "ALTER TABLE redemptions ADD COLUMN request_id TEXT NULL;");
+        if (!HasColumn(c, tx, "gift_codes", "code_key"))
+            Exec(c, tx, "ALTER TABLE gift_codes ADD COLUMN code_key TEXT NOT NULL DEFAULT '';");
+        Exec(c, tx, """
+            CREATE UNIQUE INDEX IF NOT EXISTS redemptions_by_request ON redemptions(account_id, request_id) WHERE request_id IS NOT NULL;
+            CREATE INDEX IF NOT EXISTS gift_codes_by_key ON gift_codes(code_key);
+            """);
+        // The key is made here, not in SQL: SQLite's upper() knows only ASCII.
+        var codes = new List<string>();
+        using (var cmd = Command(c, tx, "SELECT code FROM gift_codes;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                codes.Add(r.GetString(0));
+        foreach (string code in codes)
+            Exec(c, tx, "UPDATE gift_codes SET code_key = $key WHERE code = $code;", ("$key", GiftCodeKey.Of(code)), ("$code", code));
     }
 
     // ---- accounts ----
 
-    public void CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs)
+    public Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         Exec(c, tx, "INSERT INTO accounts(account_id, display_name, token_hash, created_at) VALUES ($id, $name, $hash, $now);",
             ("$id", accountId), ("$name", displayName), ("$hash", tokenHash), ("$now", nowMs));
-        tx.Commit();
-    }
+        return 0;
+    });
 
     public AccountInfo? FindAccountByTokenHash(byte[] tokenHash)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null,
             """
             SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash
@@ -167,12 +220,30 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return r.Read() ? ReadAccount(r) : null;
     }
 
+    public Task<bool> RevokeToken(byte[] tokenHash) => writer.Run((c, tx) =>
+    {
+        int n = ExecCount(c, tx, "DELETE FROM account_tokens WHERE token_hash = $hash;", ("$hash", tokenHash));
+        // The first token's column must hold a value: one nobody knows the token of.
+        n += ExecCount(c, tx, "UPDATE accounts SET token_hash = $dead WHERE token_hash = $hash;",
+            ("$dead", PeloriIds.DeadTokenHash()), ("$hash", tokenHash));
+        return n > 0;
+    });
+
+    public Task<int> RevokeAccountTokens(string accountId) => writer.Run((c, tx) =>
+    {
+        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE account_id = $acc;", ("$acc", accountId)) == null)
+            throw new PeloriServiceException(PeloriErrorCodes.NotFound, "account not found");
+        int n = ExecCount(c, tx, "DELETE FROM account_tokens WHERE account_id = $acc;", ("$acc", accountId));
+        Exec(c, tx, "UPDATE accounts SET token_hash = $dead WHERE account_id = $acc;",
+            ("$dead", PeloriIds.DeadTokenHash()), ("$acc", accountId));
+        Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = $acc;", ("$acc", accountId));
+        return n + 1;
+    });
+
     // ---- transfer codes ----
 
-    public void PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs)
+    public Task PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = $acc OR expires_at <= $now;", ("$acc", accountId), ("$now", nowMs));
         if (Scalar(c, tx, "SELECT 1 FROM transfer_codes WHERE code_id = $id;", ("$id", codeId)) != null)
             throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "transfer code id in use");
@@ -180,13 +251,14 @@ public sealed class SqlitePeloriStore : IPeloriStore
             INSERT INTO transfer_codes(code_id, account_id, secret_hash, expires_at, created_at)
             VALUES ($id, $acc, $secret, $expires, $now);
             """, ("$id", codeId), ("$acc", accountId), ("$secret", secretHash), ("$expires", expiresAtMs), ("$now", nowMs));
-        tx.Commit();
-    }
+        return 0;
+    });
 
-    public AccountInfo RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs)
+    public async Task<AccountInfo> RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
+        // A wrong try is committed and then refused, so it is answered after the write, not thrown inside it.
+        AccountInfo? account = await writer.Run<AccountInfo?>((c, tx) =>
+    {
         string? accountId = null;
         byte[]? stored = null;
         long failed = 0;
@@ -203,10 +275,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             }
         }
         if (accountId == null || stored == null)
-        {
-            tx.Commit();
-            throw TransferInvalid();
-        }
+            return null;
         if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, secretHash))
         {
             // The try counts even though the call fails: it is committed before the refusal.
@@ -214,29 +283,27 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 Exec(c, tx, "DELETE FROM transfer_codes WHERE code_id = $id;", ("$id", codeId));
             else
                 Exec(c, tx, "UPDATE transfer_codes SET failed_attempts = failed_attempts + 1 WHERE code_id = $id;", ("$id", codeId));
-            tx.Commit();
-            throw TransferInvalid();
+            return null;
         }
         Exec(c, tx, "DELETE FROM transfer_codes WHERE code_id = $id;", ("$id", codeId));
         Exec(c, tx, "INSERT INTO account_tokens(token_hash, account_id, created_at) VALUES ($hash, $acc, $now);",
             ("$hash", newTokenHash), ("$acc", accountId), ("$now", nowMs));
-        AccountInfo? account;
+        AccountInfo? found;
         using (var cmd = Command(c, tx,
             "SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE account_id = $acc;", ("$acc", accountId)))
         using (var r = cmd.ExecuteReader())
-            account = r.Read() ? ReadAccount(r) : null;
-        if (account == null) throw TransferInvalid();
-        tx.Commit();
-        return account;
+            found = r.Read() ? ReadAccount(r) : null;
+        if (found == null) throw TransferInvalid();
+        return found;
+    });
+        return account ?? throw TransferInvalid();
     }
 
     private static PeloriServiceException TransferInvalid() =>
         new(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
 
-    public AccountInfo SetLegalAccepted(string accountId, long nowMs)
+    public Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         Exec(c, tx, "UPDATE accounts SET legal_accepted_at = COALESCE(legal_accepted_at, $now) WHERE account_id = $id;",
             ("$id", accountId), ("$now", nowMs));
         using var cmd = Command(c, tx,
@@ -247,9 +314,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
             account = r.Read() ? ReadAccount(r) : null;
         if (account == null)
             throw new PeloriServiceException(PeloriErrorCodes.InvalidToken, "invalid or expired token");
-        tx.Commit();
         return account;
-    }
+    });
 
     private static AccountInfo ReadAccount(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3));
@@ -258,17 +324,15 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public SnapshotInfo GetSnapshot(string accountId)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, "SELECT version, data, updated_at FROM snapshots WHERE account_id = $id;",
             ("$id", accountId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : new SnapshotInfo(0, null, 0);
     }
 
-    public long PutSnapshot(string accountId, long expectedVersion, string data, long nowMs)
+    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         object? current = Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = $id;", ("$id", accountId));
         long currentVersion = current is long v ? v : 0;
         if (currentVersion != expectedVersion)
@@ -279,15 +343,14 @@ public sealed class SqlitePeloriStore : IPeloriStore
             INSERT INTO snapshots(account_id, version, data, updated_at) VALUES ($id, $v, $data, $now)
             ON CONFLICT(account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
             """, ("$id", accountId), ("$v", next), ("$data", data), ("$now", nowMs));
-        tx.Commit();
         return next;
-    }
+    });
 
     // ---- catalogue ----
 
     public CatalogInfo? GetCatalog()
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadCatalog(c, null);
     }
 
@@ -298,16 +361,13 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return r.Read() ? new CatalogInfo(r.GetInt64(0), r.GetString(1)) : null;
     }
 
-    public CatalogInfo SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs)
+    public Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         CatalogInfo? current = ReadCatalog(c, tx);
         if (current != null)
         {
             if (current.Revision == revision && current.Json == json)
             {
-                tx.Commit();
                 return current;
             }
             // Games keep a catalogue of the same or a higher revision, so an older or equal one would never show.
@@ -323,19 +383,16 @@ public sealed class SqlitePeloriStore : IPeloriStore
         foreach (var p in products)
             Exec(c, tx, "INSERT INTO products(product_id, price_usd, reward_json) VALUES ($id, $price, $reward);",
                 ("$id", p.ProductId), ("$price", p.PriceUsd), ("$reward", p.RewardJson));
-        tx.Commit();
         return new CatalogInfo(revision, json);
-    }
+    });
 
     // ---- orders ----
 
     private const string OrderColumns =
         "order_id, account_id, product_id, price_usd, client_purchase_id, state, transaction_key, reward_json, created_at, finished_at, verified_at";
 
-    public OrderInfo StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs)
+    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         OrderInfo? existing = ReadOrders(c, tx,
             $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND client_purchase_id = $cpid;",
             ("$acc", accountId), ("$cpid", clientPurchaseId)).FirstOrDefault();
@@ -345,7 +402,6 @@ public sealed class SqlitePeloriStore : IPeloriStore
             if (existing.ProductId != productId)
                 throw new PeloriServiceException(PeloriErrorCodes.OrderState,
                     "clientPurchaseId already belongs to an order for another product");
-            tx.Commit();
             return existing;
         }
         string? price = null, reward = null;
@@ -365,9 +421,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
             VALUES ($id, $acc, $pid, $price, $cpid, $state, $reward, $now);
             """, ("$id", newOrderId), ("$acc", accountId), ("$pid", productId), ("$price", price),
             ("$cpid", clientPurchaseId), ("$state", OrderStates.Started), ("$reward", reward), ("$now", nowMs));
-        tx.Commit();
         return new OrderInfo(newOrderId, accountId, productId, price, clientPurchaseId, OrderStates.Started, null, reward, nowMs, null);
-    }
+    });
 
     private static OrderRow FindOwnOrder(SqliteConnection c, SqliteTransaction tx, string accountId, string column, string value)
     {
@@ -377,70 +432,60 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
     }
 
-    public VerifiedOrder PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs)
+    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
         if (row.Info.State == OrderStates.Cancelled)
             throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled");
         if (row.Info.State != OrderStates.Started)
         {
             // Paid before: the same verification again, never a second transaction.
-            tx.Commit();
             return row.ToVerified();
         }
         Exec(c, tx, "UPDATE orders SET state = $state, transaction_key = $key, verified_at = $now WHERE order_id = $id;",
             ("$state", OrderStates.Verified), ("$key", newTransactionKey), ("$now", nowMs), ("$id", orderId));
-        tx.Commit();
         var info = row.Info;
         return new VerifiedOrder(info.OrderId, newTransactionKey, info.ProductId, info.PriceUsd, info.ClientPurchaseId,
             info.RewardJson, nowMs);
-    }
+    });
 
-    public OrderInfo CancelOrder(string accountId, string orderId, long nowMs)
+    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
         if (row.Info.State == OrderStates.Cancelled)
         {
-            tx.Commit();
             return row.Info;
         }
         if (row.Info.State != OrderStates.Started)
             throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
         Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
             ("$state", OrderStates.Cancelled), ("$now", nowMs), ("$id", orderId));
-        tx.Commit();
         return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
-    }
+    });
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId)
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadOrderRows(c, null,
                 $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, rowid;",
                 ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
             .Select(r => r.ToVerified()).ToList();
     }
 
-    public void FinishOrder(string accountId, string transactionKey, bool handled, long nowMs)
+    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         OrderRow row = FindOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
         if (row.Info.State != OrderStates.Finished)
         {
             Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
                 ("$state", handled ? OrderStates.Finished : OrderStates.Kept), ("$now", nowMs), ("$id", row.Info.OrderId));
         }
-        tx.Commit();
-    }
+        return 0;
+    });
 
     public IReadOnlyList<OrderInfo> ListOrders(int max)
     {
-        using var c = Open();
+        using var c = OpenRead();
         return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT $max;",
             ("$max", (long)max));
     }
@@ -476,25 +521,22 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private const string CodeColumns =
         "code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at";
 
-    public GiftCodeInfo AddGiftCode(GiftCodeTerms terms, long nowMs)
+    public Task<GiftCodeInfo> AddGiftCode(GiftCodeTerms terms, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         if (ReadCode(c, tx, terms.Code) != null)
             throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
         Exec(c, tx, """
-            INSERT INTO gift_codes(code, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
-            VALUES ($code, $reward, $exp, $per, $total, 0, 0, $now);
-            """, ("$code", terms.Code), ("$reward", terms.RewardJson), ("$exp", (object?)terms.ExpiresAtMs ?? DBNull.Value),
+            INSERT INTO gift_codes(code, code_key, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
+            VALUES ($code, $key, $reward, $exp, $per, $total, 0, 0, $now);
+            """, ("$code", terms.Code), ("$key", GiftCodeKey.Of(terms.Code)), ("$reward", terms.RewardJson), ("$exp", (object?)terms.ExpiresAtMs ?? DBNull.Value),
             ("$per", (object?)terms.PerAccountLimit ?? DBNull.Value), ("$total", (object?)terms.TotalLimit ?? DBNull.Value),
             ("$now", nowMs));
-        tx.Commit();
         return new GiftCodeInfo(terms.Code, terms.RewardJson, terms.ExpiresAtMs, terms.PerAccountLimit, terms.TotalLimit, 0, false, nowMs);
-    }
+    });
 
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes()
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, $"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;");
         using var r = cmd.ExecuteReader();
         var list = new List<GiftCodeInfo>();
@@ -503,47 +545,63 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return list;
     }
 
-    public GiftCodeInfo CloseGiftCode(string code)
+    public Task<GiftCodeInfo> CloseGiftCode(string code) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         GiftCodeInfo info = ReadCode(c, tx, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
-        Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", code));
-        tx.Commit();
+        Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", info.Code));
         return info with { Closed = true };
-    }
+    });
 
-    public Redemption Redeem(string accountId, string code, string newTransactionKey, long nowMs)
+    public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
+        if (requestId != null && FindRedemption(c, tx, accountId, requestId) is { } earlier)
+        {
+            // Asked again after a lost answer: the first answer, whatever the code's state is now.
+            if (GiftCodeKey.Of(earlier.Code) != GiftCodeKey.Of(code))
+                throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
+            return earlier;
+        }
         GiftCodeInfo info = ReadCode(c, tx, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
         if (info.Closed)
             throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
         if (info.ExpiresAtMs is long expires && nowMs >= expires)
-            throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code expired");
+            throw GiftCodeRules.Expired();
         if (info.PerAccountLimit is int perAccount)
         {
             long mine = (long)Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = $code AND account_id = $acc;",
-                ("$code", code), ("$acc", accountId))!;
+                ("$code", info.Code), ("$acc", accountId))!;
             if (mine >= perAccount)
                 throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                     "you have reached the limit of uses of this gift code for your account");
         }
         if (info.TotalLimit is int total && info.Uses >= total)
             throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-        Exec(c, tx, "INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at) VALUES ($key, $code, $acc, $reward, $now);",
-            ("$key", newTransactionKey), ("$code", code), ("$acc", accountId), ("$reward", info.RewardJson), ("$now", nowMs));
-        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", code));
-        tx.Commit();
-        return new Redemption(code, newTransactionKey, info.RewardJson, nowMs);
+        Exec(c, tx, """
+            INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+            VALUES ($key, $code, $acc, $reward, $now, $req);
+            """, ("$key", newTransactionKey), ("$code", info.Code), ("$acc", accountId), ("$reward", info.RewardJson),
+            ("$now", nowMs), ("$req", (object?)requestId ?? DBNull.Value));
+        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", info.Code));
+        return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
+    });
+
+    private static Redemption? FindRedemption(SqliteConnection c, SqliteTransaction tx, string accountId, string requestId)
+    {
+        using var cmd = Command(c, tx,
+            "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = $acc AND request_id = $req;",
+            ("$acc", accountId), ("$req", requestId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
     }
 
+    /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two).</summary>
     private static GiftCodeInfo? ReadCode(SqliteConnection c, SqliteTransaction tx, string code)
     {
-        using var cmd = Command(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code;", ("$code", code));
+        using var cmd = Command(c, tx,
+            $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code OR code_key = $key ORDER BY code = $code DESC, created_at LIMIT 1;",
+            ("$code", code), ("$key", GiftCodeKey.Of(code)));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadCodeRow(r) : null;
     }
@@ -557,19 +615,55 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     // ---- telemetry ----
 
-    public void AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs)
+    public Task AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs) => writer.Run((c, tx) =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
         Exec(c, tx, "INSERT INTO telemetry(account_id, name, payload, at) VALUES ($acc, $name, $payload, $now);",
             ("$acc", (object?)accountId ?? DBNull.Value), ("$name", name), ("$payload", payloadJson), ("$now", nowMs));
-        tx.Commit();
+        return 0;
+    });
+
+    public Task<int> PruneTelemetry(long beforeMs) => writer.Run((c, tx) =>
+        ExecCount(c, tx, "DELETE FROM telemetry WHERE at < $before;", ("$before", beforeMs)));
+
+    public Task DeleteAccount(string accountId) => writer.Run((c, tx) =>
+    {
+        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE account_id = $acc;", ("$acc", accountId)) == null)
+            throw new PeloriServiceException(PeloriErrorCodes.NotFound, "account not found");
+        foreach (string table in new[] { "account_tokens", "transfer_codes", "snapshots", "orders", "redemptions", "telemetry", "accounts" })
+            Exec(c, tx, $"DELETE FROM {table} WHERE account_id = $acc;", ("$acc", accountId));
+        return 0;
+    });
+
+    public void Ping()
+    {
+        using var c = OpenRead();
+        Scalar(c, null, "SELECT COUNT(*) FROM catalog;");
+    }
+
+    /// <summary>
+    /// A consistent copy of the live file by SQLite's online backup, while the server keeps serving;
+    /// written beside the target and renamed, so a cut leaves no half copy under the name.
+    /// </summary>
+    public void Backup(string targetPath)
+    {
+        string target = Path.GetFullPath(targetPath);
+        if (target == DatabasePath)
+            throw new ArgumentException("the backup must not replace the database itself");
+        string partial = target + ".partial";
+        File.Delete(partial);
+        using (var source = OpenRead())
+        using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
+        {
+            copy.Open();
+            source.BackupDatabase(copy);
+        }
+        File.Move(partial, target, overwrite: true);
     }
 
     /// <summary>For tests and the operator: how many telemetry events are stored.</summary>
     public long CountTelemetry()
     {
-        using var c = Open();
+        using var c = OpenRead();
         return (long)Scalar(c, null, "SELECT COUNT(*) FROM telemetry;")!;
     }
 
@@ -578,12 +672,39 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql,
         params (string Name, object Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        SqliteCommand cmd;
+        if (tx != null)
+        {
+            // Inside a transaction (the writer's long-lived connection): a command kept per statement keeps its
+            // prepared statement, which is most of the cost of a short write.
+            var kept = Prepared.GetOrCreateValue(c);
+            if (!kept.TryGetValue(sql, out var keep))
+            {
+                keep = new KeptCommand { Connection = c, CommandText = sql };
+                kept[sql] = keep;
+            }
+            keep.Parameters.Clear();
+            cmd = keep;
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value);
         return cmd;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, KeptCommand>> Prepared = new();
+
+    /// <summary>A command that outlives its uses: disposing it after one use keeps it; the connection's closing frees it.</summary>
+    private sealed class KeptCommand : SqliteCommand
+    {
+        protected override void Dispose(bool disposing)
+        {
+        }
     }
 
     private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
@@ -592,15 +713,28 @@ public sealed class SqlitePeloriStore : IPeloriStore
         cmd.ExecuteNonQuery();
     }
 
+    private static int ExecCount(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
     private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteScalar();
     }
 
-    /// <summary>Lets go of the pooled connections, so the file can be moved or deleted.</summary>
+    /// <summary>Writes waiting for the writer.</summary>
+    public int WriteQueueDepth => writer.QueueDepth;
+
+    /// <summary>Caps the file's size in pages as a full disk would (0: no cap); see <see cref="SqliteWriter.LimitPages"/>.</summary>
+    internal Task LimitPages(long maxPages) => writer.LimitPages(maxPages);
+
+    /// <summary>Lets go of the writer and the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()
     {
+        writer.Dispose();
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }

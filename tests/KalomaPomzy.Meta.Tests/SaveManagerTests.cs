@@ -8,8 +8,8 @@ public class SaveManagerTests : SaveTestBase
 {
     const string FreshText =
         "{\"version\":1,\"updatedAtUnixMs\":0,\"coins\":200,\"items\":[3,2,2,1],\"level\":1,\"stars\":[],"
-        + "\"runsPlayed\":0,\"fruitsPopped\":0,\"seenFruits\":[],\"sound\":true,\"music\":true,"
-        + "\"grantedTransactions\":[],\"pendingPurchases\":[],\"pendingRedeems\":[]}";
+        + "\"runsPlayed\":0,\"fruitsPopped\":0,\"seenFruits\":[],\"sound\":true,\"music\":true,\"rumble\":true,"
+        + "\"grantedTransactions\":[],\"pendingPurchases\":[],\"pendingRedeems\":[],\"lessons\":[]}";
 
     [Fact]
     public void First_start_gives_a_fresh_record_and_writes_nothing()
@@ -45,11 +45,11 @@ public class SaveManagerTests : SaveTestBase
         string text = File.ReadAllText(Main);
         Assert.Equal(
             "{\"version\":1,\"updatedAtUnixMs\":1700000000000,\"coins\":1234,\"items\":[3,2,2,1],\"level\":1,\"stars\":[3,0,2],"
-            + "\"runsPlayed\":0,\"fruitsPopped\":0,\"seenFruits\":[4,1],\"sound\":true,\"music\":false,"
+            + "\"runsPlayed\":0,\"fruitsPopped\":0,\"seenFruits\":[4,1],\"sound\":true,\"music\":false,\"rumble\":true,"
             + "\"grantedTransactions\":[\"tx-1\"],\"pendingPurchases\":[{\"clientPurchaseId\":\"0123456789abcdef0123456789abcdef\","
             + "\"accountId\":\"acc\",\"productId\":\"coins_500\",\"rewards\":[{\"itemId\":1,\"amount\":500},{\"itemId\":100,\"amount\":2}],"
             + "\"createdAtUnixMs\":42}],\"pendingRedeems\":[{\"transactionKey\":\"gc:1\",\"accountId\":\"acc\","
-            + "\"rewardJson\":\"{\\u00221\\u0022:5}\",\"createdAtUnixMs\":7}]}",
+            + "\"rewardJson\":\"{\\u00221\\u0022:5}\",\"createdAtUnixMs\":7}],\"lessons\":[]}",
             text);
         Assert.Equal(text, SaveManager.ToJson(SaveManager.FromJson(text)!));
         Assert.Equal(5, d.TotalStars);

@@ -19,15 +19,27 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var commands = Commands();
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            output.Write(Usage(commands.Values));
+            return 0;
+        }
         if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
         {
             if (args.Length > 0) errors.WriteLine($"unknown command \"{args[0]}\"");
             errors.Write(Usage(commands.Values));
             return 2;
         }
+        var line = ToolCommandLine.Parse(command, args[1..]);
+        if (line.Help)
+        {
+            output.Write(ToolCommandLine.Help(command));
+            return 0;
+        }
         try
         {
-            int code = command.Run(args.Skip(1).ToArray(), output);
+            if (line.Error != null) throw new UsageException(line.Error);
+            int code = command.Run(line.Args, output);
             output.Flush();
             return code;
         }
@@ -69,7 +81,7 @@ public static class Program
     static string Usage(IEnumerable<ToolCommand> commands)
     {
         var w = new StringWriter { NewLine = "\n" };
-        w.WriteLine("usage: dotnet run --project tools/KalomaPomzy.Tools -- COMMAND [ARGS]");
+        w.WriteLine("usage: dotnet run --project tools/KalomaPomzy.Tools -- COMMAND [ARGS] (COMMAND --help for one command)");
         w.WriteLine("commands:");
         foreach (var c in commands)
             if (!c.Hidden)

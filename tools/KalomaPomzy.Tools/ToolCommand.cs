@@ -15,10 +15,19 @@ public abstract class ToolCommand
     /// <summary>One line on what it does.</summary>
     public abstract string Summary { get; }
 
+    /// <summary>
+    /// The options the command takes, anywhere among its arguments; by default those its <see cref="Arguments"/>
+    /// names ("[--out DIR]" takes a value, "[--fallback]" is a switch). <see cref="Run"/> gets them after the arguments.
+    /// </summary>
+    public virtual IReadOnlyList<ToolOption> Options => ToolOption.FromUsage(Arguments);
+
     /// <summary>Left out of the usage list (commands other commands run).</summary>
     public virtual bool Hidden => false;
 
-    /// <summary>Runs with the words after the command name; returns the exit code.</summary>
+    /// <summary>
+    /// Runs with the words after the command name, as <see cref="ToolCommandLine"/> read them: the arguments in
+    /// the order given, then each option given (with its value) in the order of <see cref="Options"/>. Returns the exit code.
+    /// </summary>
     public abstract int Run(IReadOnlyList<string> args, TextWriter output);
 
     /// <summary>Thrown for arguments that do not fit; the program prints the message and the usage, exit code 2.</summary>

@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Audio = new HeadlessAudioOutput(() => Runtime.Realtime);
         Runtime.Audio = Audio;
         Runtime.CollectErrors = true;
+        Runtime.Input.RumbleOutput = Rumble;
         Runtime.SetScreenSize(screenWidth, screenHeight);
         FrameSeconds = frameSeconds;
         Resources.Resource.ResetForTests();
@@ -31,6 +32,9 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public FakeClock Clock { get; }
     public HeadlessAudioOutput Audio { get; }
+
+    /// <summary>The rumbles the game asked the gamepad for.</summary>
+    public HeadlessRumble Rumble { get; } = new();
 
     /// <summary>Real seconds of one <see cref="Step()"/>.</summary>
     public float FrameSeconds { get; set; }
@@ -128,6 +132,29 @@ public sealed class HeadlessHost : IDisposable
         Send(InputEvent.KeyPress(key));
         Send(new InputEvent(InputKind.KeyUp, Key: key));
     }
+
+    /// <summary>Queues a key held with <paramref name="modifier"/> (Shift+Tab) for the next frame.</summary>
+    public void PressKey(Key modifier, Key key)
+    {
+        Send(InputEvent.KeyPress(modifier));
+        PressKey(key);
+        Send(InputEvent.KeyRelease(modifier));
+    }
+
+    /// <summary>Queues a gamepad being plugged in for the next frame (the desktop host reports pads there at start too).</summary>
+    public void ConnectGamepad(uint device = 1) => Send(new InputEvent(InputKind.GamepadAdded, Device: device));
+
+    public void DisconnectGamepad(uint device = 1) => Send(new InputEvent(InputKind.GamepadRemoved, Device: device));
+
+    /// <summary>Queues a gamepad button going down and up again for the next frame.</summary>
+    public void PressButton(GamepadButton button, uint device = 1)
+    {
+        Send(InputEvent.PadDown(button, device));
+        Send(InputEvent.PadUp(button, device));
+    }
+
+    /// <summary>Queues a stick or trigger moving to <paramref name="value"/> for the next frame (it stays there).</summary>
+    public void SetAxis(GamepadAxis axis, float value, uint device = 1) => Send(InputEvent.PadAxis(axis, value, device));
 
     public void Dispose()
     {

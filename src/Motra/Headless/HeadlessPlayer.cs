@@ -41,6 +41,30 @@ public static class HeadlessPlayer
     public static Vector2 CentreOf(this HeadlessHost host, string nameOrPath) =>
         (host.Element(nameOrPath) ?? throw new InvalidOperationException($"no active element \"{nameOrPath}\" on screen")).ScreenBounds.Center;
 
+    /// <summary>The element the keyboard and gamepad focus is on, as the ring shows it; null when none.</summary>
+    public static UiRect? Focused(this HeadlessHost host)
+    {
+        UiFocus.Refresh();
+        return UiFocus.Current is { } n ? UiRect.Of(n) : null;
+    }
+
+    /// <summary>The focused element's name, or null.</summary>
+    public static string? FocusedName(this HeadlessHost host) => host.Focused()?.Node.Name;
+
+    /// <summary>Presses a key and runs one frame, as <see cref="TapElement"/> does for a tap.</summary>
+    public static void Key(this HeadlessHost host, Input.Key key)
+    {
+        host.PressKey(key);
+        host.Step();
+    }
+
+    /// <summary>Presses a gamepad button and runs one frame.</summary>
+    public static void Button(this HeadlessHost host, Input.GamepadButton button)
+    {
+        host.PressButton(button);
+        host.Step();
+    }
+
     static Node? FindActive(Node n, string nameOrPath)
     {
         if (!n.ActiveInHierarchy || n.IsDestroying) return null;

@@ -31,6 +31,19 @@ public enum InputKind : byte
 
     /// <summary><see cref="InputEvent.Text"/> holds text pasted from the clipboard (Ctrl+V on a desktop).</summary>
     Paste,
+
+    /// <summary>A gamepad button went down; <see cref="InputEvent.Pad"/> says which.</summary>
+    GamepadDown,
+
+    GamepadUp,
+
+    /// <summary>A stick or trigger moved; <see cref="InputEvent.Axis"/> and <see cref="InputEvent.Value"/> (-1..1, right and up positive).</summary>
+    GamepadAxis,
+
+    /// <summary>A gamepad was plugged in (or was there at start); <see cref="InputEvent.Device"/> is its id.</summary>
+    GamepadAdded,
+
+    GamepadRemoved,
 }
 
 public enum Key : byte
@@ -54,6 +67,9 @@ public enum Key : byte
     // The digit row (and the keypad's digits).
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    // Either shift key; held with Tab it moves the focus backwards.
+    Shift,
+    F2,
 }
 
 public enum PointerButton : byte { Left, Right, Middle, Back, Forward }
@@ -65,13 +81,21 @@ public readonly record struct InputEvent(
     PointerButton Button = PointerButton.Left,
     Key Key = Key.None,
     float Wheel = 0,
-    string? Text = null)
+    string? Text = null,
+    GamepadButton Pad = GamepadButton.None,
+    GamepadAxis Axis = GamepadAxis.None,
+    float Value = 0,
+    uint Device = 0)
 {
     public static InputEvent Down(Vector2 p, PointerButton b = PointerButton.Left) => new(InputKind.PointerDown, p, b);
     public static InputEvent Up(Vector2 p, PointerButton b = PointerButton.Left) => new(InputKind.PointerUp, p, b);
     public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
     public static InputEvent Scroll(Vector2 p, float amount) => new(InputKind.Wheel, p, Wheel: amount);
     public static InputEvent KeyPress(Key k) => new(InputKind.KeyDown, Key: k);
+    public static InputEvent KeyRelease(Key k) => new(InputKind.KeyUp, Key: k);
+    public static InputEvent PadDown(GamepadButton b, uint device = 0) => new(InputKind.GamepadDown, Pad: b, Device: device);
+    public static InputEvent PadUp(GamepadButton b, uint device = 0) => new(InputKind.GamepadUp, Pad: b, Device: device);
+    public static InputEvent PadAxis(GamepadAxis a, float value, uint device = 0) => new(InputKind.GamepadAxis, Axis: a, Value: value, Device: device);
     public static InputEvent Typed(string text) => new(InputKind.Text, Text: text);
     public static InputEvent Pasted(string text) => new(InputKind.Paste, Text: text);
 }

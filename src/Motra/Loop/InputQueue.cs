@@ -8,6 +8,9 @@ public interface IInputHandler
 {
     /// <summary>One event of this frame, in arrival order.</summary>
     void OnInput(in InputEvent e);
+
+    /// <summary>Once a frame, after this frame's events (for what a held key or stick does over time).</summary>
+    void OnInputDone() { }
 }
 
 /// <summary>
@@ -26,6 +29,13 @@ public sealed class InputQueue
     readonly bool[] down = new bool[256];
     readonly bool[] up = new bool[256];
     bool backWentDown;
+    readonly bool[] padHeld = new bool[32];
+    readonly bool[] padDown = new bool[32];
+    readonly float[] axes = new float[8];
+    readonly HashSet<uint> pads = new();
+
+    /// <summary>Stick values below this count as resting (worn sticks never quite centre).</summary>
+    public const float StickDeadZone = 0.25f;
 
     internal InputQueue(Runtime runtime) => this.runtime = runtime;
 
@@ -65,10 +75,37 @@ public sealed class InputQueue
     /// <summary>The same as <see cref="BackWentDown"/>.</summary>
     public bool BackPressed => backWentDown;
 
+    public bool PadIsHeld(GamepadButton b) => padHeld[(int)b];
+    public bool PadWentDown(GamepadButton b) => padDown[(int)b];
+
+    /// <summary>The stick or trigger's value, 0 inside the dead zone.</summary>
+    public float Axis(GamepadAxis a) => MathF.Abs(axes[(int)a]) < StickDeadZone ? 0 : axes[(int)a];
+
+    /// <summary>Gamepads plugged in now.</summary>
+    public int GamepadCount => pads.Count;
+
+    /// <summary>What the player used last: the mouse (or a finger), the keyboard or a gamepad.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The host's rumble, when it has one (set by the host).</summary>
+    public IRumble? RumbleOutput { get; set; }
+
+    /// <summary>Rumble is wanted at all (the game's setting).</summary>
+    public bool RumbleEnabled { get; set; } = true;
+
+    /// <summary>A short shake of the gamepad last used; nothing without one, with rumble off, or when the last input was not a pad.</summary>
+    public void Rumble(float low, float high, float seconds)
+    {
+        if (!RumbleEnabled || LastDevice != InputDevice.Gamepad || pads.Count == 0) return;
+        try { RumbleOutput?.Rumble(Math.Clamp(low, 0, 1), Math.Clamp(high, 0, 1), Math.Max(0, seconds)); }
+        catch (Exception ex) { runtime.Report(this, "rumble", ex); }
+    }
+
     internal void BeginFrame()
     {
         Array.Clear(down);
         Array.Clear(up);
+        Array.Clear(padDown);
         backWentDown = false;
         lock (gate)
         {
@@ -81,6 +118,7 @@ public sealed class InputQueue
             switch (e.Kind)
             {
                 case InputKind.KeyDown:
+                    LastDevice = InputDevice.Keyboard;
                     if (!held[(int)e.Key])
                     {
                         down[(int)e.Key] = true;
@@ -95,13 +133,48 @@ public sealed class InputQueue
                 case InputKind.PointerDown:
                     PointerPosition = e.Position;
                     PointerInside = true;
+                    LastDevice = InputDevice.Pointer;
                     if (e.Button == PointerButton.Back) backWentDown = true;
                     break;
-                case InputKind.PointerUp:
                 case InputKind.PointerMove:
                 case InputKind.Wheel:
+                    // A mouse resting where it was (an OS echo) is not a player reaching for it.
+                    if (e.Position != PointerPosition || !PointerInside) LastDevice = InputDevice.Pointer;
                     PointerPosition = e.Position;
                     PointerInside = true;
+                    break;
+                case InputKind.PointerUp:
+                    PointerPosition = e.Position;
+                    PointerInside = true;
+                    break;
+                case InputKind.GamepadDown:
+                    LastDevice = InputDevice.Gamepad;
+                    if (!padHeld[(int)e.Pad])
+                    {
+                        padDown[(int)e.Pad] = true;
+                        // B (the east button) is back, as Escape is.
+                        if (e.Pad == GamepadButton.East) backWentDown = true;
+                    }
+                    padHeld[(int)e.Pad] = true;
+                    break;
+                case InputKind.GamepadUp:
+                    padHeld[(int)e.Pad] = false;
+                    break;
+                case InputKind.GamepadAxis:
+                    if (MathF.Abs(e.Value) >= StickDeadZone) LastDevice = InputDevice.Gamepad;
+                    axes[(int)e.Axis] = Math.Clamp(e.Value, -1, 1);
+                    break;
+                case InputKind.GamepadAdded:
+                    pads.Add(e.Device);
+                    break;
+                case InputKind.GamepadRemoved:
+                    pads.Remove(e.Device);
+                    // A pad pulled out mid-press lets go of everything it held.
+                    if (pads.Count == 0)
+                    {
+                        Array.Clear(padHeld);
+                        Array.Clear(axes);
+                    }
                     break;
                 case InputKind.PointerLeft:
                     PointerInside = false;
@@ -124,6 +197,11 @@ public sealed class InputQueue
                 try { handlers[h].OnInput(in e); }
                 catch (Exception ex) { runtime.Report(handlers[h], "input", ex); }
             }
+        }
+        for (int h = 0; h < handlers.Count; h++)
+        {
+            try { handlers[h].OnInputDone(); }
+            catch (Exception ex) { runtime.Report(handlers[h], "input", ex); }
         }
     }
 }

@@ -11,6 +11,10 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
     static readonly AsyncLocal<LogCapture?> capture = new();
+    static readonly Queue<string> recent = new();
+
+    /// <summary>How many of the latest lines are kept for a crash report.</summary>
+    public const int RecentLines = 100;
 
     /// <summary>Whether lines are echoed to standard error (tools switch it off for clean output).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -28,6 +32,8 @@ public static class Log
         string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}";
         lock (gate)
         {
+            if (recent.Count == RecentLines) recent.Dequeue();
+            recent.Enqueue(line);
             if (ToConsole) Console.Error.WriteLine(line);
             if (file != null)
             {
@@ -35,6 +41,12 @@ public static class Log
                 catch (IOException) { file = null; }
             }
         }
+    }
+
+    /// <summary>The latest lines written in this process (at most <see cref="RecentLines"/>), oldest first.</summary>
+    public static string[] Recent()
+    {
+        lock (gate) return recent.ToArray();
     }
 
     /// <summary>Appends the log to <paramref name="path"/>; a file that cannot be opened leaves the console only.</summary>

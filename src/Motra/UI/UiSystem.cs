@@ -20,6 +20,7 @@ public sealed class UiSystem : IFrameRenderer, IInputHandler
     UiSystem(Runtime runtime)
     {
         Runtime = runtime;
+        Focus = new FocusNavigator(runtime);
         runtime.AddRenderer(this, RenderOrder);
         runtime.Input.AddHandler(this);
     }
@@ -46,7 +47,18 @@ public sealed class UiSystem : IFrameRenderer, IInputHandler
 
     public PointerDispatcher Pointer { get; } = new();
 
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public FocusNavigator Focus { get; }
+
     void IFrameRenderer.Render(DrawList list) => UiRenderer.Build(list, this);
 
-    void IInputHandler.OnInput(in InputEvent e) => Pointer.Handle(e);
+    // A key a typing field took (Enter ending it) never also presses what has the focus.
+    void IInputHandler.OnInput(in InputEvent e)
+    {
+        bool typing = Pointer.Focused is { IsActiveAndEnabled: true };
+        Pointer.Handle(e);
+        Focus.Handle(e, typing);
+    }
+
+    void IInputHandler.OnInputDone() => Focus.Tick();
 }

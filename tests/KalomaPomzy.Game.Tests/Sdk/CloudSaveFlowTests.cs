@@ -111,8 +111,10 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
         Assert.Equal(version, Remote().Version);
     }
 
-    [Fact]
-    public void An_upload_gone_stale_is_settled_by_the_platform_rule_and_logged_not_lost()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_upload_gone_stale_asks_the_player_on_the_conflict_screen_and_keeps_what_was_chosen(bool keepThisComputer)
     {
         // Before the start: the platform side's worker logs into the capture it was started under.
         using var log = Log.Capture();
@@ -123,14 +125,24 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
 
         SaveManager.RecordWin(1, 2);
         Assert.True(Inventory.Add(ItemIds.Coin, 40, "level_win"));
-        StepUntil(() => Remote().Version > theirs, "the settled upload");
+        StepUntil(() => host.Element("PeloriConflict/Panel/KeepCloud") != null, "the conflict screen");
+        Assert.Equal("Level 2", host.TextOf("PeloriConflict/Panel/Local/Level"));
+        Assert.Equal("240 coins", host.TextOf("PeloriConflict/Panel/Local/Coins"));
+        Assert.Equal("Level 14", host.TextOf("PeloriConflict/Panel/Remote/Level"));
+        Assert.Equal("2222 coins", host.TextOf("PeloriConflict/Panel/Remote/Coins"));
+        Assert.Equal(theirs, Remote().Version);
 
-        // Both sides changed since the last sync: this game's save is written over theirs, and the log says so.
+        host.TapElement(keepThisComputer ? "PeloriConflict/Panel/KeepThisComputer" : "PeloriConflict/Panel/KeepCloud");
+        if (keepThisComputer) StepUntil(() => Remote().Version > theirs, "the upload over theirs");
+        else StepUntil(() => SaveManager.Data.level == 14, "their copy applied");
+        host.Step(5);
+
         Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud upload was stale (v1, now v" + theirs + ")"));
-        Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud copy v" + theirs + " was written elsewhere since the last sync (v1)"));
-        Assert.Equal(CloudSave.BuildSnapshot(), Remote().Data);
-        Assert.Equal((2, 240), (SaveManager.Data.level, SaveManager.Data.coins));
-        Assert.Equal("Level 2", host.TextOf("LevelPill"));
+        Assert.Contains(log.Messages, m => m.StartsWith("[PeloriDesktop] cloud conflict with v" + theirs));
+        var kept = keepThisComputer ? (2, 240) : (14, 2222);
+        Assert.Equal(kept, (SaveManager.Data.level, SaveManager.Data.coins));
+        Assert.Equal("Level " + kept.Item1, host.TextOf("LevelPill"));
+        if (keepThisComputer) Assert.Equal(CloudSave.BuildSnapshot(), Remote().Data);
     }
 
     [Theory]

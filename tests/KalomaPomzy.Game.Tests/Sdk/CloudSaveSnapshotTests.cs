@@ -58,7 +58,9 @@ public sealed class CloudSaveSnapshotTests : CloudSaveFixture
         { Snapshot(new SaveData { coins = 199 }), true },
         { Snapshot(new SaveData { items = [3, 2, 2, 0] }), true },
         { Snapshot(new SaveData { sound = false, music = false, updatedAtUnixMs = 99 }), false },
-        { Snapshot(new SaveData { pendingRedeems = [new PendingRedeem { transactionKey = "k" }] }), true },
+        // Receipts alone are no progress: a save reset by a log-out keeps them and must never replace an account's copy.
+        { Snapshot(new SaveData { pendingRedeems = [new PendingRedeem { transactionKey = "k" }] }), false },
+        { Snapshot(new SaveData { level = 3, pendingRedeems = [new PendingRedeem { transactionKey = "k" }] }), true },
         { "{\"schemaVersion\":1,\"save\":{}}", false },
         { "{\"schemaVersion\":1,\"save\":{\"items\":[3,2]}}", false },
         { "{\"schemaVersion\":1,\"save\":{\"coins\":-5}}", true },

@@ -80,9 +80,20 @@ public sealed class GiftCodeFlowTests : ShellFixture
         Assert.Single(SaveManager.Data.grantedTransactions);
     }
 
+    [Fact]
+    public void A_code_is_matched_ignoring_letter_case_and_surrounding_spaces()
+    {
+        ReachHome();
+        OpenPanel();
+        Redeem("  aloha2026 ");
+        Assert.Contains("Redeemed successfully", Toasts());
+        Assert.Equal(700, Inventory.Get(ItemIds.Coin));
+    }
+
     [Theory]
     [InlineData("NOSUCHCODE", "This gift code is not valid")]
-    [InlineData("SUNSET2025", "This gift code event has ended")]   // expired: the services say the event is unavailable
+    [InlineData("SUNSET2025", "This gift code has expired")]      // past its end date
+    [InlineData("  aloha2026x ", "This gift code is not valid")]
     [InlineData("TIDEPOOL", "This gift code event has ended")]     // closed by the operator
     [InlineData("SPENT1", "This gift code is not valid")]          // its total uses went to another player
     [InlineData("ALOHA2026", "Network error. Please check your connection and try again")]

@@ -7,7 +7,7 @@ namespace KalomaPomzy.Game.Tests.Sdk;
 /// A scripted platform side registered under the bridge class name: it records the cloud calls, keeps the
 /// event listener and the snapshot provider it was given, and sends nothing until the test says so.
 /// </summary>
-public sealed class ScriptedBridge
+public sealed class ScriptedBridge : ScriptedPlatformBase
 {
     readonly object gate = new();
     readonly List<string> cloudCalls = new();
@@ -40,23 +40,23 @@ public sealed class ScriptedBridge
         t.Join();
     }
 
-    public void attachMotra(PlatformProxy listener) => Listener = listener;
-    public void initialize(object? activity, string configJson) { }
-    public bool installBuiltinUi() => BuiltinUi;
-    public void setSnapshotProvider(PlatformProxy provider) => SnapshotProvider = provider;
-    public void bootstrap() { }
-    public bool isSignedIn() => Listener != null;
-    public string getUserId() => "user-1";
-    public string getDisplayName() => "Player";
-    public bool canUsePayments() => false;
-    public void markCloudDirty(string reason) { lock (gate) cloudCalls.Add("markCloudDirty(" + reason + ")"); }
-    public void saveCloudNow(string reason) { lock (gate) cloudCalls.Add("saveCloudNow(" + reason + ")"); }
-    public void requestStoreCatalog(string requestId, PlatformProxy callback) { }
-    public void redeemCode(string code) { }
-    public bool signOut() => true;
-    public bool restartApplication() => false;
-    public void onHostResume() { }
-    public void onHostPause() { }
-    public void onHostStop() { }
-    public void onHostDestroy() { }
+    public override void attachMotra(PlatformProxy? listener) => Listener = listener;
+    public override void initialize(object? activity, string? configJson) { }
+    public override bool installBuiltinUi() => BuiltinUi;
+    public override void setSnapshotProvider(PlatformProxy? provider) => SnapshotProvider = provider;
+    public override void bootstrap() { }
+    public override bool isSignedIn() => Listener != null;
+    public override string getUserId() => "user-1";
+    public override string getDisplayName() => "Player";
+    public override bool canUsePayments() => false;
+    public override void markCloudDirty(string? reason) { lock (gate) cloudCalls.Add("markCloudDirty(" + reason + ")"); }
+    public override void saveCloudNow(string? reason) { lock (gate) cloudCalls.Add("saveCloudNow(" + reason + ")"); }
+    public override void requestStoreCatalog(string requestId, PlatformProxy? callback) { }
+    public override void redeemCode(string? code) { }
+    public override bool signOut() => true;
+    public override bool restartApplication() => false;
+    public override void onHostResume() { }
+    public override void onHostPause() { }
+    public override void onHostStop() { }
+    public override void onHostDestroy() { }
 }

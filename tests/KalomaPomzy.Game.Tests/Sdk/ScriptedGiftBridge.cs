@@ -7,7 +7,7 @@ namespace KalomaPomzy.Game.Tests.Sdk;
 /// A scripted platform side under the bridge's class name: it signs in <see cref="UserId"/> at bootstrap, records
 /// every code sent, and sends whatever events the test scripts, through the same listener the SDK would use.
 /// </summary>
-public sealed class ScriptedGiftBridge
+public sealed class ScriptedGiftBridge : ScriptedPlatformBase
 {
     PlatformProxy? listener;
 
@@ -35,27 +35,27 @@ public sealed class ScriptedGiftBridge
     public void Result(bool ok, string transactionKey = "", string rewardJson = "", string errorCode = "", string message = "")
         => Emit(SdkEvents.RedeemResult, Json.Object("ok", ok, "transactionKey", transactionKey, "rewardJson", rewardJson, "errorCode", errorCode, "message", message));
 
-    public void attachMotra(PlatformProxy l) => listener = l;
-    public void initialize(object? activity, string configJson) { }
-    public bool installBuiltinUi() => true;
-    public void setSnapshotProvider(PlatformProxy provider) { }
-    public void bootstrap() => Ready(UserId);
-    public bool isSignedIn() => true;
-    public string getUserId() => UserId;
-    public string getDisplayName() => "Mele";
-    public void redeemCode(string code) => Redeemed.Add(code);
-    public void markCloudDirty(string reason) { }
-    public void saveCloudNow(string reason) { }
-    public bool canUsePayments() => false;
-    public void finishPurchase(string transactionKey, object localHandled) { }
-    public bool startConsumablePurchase(string productId, string clientPurchaseId) => false;
-    public void requestStoreCatalog(string requestId, PlatformProxy callback) { }
-    public bool signOut() => true;
-    public bool restartApplication() => false;
-    public void trackEvent(string name, string propertiesJson) { }
-    public void flushTelemetry() { }
-    public void onHostResume() { }
-    public void onHostPause() { }
-    public void onHostStop() { }
-    public void onHostDestroy() { }
+    public override void attachMotra(PlatformProxy? l) => listener = l;
+    public override void initialize(object? activity, string? configJson) { }
+    public override bool installBuiltinUi() => true;
+    public override void setSnapshotProvider(PlatformProxy? provider) { }
+    public override void bootstrap() => Ready(UserId);
+    public override bool isSignedIn() => true;
+    public override string getUserId() => UserId;
+    public override string getDisplayName() => "Mele";
+    public override void redeemCode(string? code) => Redeemed.Add(code ?? "");
+    public override void markCloudDirty(string? reason) { }
+    public override void saveCloudNow(string? reason) { }
+    public override bool canUsePayments() => false;
+    public override void finishPurchase(string transactionKey, bool localHandled) { }
+    public override bool startConsumablePurchase(string productId, string clientPurchaseId) => false;
+    public override void requestStoreCatalog(string requestId, PlatformProxy? callback) { }
+    public override bool signOut() => true;
+    public override bool restartApplication() => false;
+    public override void trackEvent(string? name, string? propertiesJson) { }
+    public override void flushTelemetry() { }
+    public override void onHostResume() { }
+    public override void onHostPause() { }
+    public override void onHostStop() { }
+    public override void onHostDestroy() { }
 }

@@ -135,6 +135,9 @@ public sealed class BootTests : ShellFixture
         Assert.Single(SaveManager.Data.pendingRedeems);
         Assert.Null(Store.PurchaseService.Backend);
 
+        // The platform side asks who plays now; a new guest starts.
+        StepUntil(() => host.Element("PeloriSignIn/Panel/NewGuest") != null, "the sign-in screen");
+        host.TapElement("PeloriSignIn/Panel/NewGuest");
         StepUntil(() => App.I.Current is HomeScreen, "home after the log-out");
         host.Step();
         Assert.Equal(2, bridges.Count);

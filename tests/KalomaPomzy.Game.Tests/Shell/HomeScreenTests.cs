@@ -50,7 +50,8 @@ public sealed class HomeScreenTests : ShellFixture
         Assert.Equal("PLAY", host.TextOf("Play"));
         Assert.Equal("GIFT CODE", host.TextOf("GIFT CODE"));
         Assert.Equal("v" + Motra.Loop.AppInfo.Version, host.TextOf("Version"));
-        Assert.Null(host.Element("Float4"));
+        Assert.NotNull(host.Element("Float7"));
+        Assert.Null(host.Element("Float8"));
 
         var fruit = host.Element("Float0")!;
         float y0 = fruit.Offset.Y;
@@ -94,6 +95,7 @@ public sealed class HomeScreenTests : ShellFixture
 
         host.PressKey(Key.Escape);
         host.Step(20);
+        Assert.Equal("Your fruit and coins are saved. Come back soon!", host.TextOf("Modal Leave the island?/Body/Question"));
         host.TapElement("Btn Quit");
         Assert.True(host.Runtime.QuitRequested);
     }

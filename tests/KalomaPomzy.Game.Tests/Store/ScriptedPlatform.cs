@@ -1,3 +1,4 @@
+using KalomaPomzy.Game.Tests.Sdk;
 using Motra.Platform;
 using PeloriSDK;
 
@@ -7,7 +8,7 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// A platform bridge class scripted by the test, registered under the bridge's class name: it answers what the
 /// store asks of the SDK and records payment starts, finished orders and catalogue requests.
 /// </summary>
-public sealed class ScriptedPlatform
+public sealed class ScriptedPlatform : ScriptedPlatformBase
 {
     public readonly List<(string ProductId, string ClientPurchaseId)> Starts = new();
     public readonly List<(string Key, bool Handled)> Finished = new();
@@ -32,16 +33,16 @@ public sealed class ScriptedPlatform
         cb.Invoke("onStoreCatalogResult", id, envelope);
     }
 
-    public void attachMotra(PlatformProxy listener) { }
-    public void initialize(object? activity, string configJson) { }
-    public bool canUsePayments() => Payments;
-    public string getUserId() => UserId;
-    public bool startConsumablePurchase(string productId, string clientPurchaseId)
+    public override void attachMotra(PlatformProxy? listener) { }
+    public override void initialize(object? activity, string? configJson) { }
+    public override bool canUsePayments() => Payments;
+    public override string getUserId() => UserId;
+    public override bool startConsumablePurchase(string productId, string clientPurchaseId)
     {
         Starts.Add((productId, clientPurchaseId));
         StartHook?.Invoke();
         return StartAnswer;
     }
-    public void finishPurchase(string transactionKey, object localHandled) => Finished.Add((transactionKey, (bool)localHandled));
-    public void requestStoreCatalog(string requestId, PlatformProxy callback) => CatalogRequests.Add((requestId, callback));
+    public override void finishPurchase(string transactionKey, bool localHandled) => Finished.Add((transactionKey, (bool)localHandled));
+    public override void requestStoreCatalog(string requestId, PlatformProxy? callback) => CatalogRequests.Add((requestId, callback!));
 }

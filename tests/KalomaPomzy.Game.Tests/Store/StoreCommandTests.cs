@@ -51,7 +51,7 @@ public sealed class StoreCommandTests : IDisposable
     {
         var r = StoreTrialRunner.Run(12, dir, seed: 20261224, parallel: 1);
         Assert.True(r.Faults.Count == 0, string.Join("\n", r.Faults));
-        Assert.Equal((0, 0, 0), (r.DoubleGrants, r.LostGrants, r.WrongAccountGrants));
+        Assert.Equal((0, 0, 0, 0), (r.DoubleGrants, r.LostGrants, r.WrongAccountGrants, r.Forfeited));
         // It means something only if money moved and runs were killed.
         Assert.True(r.Orders > 3, $"only {r.Orders} orders were paid");
         Assert.True(r.Kills > 0, "no run was killed");

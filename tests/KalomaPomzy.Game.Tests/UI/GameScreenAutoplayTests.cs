@@ -24,6 +24,22 @@ public sealed class GameScreenAutoplayTests
         Assert.False(SaveManager.IsLoaded);
     }
 
+    [Theory]
+    [InlineData("100")]
+    [InlineData("0")]
+    public void TappingThePlanAtAPaceRegardlessOfThePlaybackDropsNoTap(string ms)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        int code = Program.Run(["autoplay", "15", "17", "--tap-interval-ms", ms], output, new StringWriter());
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        for (int i = 0; i < 3; i++)
+            Assert.Matches($@"^level {15 + i}: won taps=\d+ stars=3 coins=\+\d+ frames=\d+, 0 taps dropped$", lines[i]);
+        Assert.Equal("autoplay: 3 won, 0 lost, 0 taps dropped", lines[3]);
+        Assert.Equal(0, code);
+    }
+
     [Fact]
     public void WithoutAPlanTheBotPlaysOnTheScreenWithTheExtraSlotAndRevives()
     {

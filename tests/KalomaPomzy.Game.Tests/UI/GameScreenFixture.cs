@@ -21,7 +21,7 @@ namespace KalomaPomzy.Game.Tests.UI;
 public class GameScreenFixture : IDisposable
 {
     static readonly string[] SoundNames =
-        ["tap", "deny", "drop", "pop", "splash", "reveal", "lose", "win", "warn", "hint", "shuffle", "slot", "click", "star", "music"];
+        ["tap", "deny", "drop", "pop", "splash", "reveal", "lose", "win", "warn", "hint", "shuffle", "slot", "click", "star", "found", "coin", "music"];
 
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-game-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost host;

@@ -96,15 +96,23 @@ public sealed class GameScreenLayoutTests : GameScreenFixture
     }
 
     [Fact]
-    public void FruitDropInFromAboveAndBounceIntoTheirCells()
+    public void TheFruitAreDealtFromTheTopOfTheFieldColumnByColumnAndLandInTheirCells()
     {
         Start(6, settle: false);
         var lastCol = M.board.cols[6];
         var last = lastCol[^1];
         var target = GameScreen.CellPos(6, lastCol.Count - 1);
-        Assert.True(View(last).Offset.Y > target.Y + 300);
-        host.StepSeconds(1f);
+        float top = host.Element("Field")!.RectSize.Y;
+        Assert.True(View(last).Offset.Y > top - 100, $"dealt from {View(last).Offset}");
+        Assert.True(View(last).Scale.X < 0.5f);
+        // The first column is down before the last has left the deck.
+        host.StepSeconds(0.4f);
+        Near(GameScreen.CellPos(0, 0), View(M.board.cols[0][0]).Offset, 1f);
+        Assert.True(View(last).Offset.Y > target.Y + 50);
+        host.StepSeconds(GameField.DealSeconds);
         Near(target, View(last).Offset, 0.01f);
+        Assert.Equal(1f, View(last).Scale.X, 3);
+        Assert.Equal(0f, View(last).Rotation, 2);
     }
 
     [Fact]

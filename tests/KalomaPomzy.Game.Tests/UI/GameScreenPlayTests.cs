@@ -246,15 +246,10 @@ public sealed class GameScreenPlayTests : GameScreenFixture
     }
 
     [Fact]
-    public void TapsDuringAPlaybackOrUnderADialogDoNothing()
+    public void TapsUnderADialogDoNothing()
     {
         Start(1);
-        TapColumn(0, wait: false);
-        Assert.True(Game.Busy);
-        TapColumn(1, wait: false);
-        PressKey(Key.D3);
-        Assert.Equal(1, M.moves);
-        Settle();
+        TapColumn(0);
 
         host.TapElement("Pause");
         Assert.Equal(1, Dialogs("Paused"));
@@ -444,12 +439,18 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         PressKey(Key.Up);
         host.StepSeconds(1f);
         float nudged = scroll.NormalizedPosition;
-        Assert.True(nudged > 0.05f);
+        Assert.True(nudged > 0.01f);
 
-        // Held, it keeps going to the top; then down again.
+        // Held, it goes up only as far as the bottom row stays in view; then down again.
         host.Send(InputEvent.KeyPress(Key.Up));
         host.StepSeconds(3f);
-        Assert.True(scroll.NormalizedPosition > 0.97f);
+        Assert.Equal(GameKeys.BottomRowFloor, content.Offset.Y, 1);
+        var field = host.Element("Field")!.ScreenBounds;
+        foreach (int col in new[] { 0, 3, 6 })
+        {
+            var fruit = View(M.board.Bottom(col)!).ScreenBounds;
+            Assert.True(fruit.Center.Y > field.y, $"column {col}'s bottom fruit {fruit} left the field {field}");
+        }
         host.Send(new InputEvent(InputKind.KeyUp, Key: Key.Up));
         host.Send(InputEvent.KeyPress(Key.Down));
         host.StepSeconds(3f);
@@ -496,11 +497,15 @@ public sealed class GameScreenPlayTests : GameScreenFixture
         host.Step();
         Assert.Null(host.Element("Hover"));
 
-        // Nothing is lit while a move plays.
-        host.Send(InputEvent.Move(Centre(View(M.board.Bottom((col + 1) % 7) ?? bottom))));
+        // While a move plays a click still takes a fruit, so the one under the mouse stays lit.
         TapColumn(col, wait: false);
         host.Step();
-        Assert.Null(host.Element("Hover"));
+        var next = M.board.Bottom((col + 1) % 7)!;
+        host.Send(InputEvent.Move(Centre(View(next))));
+        host.Step();
+        Assert.True(Game.Busy);
+        Assert.NotNull(host.Element("Hover"));
+        Near(Centre(View(next)), Centre(host.Element("Hover")!), 0.5f);
     }
 
     [Fact]

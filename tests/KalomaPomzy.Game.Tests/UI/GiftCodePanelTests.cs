@@ -129,8 +129,11 @@ public sealed class GiftCodePanelTests : GiftCodeFixture
         Bridge.Result(true, "gc_9", "{\"1\":500}");
         host.Step();
         Assert.Equal("", Field.Text);
-        Assert.False(Field.IsFocused);
+        Assert.True(Field.IsFocused);
         Assert.True(Field.IsInteractable);
+        // The next code goes straight in.
+        Type("NEXT1");
+        Assert.Equal("NEXT1", Field.Text);
         Assert.Equal(700, Inventory.Get(ItemIds.Coin));
         Assert.Equal(1, PanelCount());
     }

@@ -156,7 +156,9 @@ public sealed class ArtPackTests : IDisposable
     {
         var (code, output, _) = Run("art-pack", Sources, temp);
         Assert.Equal(0, code);
-        Assert.EndsWith($"{ArtPack.Present(Sources).Count} pictures written to {temp}\n", output);
+        Assert.Contains($"\n{ArtPack.Present(Sources).Count} pictures written to {temp}\n", output);
+        Assert.EndsWith($"written to {Path.Combine(temp, "Icon")}\n", output);
+        Assert.True(File.Exists(Path.Combine(temp, "Icon", IconPack.IcoFile)));
         Assert.Equal(Directory.EnumerateFiles(Committed, "*.png").Select(Path.GetFileName).Order(),
             Directory.EnumerateFiles(temp, "*.png").Select(Path.GetFileName).Order());
 

@@ -54,7 +54,7 @@ public sealed class SfxSynthTests : IDisposable
         Sfx.ResetNoise();
         var clips = Sfx.Synthesize();
         Assert.Equal(
-            ["click", "tap", "drop", "stack", "pop", "splash", "reveal", "warn", "lose", "win", "coin", "deny", "star", "hint", "shuffle", "slot", "music"],
+            ["click", "tap", "drop", "stack", "pop", "splash", "reveal", "warn", "lose", "win", "coin", "deny", "star", "hint", "shuffle", "slot", "found", "music"],
             clips.Select(c => c.name));
         // "tap" gets the 90 draws after those of "click".
         Sfx.ResetNoise();

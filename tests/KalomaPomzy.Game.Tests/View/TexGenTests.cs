@@ -157,6 +157,7 @@ public sealed class TexGenTests : IDisposable
     [InlineData("Music", 0.3, 0.24, true)] [InlineData("Music", 0.6, 0.5, false)] [InlineData("Music", 0.62, 0.84, true)]
     [InlineData("Pause", 0.36, 0.5, true)] [InlineData("Pause", 0.5, 0.5, false)]
     [InlineData("Question", 0.373, 0.767, true)] [InlineData("Question", 0.373, 0.513, false)] [InlineData("Question", 0.5, 0.14, true)]
+    [InlineData("Hand", 0.44, 0.85, true)] [InlineData("Hand", 0.55, 0.3, true)] [InlineData("Hand", 0.8, 0.85, false)]
     [InlineData("Retry", 0.2, 0.5, true)] [InlineData("Retry", 0.609, 0.78, false)] [InlineData("Retry", 0.7, 0.66, true)]
     [InlineData("Shuffle", 0.42, 0.5, true)] [InlineData("Shuffle", 0.88, 0.72, true)] [InlineData("Shuffle", 0.42, 0.2, false)]
     [InlineData("Slot", 0.5, 0.5, true)] [InlineData("Slot", 0.86, 0.5, true)] [InlineData("Slot", 0.7, 0.7, false)]
@@ -173,7 +174,7 @@ public sealed class TexGenTests : IDisposable
     [Fact]
     public void Every_named_icon_has_a_shape_of_its_own()
     {
-        Assert.Equal(21, TexGen.IconNames.Count);
+        Assert.Equal(22, TexGen.IconNames.Count);
         var disc = TexGen.IconTex("not an icon").Pixels;
         var seen = new HashSet<string>();
         foreach (string name in TexGen.IconNames)

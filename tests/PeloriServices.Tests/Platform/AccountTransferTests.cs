@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Motra.Headless;
 using Motra.Input;
 using Motra.Platform;
@@ -42,7 +43,7 @@ public sealed class AccountTransferTests : PlatformFixture
 
     string IssueCode()
     {
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.NotNull(host.Element("PeloriAccount"));
         host.TapElement("GetTransferCode");
@@ -55,12 +56,19 @@ public sealed class AccountTransferTests : PlatformFixture
 
     void TypeCode(string code)
     {
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         host.TapElement("UseTransferCode");
         host.Send(InputEvent.Typed(code));
         host.Step();
         host.TapElement("RedeemTransferCode");
+    }
+
+    JsonElement StepUntilSwitched()
+    {
+        StepUntil(() => Heard("LoginStateChanged").Any(e => Str(e.Payload, "state") == "SWITCHED"), "the switch of account");
+        Settle();
+        return Heard("LoginStateChanged").Last(e => Str(e.Payload, "state") == "SWITCHED").Payload;
     }
 
     [Fact]
@@ -79,10 +87,13 @@ public sealed class AccountTransferTests : PlatformFixture
         Assert.NotEqual(userA, Str(guestB, "userId"));
         Assert.Equal(SaveProvider.Snapshot(3), server.Api.GetSnapshot(TokenIn(b)).Data);
 
-        int readies = Count("BootstrapReady");
+        // The platform side signs B's guest out and asks the game to start over as after a log-out (its save reset).
         TypeCode(code.ToLowerInvariant().Replace("-", " "));
-        var carried = WaitFor("BootstrapReady", readies + 1);
-        Settle();
+        var switched = StepUntilSwitched();
+        Assert.Equal(userA, Str(switched, "userId"));
+        Assert.False(PeloriSdkMotra.IsSignedIn());
+        provider.Level = 1;
+        var carried = ColdStartReady(ServerConfig());
         Assert.Equal(userA, Str(carried, "userId"));
         Assert.Equal(9, provider.Level);
         Assert.Null(host.Element("PeloriAccount"));
@@ -133,25 +144,25 @@ public sealed class AccountTransferTests : PlatformFixture
     public void The_overlay_opens_only_while_signed_in_and_Tab_closes_it()
     {
         Start(ServerConfig());
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         if (Count("BootstrapReady") == 0) Assert.Null(host.Element("PeloriAccount"));
         WaitFor("BootstrapReady");
         Settle();
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.NotNull(host.Element("PeloriAccount"));
         Assert.Equal("Signed in as Player", host.TextOf("PeloriAccount/Panel/Name"));
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.Null(host.Element("PeloriAccount"));
 
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.True(PeloriSdkMotra.SignOut());
         host.Step(2);
         Assert.Null(host.Element("PeloriAccount"));
-        host.PressKey(Key.Tab);
+        host.PressKey(Key.F2);
         host.Step();
         Assert.Null(host.Element("PeloriAccount"));
     }

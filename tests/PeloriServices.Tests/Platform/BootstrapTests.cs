@@ -1,3 +1,4 @@
+using Motra.Headless;
 using Motra.Platform;
 using PeloriDesktop;
 using PeloriSDK;
@@ -34,14 +35,20 @@ public sealed class BootstrapTests : PlatformFixture
         PeloriSdkMotra.ResetForColdStart();
         Bridge.Shutdown();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string[] secret = ["account.json", "accounts.json"];
         foreach (string f in Directory.GetFiles(dataFolder, "*", SearchOption.AllDirectories))
-            if (Path.GetFileName(f) != "account.json")
+        {
+            if (!secret.Contains(Path.GetFileName(f)))
                 Assert.DoesNotContain(token, File.ReadAllText(f), StringComparison.Ordinal);
+            else if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+        }
     }
 
     [Fact]
-    public void A_later_start_signs_in_the_same_guest_and_sign_out_then_bootstrap_signs_in_a_new_one()
+    public void A_later_start_signs_in_the_same_guest_and_after_a_sign_out_the_player_chooses_a_new_guest_or_an_earlier_account()
     {
+        provider.Level = 6;
         string first = Str(StartReady(), "userId");
         Assert.Equal(first, Str(ColdStartReady(), "userId"));
 
@@ -50,11 +57,25 @@ public sealed class BootstrapTests : PlatformFixture
         Assert.Equal("", PeloriSdkMotra.GetUserId());
         Assert.False(File.Exists(Path.Combine(dataFolder, "pelorisdk", "account.json")));
 
-        // The game's rebuild: the restart is refused on a desktop, so it starts again in place.
+        // The game's rebuild: the restart is refused on a desktop, so it starts again in place, on the sign-in screen.
         Assert.False(PeloriSdkMotra.RestartApplication());
-        var second = ColdStartReady();
+        provider.Level = 1;
+        ColdStart();
+        StepUntil(() => host.Element("PeloriSignIn/Panel/Account 0") != null, "the sign-in screen");
+        Assert.Null(host.Element("PeloriSignIn/Panel/Account 1"));
+        Assert.Contains("Level 6", host.TextOf("PeloriSignIn/Panel/Account 0/Label"), StringComparison.Ordinal);
+        Assert.Equal(2, Count("BootstrapReady"));
+        host.TapElement("PeloriSignIn/Panel/NewGuest");
+        var second = WaitFor("BootstrapReady", 3);
+        Settle();
         Assert.NotEqual(first, Str(second, "userId"));
         Assert.Equal("Player", Str(second, "displayName"));
+
+        // Signed out again: both accounts are listed, the latest first, and the first one comes back with its copy.
+        Assert.True(PeloriSdkMotra.SignOut());
+        var back = ColdStartChoosing("Account 1");
+        Assert.Equal(first, Str(back, "userId"));
+        Assert.Equal(6, provider.Level);
     }
 
     public static TheoryData<string, string, string> Faults => new()

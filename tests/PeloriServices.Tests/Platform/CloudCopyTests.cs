@@ -1,3 +1,4 @@
+using Motra.Headless;
 using Motra.Platform;
 using PeloriSDK;
 
@@ -45,18 +46,53 @@ public sealed class CloudCopyTests : PlatformFixture
         Assert.Equal(2, Remote().Version);
     }
 
+    /// <summary>This computer's sync mark of the signed-in account, set as an older services database put back would leave it.</summary>
+    void SetMark(long version, string localSnapshot)
+    {
+        string user = PeloriSdkMotra.GetUserId();
+        string path = Path.Combine(dataFolder, "pelorisdk", "cloud_" + PeloriDesktop.AccountStore.Hash(user)[..32] + ".json");
+        Assert.True(File.Exists(path));
+        File.WriteAllText(path, "{\"version\":" + version + ",\"sha256\":\"" + PeloriDesktop.AccountStore.Hash(localSnapshot) + "\"}");
+    }
+
     [Fact]
-    public void When_both_sides_changed_the_local_save_wins_and_says_so()
+    public void A_remote_copy_older_than_the_last_sync_is_never_applied_over_an_unchanged_local_save()
+    {
+        provider.Level = 4;
+        StartReady();
+        WriteElsewhere(1, 7);
+        // The services lost versions (a backup put back): their v2 is older than this computer's last sync, v9.
+        SetMark(9, SaveProvider.Snapshot(4));
+        ColdStartReady();
+        Assert.Equal(4, provider.Level);
+        Assert.Equal((3L, SaveProvider.Snapshot(4)), Remote());
+    }
+
+    [Theory]
+    [InlineData("KeepThisComputer", 6)]
+    [InlineData("KeepCloud", 9)]
+    public void When_both_sides_changed_the_player_keeps_one_on_the_conflict_screen(string button, int kept)
     {
         provider.Level = 5;
         StartReady();
         WriteElsewhere(1, 9);
         provider.Level = 6;
-        using var log = Log.Capture();
-        ColdStartReady();
-        Assert.Equal(6, provider.Level);
-        Assert.Equal((3L, SaveProvider.Snapshot(6)), Remote());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("v2 was written elsewhere", StringComparison.Ordinal));
+        int before = Count("BootstrapReady");
+        ColdStart();
+        StepUntil(() => host.Element("PeloriConflict/Panel/" + button) != null, "the conflict screen");
+        Assert.Equal("Level 6", host.TextOf("PeloriConflict/Panel/Local/Level"));
+        Assert.Equal("Level 9", host.TextOf("PeloriConflict/Panel/Remote/Level"));
+        Assert.Equal("This computer", host.TextOf("PeloriConflict/Panel/Local/Where"));
+        // Nothing was written over while the player looks.
+        Assert.Equal((2L, SaveProvider.Snapshot(9)), Remote());
+        Assert.Equal(before, Count("BootstrapReady"));
+
+        host.TapElement("PeloriConflict/Panel/" + button);
+        WaitFor("BootstrapReady", before + 1);
+        Settle();
+        Assert.Null(host.Element("PeloriConflict"));
+        Assert.Equal(kept, provider.Level);
+        Assert.Equal(kept, SaveProvider.LevelOf(Remote().Data!));
     }
 
     [Fact]
@@ -98,7 +134,7 @@ public sealed class CloudCopyTests : PlatformFixture
     }
 
     [Fact]
-    public void A_stale_upload_reads_the_newer_copy_and_is_not_lost()
+    public void A_stale_upload_reads_the_newer_copy_asks_the_player_and_is_not_lost()
     {
         // Opened first: the worker's lines are recorded when its thread starts inside the capture.
         using var log = Log.Capture();
@@ -106,6 +142,9 @@ public sealed class CloudCopyTests : PlatformFixture
         WriteElsewhere(1, 9);
         provider.Level = 4;
         PeloriSdkMotra.SaveCloudNow("purchase");
+        // Both changed since they met: asked during play too.
+        StepUntil(() => host.Element("PeloriConflict/Panel/KeepThisComputer") != null, "the conflict screen");
+        host.TapElement("PeloriConflict/Panel/KeepThisComputer");
         StepUntil(() => Remote().Version == 3, "the upload after the stale one");
         Assert.Equal(SaveProvider.Snapshot(4), Remote().Data);
         Assert.Contains(log.Lines, l => l.Message.Contains("cloud upload was stale", StringComparison.Ordinal));

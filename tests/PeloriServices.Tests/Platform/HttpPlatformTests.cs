@@ -54,12 +54,14 @@ public sealed class HttpPlatformTests : PlatformFixture
         PeloriSdkMotra.RedeemCode("ALOHA");
         Assert.Contains("you have reached", Str(WaitFor("RedeemResult", 2), "message"), StringComparison.OrdinalIgnoreCase);
         PeloriSdkMotra.RedeemCode("OLDSUN");
-        Assert.Equal("ACTIVITY_UNAVAILABLE", Str(WaitFor("RedeemResult", 3), "errorCode"));
+        var expired = WaitFor("RedeemResult", 3);
+        Assert.Equal("SERVER_REJECTED", Str(expired, "errorCode"));
+        Assert.Contains("expired", Str(expired, "message"), StringComparison.OrdinalIgnoreCase);
         PeloriSdkMotra.RedeemCode("ONEWAVE");
         Assert.True(True(WaitFor("RedeemResult", 4), "ok"));
 
         Assert.True(PeloriSdkMotra.SignOut());
-        var second = ColdStartReady(ServerConfig());
+        var second = ColdStartChoosing("NewGuest", ServerConfig());
         Assert.NotEqual(user, Str(second, "userId"));
         PeloriSdkMotra.RedeemCode("ONEWAVE");
         var spent = WaitFor("RedeemResult", 5);

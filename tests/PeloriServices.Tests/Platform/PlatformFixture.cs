@@ -189,6 +189,20 @@ public abstract class PlatformFixture : IDisposable
         return ready;
     }
 
+    /// <summary>A start after a sign-out: the sign-in screen asks who plays and the player taps <paramref name="choice"/>
+    /// ("NewGuest", or "Account N" of the list, most recent first); returns the "BootstrapReady" payload.</summary>
+    protected JsonElement ColdStartChoosing(string choice, string? config = null)
+    {
+        int before = Count("BootstrapReady");
+        ColdStart(config);
+        StepUntil(() => host.Element(SignInScreen.RootName + "/Panel/" + choice) != null, "the sign-in screen");
+        host.TapElement(SignInScreen.RootName + "/Panel/" + choice);
+        var ready = WaitFor("BootstrapReady", before + 1);
+        Settle();
+        Assert.Null(host.Element(SignInScreen.RootName));
+        return ready;
+    }
+
     protected JsonElement ColdStartReady(string? config = null)
     {
         int before = Count("BootstrapReady");

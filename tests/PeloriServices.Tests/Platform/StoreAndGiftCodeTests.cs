@@ -71,7 +71,10 @@ public sealed class StoreAndGiftCodeTests : PlatformFixture
         Assert.Contains("you have reached", Str(again, "message"), StringComparison.OrdinalIgnoreCase);
 
         Assert.Equal("REDEEM_INVALID_CODE", Str(Redeem("NOSUCHCODE"), "errorCode"));
-        Assert.Equal("ACTIVITY_UNAVAILABLE", Str(Redeem("OLDSUN"), "errorCode"));
+        // Expired: a rejection whose message the game words as "This gift code has expired".
+        var expired = Redeem("OLDSUN");
+        Assert.Equal("SERVER_REJECTED", Str(expired, "errorCode"));
+        Assert.Contains("expired", Str(expired, "message"), StringComparison.OrdinalIgnoreCase);
         Assert.Equal("ACTIVITY_UNAVAILABLE", Str(Redeem("SHUT"), "errorCode"));
         Assert.True(True(Redeem("ONEWAVE"), "ok"));
 
@@ -83,7 +86,7 @@ public sealed class StoreAndGiftCodeTests : PlatformFixture
 
         // Another player finds the single-use code spent.
         Assert.True(PeloriSdkMotra.SignOut());
-        ColdStartReady();
+        ColdStartChoosing("NewGuest");
         var spent = Redeem("ONEWAVE");
         Assert.Equal("SERVER_REJECTED", Str(spent, "errorCode"));
         Assert.Contains("usage limit reached", Str(spent, "message"), StringComparison.OrdinalIgnoreCase);
@@ -93,6 +96,22 @@ public sealed class StoreAndGiftCodeTests : PlatformFixture
         var states = Heard("RedeemStateChanged").Select(e => Str(e.Payload, "state")).ToList();
         Assert.Equal(Count("RedeemResult") * 2, states.Count);
         Assert.Equal("REDEEMING", states[0]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_redemption_whose_answer_is_lost_is_asked_again_and_answered_as_the_first_time(int cuts)
+    {
+        StartReady();
+        Bridge.Faults.CutAnswers = cuts;
+        var r = Redeem(" aloha ");
+        Assert.True(True(r, "ok"), r.ToString());
+        Assert.NotEmpty(Str(r, "transactionKey"));
+        Assert.Equal(0, Bridge.Faults.CutAnswers);
+        // One use was counted: the same code again is the account's second use, refused as used.
+        var again = Redeem("ALOHA");
+        Assert.Equal("SERVER_REJECTED", Str(again, "errorCode"));
     }
 
     [Fact]

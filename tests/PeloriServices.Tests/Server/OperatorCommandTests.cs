@@ -69,4 +69,79 @@ public sealed class OperatorCommandTests : IDisposable
         var e = Assert.Throws<PeloriServiceException>(() => Run("code", "add", "ONE", "--reward", "{\"1\":1}"));
         Assert.Equal(PeloriErrorCodes.Duplicate, e.Code);
     }
+
+    private string RunAudited(StringWriter audit, params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run([.. args, "--db", db], output, audit));
+        return output.ToString();
+    }
+
+    [Fact]
+    public void Listings_escape_what_players_typed_and_take_json()
+    {
+        Run("catalog", "set", WriteCatalog());
+        using (var api = new PeloriEmbeddedApi(db))
+            api.StartOrder(api.CreateGuest("P").Token, "coins_small", "cp1");
+        // A row as an older server let it in: a client id that forges a line and clears the terminal.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE orders SET client_purchase_id = 'x\nord_fake\tFINISHED\u001b[2J\u200b';";
+            cmd.ExecuteNonQuery();
+        }
+
+        string lines = Run("orders", "list");
+        Assert.Single(lines.TrimEnd('\n').Split('\n'));
+        Assert.Contains("client=x\\u000aord_fake\\u0009FINISHED\\u001b[2J\\u200b", lines);
+        Assert.DoesNotContain('\u001b', lines);
+
+        string json = Run("orders", "list", "--json");
+        Assert.DoesNotContain('\u001b', json);
+        var order = System.Text.Json.JsonDocument.Parse(json).RootElement[0];
+        Assert.Equal("x\nord_fake\tFINISHED\u001b[2J\u200b", order.GetProperty("clientPurchaseId").GetString());
+        Assert.Equal("coins_small", order.GetProperty("productId").GetString());
+    }
+
+    private string WriteCatalog()
+    {
+        string catalog = Path.Combine(folder, "catalog.json");
+        File.WriteAllText(catalog, """{"revision":4,"iap":[{"productId":"coins_small","priceUsd":"0.99","rewards":{"1":500}}]}""");
+        return catalog;
+    }
+
+    [Fact]
+    public void Operators_back_up_delete_accounts_prune_and_migrate_with_an_audit_line_each()
+    {
+        var audit = new StringWriter();
+        string keep, gone;
+        using (var api = new PeloriEmbeddedApi(db))
+        {
+            keep = api.CreateGuest("Keep").Token;
+            api.PutSnapshot(keep, 0, "kept");
+            var g = api.CreateGuest("Gone");
+            gone = g.Token;
+            api.PutSnapshot(gone, 0, "theirs");
+            api.AppendTelemetry(gone, "boot", "{}");
+            api.AppendTelemetry(keep, "boot", "{}");
+            RunAudited(audit, "accounts", "delete", g.AccountId);
+            Assert.Equal(PeloriErrorCodes.InvalidToken, Assert.Throws<PeloriServiceException>(() => api.GetSnapshot(gone)).Code);
+            Assert.Equal(1, ((SqlitePeloriStore)api.Store).CountTelemetry());
+        }
+        Assert.Contains("0 telemetry event(s)", RunAudited(audit, "prune", "--older-than", "30"));
+        Assert.Contains("nothing to do", RunAudited(audit, "migrate"));
+        string copy = Path.Combine(folder, "copy.db");
+        RunAudited(audit, "backup", "--out", copy);
+        RunAudited(audit, "code", "add", "ANY", "--reward", "{\"1\":1}", "--per-account", "unlimited");
+
+        using (var restored = new PeloriEmbeddedApi(copy))
+            Assert.Equal("kept", restored.GetSnapshot(keep).Data);
+        Assert.Contains("perAccount=unlimited", Run("code", "list"));
+        string[] lines = audit.ToString().TrimEnd().Split('\n');
+        string[] actions = ["accounts delete", "prune", "migrate", "backup", "code add"];
+        Assert.Equal(actions.Length, lines.Length);
+        for (int i = 0; i < actions.Length; i++)
+            Assert.StartsWith("[Audit] cli " + actions[i] + " ", lines[i]);
+    }
 }

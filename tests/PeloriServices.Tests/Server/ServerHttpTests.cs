@@ -65,6 +65,10 @@ public sealed class ServerHttpTests : IDisposable
             "{\"expectedVersion\":\"one\",\"data\":\"x\"}",
             "{\"expectedVersion\":1,\"data\":17}",
             "{\"expectedVersion\":1}",
+            // Strict: a number as text is no number, and a member given twice is refused, not "last one wins".
+            "{\"expectedVersion\":\"1\",\"data\":\"x\"}",
+            "{\"expectedVersion\":1,\"expectedVersion\":0,\"data\":\"x\"}",
+            "{\"expectedVersion\":1,\"data\":\"x\",\"data\":\"y\"}",
         ];
         foreach (string body in bodies)
         {

@@ -81,12 +81,13 @@ public class GiftCodeTests
 
         Assert.Equal("{\"1\":5}", h.Api.Redeem(token, "SUNSET").RewardJson);
         h.Clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.Contains("expired", Refused(PeloriErrorCodes.ActivityUnavailable, () => h.Api.Redeem(token, "SUNSET")).Message);
+        // Expired and closed are told apart: the game words them differently.
+        Assert.Contains("expired", Refused(PeloriErrorCodes.RedeemExpired, () => h.Api.Redeem(token, "SUNSET")).Message);
 
         h.Operator.CloseGiftCode("SHUT");
         Assert.Contains("closed", Refused(PeloriErrorCodes.ActivityUnavailable, () => h.Api.Redeem(token, "SHUT")).Message);
 
-        Assert.Contains("not found", Refused(PeloriErrorCodes.RedeemInvalidCode, () => h.Api.Redeem(token, "shut")).Message);
+        Assert.Contains("not found", Refused(PeloriErrorCodes.RedeemInvalidCode, () => h.Api.Redeem(token, "SHUTE")).Message);
         Refused(PeloriErrorCodes.RedeemInvalidCode, () => h.Api.Redeem(token, new string('X', PeloriLimits.GiftCode)));
         Assert.Contains("too long", Refused(PeloriErrorCodes.EmptyInput,
             () => h.Api.Redeem(token, new string('X', PeloriLimits.GiftCode + 1))).Message);
@@ -117,5 +118,64 @@ public class GiftCodeTests
 
         var only = Assert.Single(h.Operator.ListGiftCodes());
         Assert.Equal("{\"1\":1}", only.RewardJson);
+    }
+
+    [Theory]
+    [MemberData(nameof(ServicesHarness.Kinds), MemberType = typeof(ServicesHarness))]
+    public void Codes_are_matched_ignoring_letter_case_and_outer_spaces(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        h.Operator.AddGiftCode(new GiftCodeTerms("ALOHA2026", "{\"1\":40}", PerAccountLimit: 1));
+        h.Operator.AddGiftCode(new GiftCodeTerms("Ébène", "{\"1\":2}"));
+        string token = h.Guest().Token;
+
+        var r = h.Api.Redeem(token, "  aloha2026 ");
+        Assert.Equal("ALOHA2026", r.Code);
+        Assert.Equal("{\"1\":40}", r.RewardJson);
+        Assert.Contains("you have reached", Refused(PeloriErrorCodes.ServerRejected, () => h.Api.Redeem(token, "Aloha2026")).Message);
+        Assert.Equal("Ébène", h.Api.Redeem(token, "ÉBÈNE").Code);
+        Refused(PeloriErrorCodes.Duplicate, () => h.Operator.AddGiftCode(new GiftCodeTerms("aloha2026", "{\"1\":1}")));
+        h.Operator.CloseGiftCode("aloha2026");
+        Assert.True(h.Operator.ListGiftCodes().Single(c => c.Code == "ALOHA2026").Closed);
+    }
+
+    [Theory]
+    [MemberData(nameof(ServicesHarness.Kinds), MemberType = typeof(ServicesHarness))]
+    public void A_redemption_asked_again_with_its_request_id_gets_the_first_answer_also_after_a_restart(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        h.Operator.AddGiftCode(new GiftCodeTerms("TIDE", "{\"1\":75}", ExpiresAtMs: h.Clock.NowMs + 60_000, PerAccountLimit: 1, TotalLimit: 2));
+        var a = h.Guest();
+        var b = h.Guest();
+        string id = "0123456789abcdef0123456789abcdef";
+
+        var first = h.Api.Redeem(a.Token, "TIDE", id);
+        h.Reopen();
+        h.Clock.Advance(TimeSpan.FromMinutes(5));
+        h.Operator.CloseGiftCode("TIDE");
+        var again = h.Api.Redeem(a.Token, "tide", id);
+
+        Assert.Equal(first, again);
+        // The same id of another account is that account's own request.
+        Refused(PeloriErrorCodes.ActivityUnavailable, () => h.Api.Redeem(b.Token, "TIDE", id));
+        Assert.Equal(1, h.Operator.ListGiftCodes().Single().Uses);
+        Refused(PeloriErrorCodes.BadRequest, () => h.Api.Redeem(a.Token, "OTHER", id));
+        foreach (string bad in new[] { "", new string('a', PeloriLimits.RequestId + 1), "id with space", "id\u0000" })
+            Refused(PeloriErrorCodes.BadRequest, () => h.Api.Redeem(a.Token, "TIDE", bad));
+    }
+
+    [Theory]
+    [MemberData(nameof(ServicesHarness.Kinds), MemberType = typeof(ServicesHarness))]
+    public void Thirty_two_repeats_of_one_request_at_once_count_one_use(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        h.Operator.AddGiftCode(new GiftCodeTerms("ONCE", "{\"1\":9}", PerAccountLimit: null));
+        string token = h.Guest().Token;
+        var keys = new ConcurrentBag<string>();
+
+        Concurrently.Run(Racers, _ => keys.Add(h.Api.Redeem(token, "ONCE", "req-1").TransactionKey));
+
+        Assert.Single(keys.Distinct());
+        Assert.Equal(1, h.Operator.ListGiftCodes().Single().Uses);
     }
 }

@@ -41,7 +41,8 @@ public class InputLimitTests
         Refused(PeloriErrorCodes.PayloadTooLarge,
             () => h.Api.AppendTelemetry(a.Token, "big", Text(PeloriLimits.TelemetryPayloadBytes + 1)));
         h.Api.AppendTelemetry(a.Token, "boot", "{\"ms\":42}");
-        h.Api.AppendTelemetry(null, "before_sign_in", "");
+        // Only signed-in clients send telemetry: without a token anyone could fill the disk.
+        Refused(PeloriErrorCodes.InvalidToken, () => h.Api.AppendTelemetry(null, "before_sign_in", ""));
 
         Assert.Empty(h.Operator.ListOrders());
     }

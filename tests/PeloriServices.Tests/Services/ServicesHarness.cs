@@ -4,13 +4,14 @@ namespace PeloriServices.Tests.Services;
 
 /// <summary>
 /// The services on a real SQLite file in a temporary folder, reached either in-process ("embedded") or
-/// through a server started on a free loopback port ("http"). Everything is removed on dispose.
+/// through a server started on a free loopback port ("http"), or in-process on a database of the test run's
+/// throwaway PostgreSQL cluster ("postgres"). Everything is removed on dispose.
 /// </summary>
 public sealed class ServicesHarness : IDisposable
 {
     public const string OperatorKeyText = "test-operator-key-0123456789";
 
-    public static readonly TheoryData<string> Kinds = new() { "embedded", "http" };
+    public static readonly TheoryData<string> Kinds = new() { "embedded", "http", "postgres" };
 
     private ServicesServer? server;
     private PeloriEmbeddedApi? embedded;
@@ -22,7 +23,7 @@ public sealed class ServicesHarness : IDisposable
         Kind = kind;
         Folder = Path.Combine(Path.GetTempPath(), "pelori-services-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        DatabasePath = Path.Combine(Folder, "services.db");
+        DatabasePath = kind == "postgres" ? TestPostgres.NewDatabase() : Path.Combine(Folder, "services.db");
         Open();
     }
 
@@ -36,14 +37,15 @@ public sealed class ServicesHarness : IDisposable
 
     private void Open()
     {
-        if (Kind == "embedded")
+        if (Kind is "embedded" or "postgres")
         {
             embedded = new PeloriEmbeddedApi(DatabasePath, Clock);
             Api = embedded;
             Operator = embedded;
             return;
         }
-        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock);
+        // Races of 32 requests from one address are the point of many theories; the limits have tests of their own.
+        server ??= ServicesServer.Start(DatabasePath, 0, new OperatorKey(OperatorKeyText), Clock, limits: ServicesRateLimits.Off);
         httpApi = new PeloriHttpApi(server.Url);
         httpOperator = new PeloriHttpOperatorApi(server.Url, OperatorKeyText);
         Api = httpApi;
@@ -56,6 +58,9 @@ public sealed class ServicesHarness : IDisposable
         CloseClients();
         Open();
     }
+
+    /// <summary>Lets go of the file (embedded services only), e.g. to change it from outside.</summary>
+    public void Close() => CloseClients();
 
     private void CloseClients()
     {
@@ -80,6 +85,8 @@ public sealed class ServicesHarness : IDisposable
     {
         CloseClients();
         server?.Dispose();
+        if (Kind == "postgres")
+            TestPostgres.DropDatabase(DatabasePath);
         Directory.Delete(Folder, recursive: true);
     }
 }

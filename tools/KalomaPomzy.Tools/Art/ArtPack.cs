@@ -52,7 +52,7 @@ public static class ArtPack
     /// <summary>Source files in <paramref name="sourceDir"/> that no catalogue entry names (a typo in a file name, say).</summary>
     public static List<string> Strays(string sourceDir)
     {
-        var known = Catalogue.Select(p => p.SourceFile).ToHashSet(StringComparer.Ordinal);
+        var known = Catalogue.Select(p => p.SourceFile).Append(IconPack.SourceFile).ToHashSet(StringComparer.Ordinal);
         return Directory.EnumerateFiles(sourceDir, "*.svg").Select(Path.GetFileName).Where(f => !known.Contains(f!))
             .Select(f => f!).Order(StringComparer.Ordinal).ToList();
     }

@@ -2,19 +2,22 @@ using KalomaPomzy.Tools.Art;
 
 namespace KalomaPomzy.Tools.Commands;
 
-/// <summary>Rasterises the art sources into the PNGs the game packages (see <see cref="ArtPack"/>).</summary>
+/// <summary>Rasterises the art sources into the PNGs the game packages (see <see cref="ArtPack"/>) and the icon
+/// into the executable's icon files (see <see cref="IconPack"/>).</summary>
 public sealed class ArtPackCommand : ToolCommand
 {
     public override string Name => "art-pack";
-    public override string Arguments => "[SRC [OUT]]";
-    public override string Summary => "rasterise the SVG art in SRC (art/) into PNGs in OUT (src/KalomaPomzy/Resources/Art/)";
+    public override string Arguments => "[SRC [OUT [ICONS]]]";
+    public override string Summary => "rasterise the SVG art in SRC (art/) into PNGs in OUT (src/KalomaPomzy/Resources/Art/), the icon into ICONS (src/KalomaPomzy.Desktop/Icon/, or OUT/Icon)";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        if (args.Count > 2) throw Bad($"{Name} takes {Arguments}");
+        if (args.Count > 3) throw Bad($"{Name} takes {Arguments}");
         string root = ArtPack.FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? Directory.GetCurrentDirectory();
         string src = args.Count > 0 ? args[0] : Path.Combine(root, ArtPack.SourceFolder);
         string dest = args.Count > 1 ? args[1] : Path.Combine(root, ArtPack.OutputFolder);
+        // A pack made elsewhere keeps its icons beside its pictures, never in the repository's.
+        string iconDest = args.Count > 2 ? args[2] : args.Count > 1 ? Path.Combine(dest, "Icon") : Path.Combine(root, IconPack.OutputFolder);
         if (!Directory.Exists(src))
         {
             output.WriteLine($"error: no art sources in {src}");
@@ -44,6 +47,16 @@ public sealed class ArtPackCommand : ToolCommand
                 return 1;
             }
         }
+        var icons = new List<(string File, byte[] Bytes)>();
+        if (File.Exists(Path.Combine(src, IconPack.SourceFile)))
+        {
+            try { icons = IconPack.Build(src); }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                output.WriteLine($"error: {IconPack.SourceFile}: {e.Message}");
+                return 1;
+            }
+        }
         try
         {
             Directory.CreateDirectory(dest);
@@ -55,8 +68,19 @@ public sealed class ArtPackCommand : ToolCommand
             output.WriteLine($"error: cannot write to {dest}: {e.Message}");
             return 1;
         }
+        try
+        {
+            if (icons.Count > 0) Directory.CreateDirectory(iconDest);
+            foreach (var (file, bytes) in icons) File.WriteAllBytes(Path.Combine(iconDest, file), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine($"error: cannot write to {iconDest}: {e.Message}");
+            return 1;
+        }
         foreach (var (picture, image) in made) output.WriteLine($"{picture.PngFile} {image.Width}x{image.Height}");
         output.WriteLine($"{made.Count} pictures written to {dest}");
+        if (icons.Count > 0) output.WriteLine($"{icons.Count} icon files ({string.Join(", ", icons.Select(i => i.File))}) written to {iconDest}");
         return 0;
     }
 }

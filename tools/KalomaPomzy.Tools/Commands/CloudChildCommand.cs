@@ -88,8 +88,8 @@ public sealed class CloudChildCommand : ToolCommand
                     firstUser = SdkAccount.UserId;
                     ReportHome();
                     if (step == "win") Next("win", 0);
-                    else if (step == "code") Press(Key.Tab, "get code");
-                    else if (step == "redeem") Press(Key.Tab, "use code");
+                    else if (step == "code") Press(Key.F2, "get code");
+                    else if (step == "redeem") Press(Key.F2, "use code");
                     else Next("quit", 0);
                     break;
                 case "win":
@@ -125,7 +125,8 @@ public sealed class CloudChildCommand : ToolCommand
                     Tap("RedeemTransferCode", "carried");
                     break;
                 case "carried":
-                    if (TextOf("Status") is { Length: > 0 } status && status != "Signing in...")
+                    // The overlay's own line; after the switch the game's boot screen has a "Status" of its own.
+                    if (Element("PeloriAccount") != null && TextOf("Status") is { Length: > 0 } status && status != "Signing in...")
                     {
                         Say("refused: " + status);
                         AppInfo.Quit();

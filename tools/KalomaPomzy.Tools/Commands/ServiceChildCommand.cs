@@ -12,7 +12,7 @@ public sealed class ServiceChildCommand : ToolCommand
     public const string CommandName = "servicechild";
 
     public override string Name => CommandName;
-    public override string Arguments => "DB TOKENFILE CODE SEED";
+    public override string Arguments => "DB|URLS TOKENFILE CODE SEED";
     public override bool Hidden => true;
     public override string Summary => "(used by servicetrial) call the services in DB at random until killed";
 
@@ -20,9 +20,13 @@ public sealed class ServiceChildCommand : ToolCommand
     {
         ExpectCount(args, 4);
         int seed = ParseInt(args[3], "SEED");
-        using var api = new PeloriEmbeddedApi(Path.GetFullPath(args[0]));
-        var account = SignIn(api, Path.GetFullPath(args[1]));
-        var actor = new ServiceTrialActor(api, account, args[2], seed, line =>
+        // A database file, or the servers' addresses separated by commas.
+        using var api = args[0].StartsWith("http://", StringComparison.Ordinal)
+            ? (IDisposable)new ServiceTrialFailover(args[0].Split(','))
+            : new PeloriEmbeddedApi(Path.GetFullPath(args[0]));
+        var services = (IPeloriApi)api;
+        var account = SignIn(services, Path.GetFullPath(args[1]));
+        var actor = new ServiceTrialActor(services, account, args[2], seed, line =>
         {
             output.WriteLine(line);
             output.Flush();

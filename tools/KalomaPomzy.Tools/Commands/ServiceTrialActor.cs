@@ -6,7 +6,9 @@ namespace KalomaPomzy.Tools;
 /// One player of the service trial: random calls against the services, each success reported as one line
 /// ("ACCOUNT paid ORDER KEY", "ACCOUNT repaid ORDER KEY", "ACCOUNT finished KEY True", "ACCOUNT redeemed CODE KEY",
 /// "ACCOUNT refused CODE", "ACCOUNT wrote VERSION", "ACCOUNT error CODE MESSAGE") only after the call returned.
-/// Actors of one account share their paid orders, so an order is paid again from another thread.
+/// Actors of one account share their paid orders, so an order is paid again from another thread. A redemption's
+/// answer is now and then taken as cut ("ACCOUNT cut REQUEST KEY": what the services did, unseen by the game) and
+/// asked again later with the same request id, from any thread of the account ("ACCOUNT reasked REQUEST KEY").
 /// </summary>
 public sealed class ServiceTrialActor
 {
@@ -17,6 +19,7 @@ public sealed class ServiceTrialActor
         public readonly string Id = id;
         public readonly string Token = token;
         public readonly List<(string OrderId, string Key)> Paid = new();
+        public readonly List<string> Cut = new();
     }
 
     readonly IPeloriApi api;
@@ -65,8 +68,20 @@ public sealed class ServiceTrialActor
                 case 5:
                     try
                     {
-                        var r = api.Redeem(account.Token, code);
-                        Report($"redeemed {code} {r.TransactionKey}");
+                        if (rng.Next(4) == 0 && PickCut() is { } lost)
+                        {
+                            var repeat = api.Redeem(account.Token, code, lost);
+                            Report($"reasked {lost} {repeat.TransactionKey}");
+                            break;
+                        }
+                        string request = Guid.NewGuid().ToString("N");
+                        var r = api.Redeem(account.Token, code, request);
+                        if (rng.Next(3) == 0)
+                        {
+                            lock (account.Cut) account.Cut.Add(request);
+                            Report($"cut {request} {r.TransactionKey}");
+                        }
+                        else Report($"redeemed {code} {r.TransactionKey}");
                     }
                     catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.ServerRejected)
                     {
@@ -113,6 +128,11 @@ public sealed class ServiceTrialActor
         var v = api.PayOrder(account.Token, order.OrderId);
         lock (account.Paid) account.Paid.Add((order.OrderId, v.TransactionKey));
         Report($"paid {order.OrderId} {v.TransactionKey}");
+    }
+
+    string? PickCut()
+    {
+        lock (account.Cut) return account.Cut.Count == 0 ? null : account.Cut[rng.Next(account.Cut.Count)];
     }
 
     (string OrderId, string Key)? Pick()

@@ -12,6 +12,8 @@ namespace KalomaPomzy.Tools;
 /// - a double grant: an order paid again with a new transaction key, a code used past its total or per-account
 ///   limit, or more successful redemptions reported than the code counts;
 /// - a lost order: a paid order not verified with its key, or verified and unfinished but not delivered again;
+/// - a lost redemption: one whose answer was cut and that, asked again with its request id (by a thread, or
+///   at the end as the platform side's next bootstrap does), does not answer with the same transaction key;
 /// - an error: any other failed call, a cancelled order that could be paid, snapshots whose versions do not
 ///   match the writes, an order finished as handled that is not, a damaged database.
 /// </summary>
@@ -21,11 +23,12 @@ public static class ServiceTrialRunner
     public const int StepsPerThread = 30;
     public const int Children = 2;
 
-    public sealed record Result(int Runs, int DoubleGrants, int LostOrders, int Errors, int Calls, int Kills, IReadOnlyList<string> Faults);
+    public sealed record Result(int Runs, int DoubleGrants, int LostOrders, int LostRedemptions, int Errors, int Calls, int Kills,
+        IReadOnlyList<string> Faults);
 
     sealed class Tally
     {
-        public int Double, Lost, Errors, Calls, Kills;
+        public int Double, Lost, LostRedeems, Errors, Calls, Kills;
         public readonly List<string> Faults = new();
 
         public void Fault(ref int counter, string text)
@@ -36,23 +39,31 @@ public static class ServiceTrialRunner
         }
     }
 
-    public static Result Run(int runs, string dir, int seed)
+    /// <param name="postgres">a PostgreSQL database instead of the SQLite file</param>
+    /// <param name="servers">players call that many server processes on the database instead of the services
+    /// in-process, and one of the servers is killed and started again in each run</param>
+    public static Result Run(int runs, string dir, int seed, string? postgres = null, int servers = 0)
     {
         var rng = new Random(seed);
-        string db = Path.Combine(dir, "trial.db");
+        string db = postgres ?? Path.Combine(dir, "trial.db");
         var tally = new Tally();
         using (var op = new PeloriEmbeddedApi(db))
-            op.SetCatalog("{\"revision\":1,\"iap\":[{\"productId\":\"" + ServiceTrialActor.Product + "\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
-        for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally);
-        CheckIntegrity(db, tally);
+        {
+            long revision = op.GetCatalog().Revision + 1;
+            op.SetCatalog("{\"revision\":" + revision + ",\"iap\":[{\"productId\":\"" + ServiceTrialActor.Product + "\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
+        }
+        using var farm = servers > 0 ? new ServiceTrialServers(db, servers) : null;
+        for (int r = 0; r < runs; r++) OneRun(r, db, dir, rng.Next(), tally, farm);
+        if (postgres == null) CheckIntegrity(db, tally);
         SqliteConnection.ClearAllPools();
-        return new Result(runs, tally.Double, tally.Lost, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
+        return new Result(runs, tally.Double, tally.Lost, tally.LostRedeems, tally.Errors, tally.Calls, tally.Kills, tally.Faults);
     }
 
-    static void OneRun(int run, string db, string dir, int seed, Tally tally)
+    static void OneRun(int run, string db, string dir, int seed, Tally tally, ServiceTrialServers? farm)
     {
         var rng = new Random(seed);
-        string code = "TRIAL" + run;
+        // A database shared across trials keeps its codes: each trial's are its own.
+        string code = "TRIAL" + run + (farm != null ? "X" + (uint)seed : "");
         int totalLimit = rng.Next(1, 5);
         int perAccount = rng.Next(1, 3);
         using (var op = new PeloriEmbeddedApi(db))
@@ -65,8 +76,8 @@ public static class ServiceTrialRunner
         }
 
         // Two accounts in this process, each played by two threads (one services instance shared, one each).
-        var shared = new PeloriEmbeddedApi(db);
-        var own = new List<PeloriEmbeddedApi>();
+        IPeloriApi shared = farm != null ? new ServiceTrialFailover(farm.Urls) : new PeloriEmbeddedApi(db);
+        var own = new List<IDisposable>();
         var accounts = new List<ServiceTrialActor.Account>();
         var threads = new List<Thread>();
         for (int a = 0; a < Threads / 2; a++)
@@ -76,7 +87,7 @@ public static class ServiceTrialRunner
         }
         for (int t = 0; t < Threads; t++)
         {
-            IPeloriApi api = t % 2 == 0 ? shared : Own(db, own);
+            IPeloriApi api = t % 2 == 0 ? shared : Own(db, own, farm);
             var actor = new ServiceTrialActor(api, accounts[t / 2], code, rng.Next(), Report);
             threads.Add(new Thread(() =>
             {
@@ -90,14 +101,23 @@ public static class ServiceTrialRunner
             var crng = new Random(seed + 7919 * (c + 1));
             // Killed twice: the second start signs the same guest in again.
             for (int life = 0; life < 2; life++)
-                RunChildUntilKilled(db, tokenFiles[c], code, crng.Next(), crng.Next(30, 250), Report, tally);
+                RunChildUntilKilled(farm != null ? string.Join(',', farm.Urls) : db, tokenFiles[c], code, crng.Next(), crng.Next(30, 250), Report, tally);
         }) { IsBackground = true }).ToList();
+        // With servers: one of them is killed mid-work and started again while the players go on.
+        var killer = new Thread(() =>
+        {
+            Thread.Sleep(rng.Next(30, 200));
+            farm!.KillAndRestart(run % farm.Count);
+            Interlocked.Increment(ref tally.Kills);
+        }) { IsBackground = true };
 
         foreach (var t in threads) t.Start();
         foreach (var c in children) c.Start();
+        if (farm != null) killer.Start();
         foreach (var t in threads) t.Join();
         foreach (var c in children) c.Join();
-        shared.Dispose();
+        if (farm != null) killer.Join();
+        ((IDisposable)shared).Dispose();
         foreach (var o in own) o.Dispose();
 
         var tokens = accounts.ToDictionary(a => a.Id, a => a.Token);
@@ -108,15 +128,17 @@ public static class ServiceTrialRunner
                 string token = File.ReadAllText(f).Trim();
                 tokens[api.GetAccount(token).AccountId] = token;
             }
-            Check(run, api, code, totalLimit, perAccount, lines, tokens, accounts.Select(a => a.Id).ToHashSet(), tally);
+            // With servers killed, an in-process write may land without its answer, as a killed game's may.
+            Check(run, api, code, totalLimit, perAccount, lines, tokens,
+                farm != null ? [] : accounts.Select(a => a.Id).ToHashSet(), tally);
             Interlocked.Add(ref tally.Calls, lines.Count);
         }
     }
 
-    static PeloriEmbeddedApi Own(string db, List<PeloriEmbeddedApi> own)
+    static IPeloriApi Own(string db, List<IDisposable> own, ServiceTrialServers? farm)
     {
-        var api = new PeloriEmbeddedApi(db);
-        own.Add(api);
+        IPeloriApi api = farm != null ? new ServiceTrialFailover(farm.Urls) : new PeloriEmbeddedApi(db);
+        own.Add((IDisposable)api);
         return api;
     }
 
@@ -129,6 +151,8 @@ public static class ServiceTrialRunner
         var redeemKeys = new HashSet<string>();
         var writes = new Dictionary<string, int>();
         var finishedHandled = new HashSet<string>();
+        var cut = new Dictionary<string, (string Account, string Key)>();
+        var reasked = new List<(string Request, string Key)>();
         foreach (string line in lines)
         {
             var w = line.Split(' ');
@@ -151,6 +175,15 @@ public static class ServiceTrialRunner
                     break;
                 case "redeemed":
                     redeemedBy[account] = redeemedBy.GetValueOrDefault(account) + 1;
+                    redeemKeys.Add(w[3]);
+                    break;
+                case "cut":
+                    cut[w[2]] = (account, w[3]);
+                    redeemedBy[account] = redeemedBy.GetValueOrDefault(account) + 1;
+                    redeemKeys.Add(w[3]);
+                    break;
+                case "reasked":
+                    reasked.Add((w[2], w[3]));
                     redeemKeys.Add(w[3]);
                     break;
                 case "wrote":
@@ -178,6 +211,25 @@ public static class ServiceTrialRunner
             // A killed game may have written without saying so; a live one's writes must all be there.
             if (inProcess.Contains(account) ? version != wrote : version < wrote)
                 tally.Fault(ref tally.Errors, $"run {run}: account {account} wrote {wrote} snapshots, version is {version}");
+        }
+
+        foreach (var (request, key) in reasked)
+            if (cut.TryGetValue(request, out var c) && c.Key != key)
+                tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} answered {key} when asked again, first {c.Key}");
+        // Every cut answer is asked for once more at the end, as the next bootstrap of its account does.
+        foreach (var (request, (account, key)) in cut)
+        {
+            try
+            {
+                var again = api.Redeem(tokens[account], code, request);
+                if (again.TransactionKey != key)
+                    tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} answered {again.TransactionKey} at the end, first {key}");
+                redeemKeys.Add(again.TransactionKey);
+            }
+            catch (PeloriServiceException e)
+            {
+                tally.Fault(ref tally.LostRedeems, $"run {run}: redemption {request} refused when asked again: {e.Code}");
+            }
         }
 
         var info = api.ListGiftCodes().Single(g => g.Code == code);

@@ -78,11 +78,18 @@ public sealed class StoreChildCommand : ToolCommand
                     if (bridge != null) bridge.Faults.LatencyMs = 120;
                     return SdkAccount.IsReady;
                 }, "the services to be ready");
-                LogOut(hurried: true);
+                LogOut(hurried: true, rng);
             }
-            WaitReady();
+            WaitReady(rng);
             Say("ready");
-            if (!settleOnly)
+            if (settleOnly)
+            {
+                // Every account of this computer comes back once, the least recently used first, so whatever it
+                // is still owed is delivered to it.
+                int accounts = Math.Max(1, new AccountStore(dir).Accounts().Count);
+                for (int i = 0; i < accounts; i++) LogOut(hurried: false, rng, leastRecent: true);
+            }
+            else
             {
                 int steps = rng.Next(1, 5);
                 for (int i = 0; i < steps; i++)
@@ -103,7 +110,7 @@ public sealed class StoreChildCommand : ToolCommand
         double r = rng.NextDouble();
         if (r < 0.55) Purchase(rng);
         else if (r < 0.72) Replay(rng, rng.Next(1, 4));
-        else if (r < 0.82) LogOut(hurried: false);
+        else if (r < 0.82) LogOut(hurried: false, rng);
         else if (r < 0.92) ChangeCatalog(rng);
         else Die("at once");
     }
@@ -137,6 +144,14 @@ public sealed class StoreChildCommand : ToolCommand
         else if (outcome < 0.5) dieBeforeGrantOf = clientId;
         else if (outcome < 0.6) dieAfterGrant = true;
         host.TapElement("Pay");
+        // A log-out tried between the payment and its verification must be refused.
+        if (rng.Next(3) == 0)
+        {
+            string payer = SdkAccount.UserId;
+            if (!SheetOpen && PurchaseService.AwaitingOutcome && SdkBootstrap.CanLogOut) Say("fault: log-out allowed before the verification");
+            LogOut(hurried: true, rng);
+            if (PurchaseService.AwaitingOutcome && SdkAccount.UserId != payer) Say("fault: logged out before the verification");
+        }
         Until(() => !PurchaseService.Busy, "the payment's outcome");
         Settle();
         // Delivered again at once, as a payment system may.
@@ -165,15 +180,32 @@ public sealed class StoreChildCommand : ToolCommand
         Settle();
     }
 
-    void LogOut(bool hurried)
+    void LogOut(bool hurried, System.Random rng, bool leastRecent = false)
     {
         if (!SdkBootstrap.CanLogOut) return;
         string before = SdkAccount.UserId;
         ledger.LogOut(before, hurried);
         SdkBootstrap.LogOut();
         if (bridge != null) bridge.Faults.LatencyMs = 0;
-        WaitReady();
-        if (SdkAccount.UserId == before) Say("same account after a log-out");
+        WaitReady(rng, leastRecent);
+    }
+
+    /// <summary>Ready, choosing on the platform side's sign-in screen when it asks who plays: an earlier account,
+    /// or now and then a new guest while the computer knows few accounts (so every one stays on the list).</summary>
+    void WaitReady(System.Random rng, bool leastRecent = false)
+    {
+        Until(() => SdkAccount.IsReady || host.Element(SignInScreen.RootName + "/Panel/NewGuest") != null, "the services to be ready");
+        if (!SdkAccount.IsReady)
+        {
+            int shown = 0;
+            while (host.Element(SignInScreen.RootName + "/Panel/Account " + shown) != null) shown++;
+            string choice = shown == 0 || (!leastRecent && shown < SignInScreen.MaxShown - 1 && rng.Next(3) == 0)
+                ? "NewGuest"
+                : "Account " + (leastRecent ? shown - 1 : rng.Next(shown));
+            host.TapElement(SignInScreen.RootName + "/Panel/" + choice);
+            Until(() => SdkAccount.IsReady, "the services to be ready after the sign-in screen");
+        }
+        Settle();
     }
 
     /// <summary>The operator changes every pack's coins (and so the next orders' rewards) under a new revision.</summary>
@@ -229,6 +261,12 @@ public sealed class StoreChildCommand : ToolCommand
     // the wallet, not by the key list, so a key granted a second time shows too.
     void OnSaved(string reason)
     {
+        // A cloud copy brings the keys its account was granted elsewhere or earlier: no grant of this run.
+        if (reason == "cloud_apply")
+        {
+            Observe();
+            return;
+        }
         var data = SaveManager.Data;
         var fresh = data.grantedTransactions.Where(k => !knownKeys.Contains(k)).ToList();
         int coins = data.coins;
@@ -266,12 +304,6 @@ public sealed class StoreChildCommand : ToolCommand
         Say("kill " + when);
         Process.GetCurrentProcess().Kill();
         Thread.Sleep(Timeout.Infinite);
-    }
-
-    void WaitReady()
-    {
-        Until(() => SdkAccount.IsReady, "the services to be ready");
-        Settle();
     }
 
     /// <summary>Frames until the platform side has had nothing to do for a few frames in a row.</summary>

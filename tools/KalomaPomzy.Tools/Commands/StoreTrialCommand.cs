@@ -7,7 +7,7 @@ public sealed class StoreTrialCommand : ToolCommand
 {
     public override string Name => "storetrial";
     public override string Arguments => "N";
-    public override string Summary => "N random purchase sequences in killed and restarted processes; exit 1 on a double, lost or wrong-account grant";
+    public override string Summary => "N random purchase sequences in killed and restarted processes, with log-outs and returns to earlier accounts; exit 1 on a double, lost, wrong-account or forfeited grant";
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
@@ -23,10 +23,10 @@ public sealed class StoreTrialCommand : ToolCommand
             foreach (string f in r.Faults.Take(20)) output.WriteLine("fault: " + f);
             if (r.Faults.Count > 20) output.WriteLine($"fault: ... and {r.Faults.Count - 20} more");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"storetrial: {r.Sequences} sequences in {r.Worlds} worlds, {r.Kills} runs killed, {r.Grants} grants, {r.Forfeited} orders forfeited by a hurried log-out"));
+                $"storetrial: {r.Sequences} sequences in {r.Worlds} worlds, {r.Kills} runs killed, {r.Grants} grants"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"storetrial: {r.Orders} orders, {r.DoubleGrants} double grants, {r.LostGrants} lost grants, {r.WrongAccountGrants} wrong-account grants"));
-            return r.DoubleGrants == 0 && r.LostGrants == 0 && r.WrongAccountGrants == 0 && r.Faults.Count == 0 ? 0 : 1;
+                $"storetrial: {r.Orders} orders, {r.DoubleGrants} double grants, {r.LostGrants} lost grants, {r.WrongAccountGrants} wrong-account grants, {r.Forfeited} forfeited"));
+            return r.DoubleGrants == 0 && r.LostGrants == 0 && r.WrongAccountGrants == 0 && r.Forfeited == 0 && r.Faults.Count == 0 ? 0 : 1;
         }
         finally
         {

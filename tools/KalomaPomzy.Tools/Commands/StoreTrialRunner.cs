@@ -78,7 +78,7 @@ public static class StoreTrialRunner
         {
             if (e.Data == null) return;
             if (e.Data.StartsWith("kill ", StringComparison.Ordinal)) selfKilled = true;
-            else if (e.Data.StartsWith("same account", StringComparison.Ordinal)) faults.Enqueue($"{what}: {e.Data}");
+            else if (e.Data.StartsWith("fault: ", StringComparison.Ordinal)) faults.Enqueue($"{what}: {e.Data[7..]}");
             if (killAt != null && e.Data == killAt)
             {
                 Thread.Sleep(delayMs);
@@ -113,14 +113,14 @@ public static class StoreTrialRunner
 
     /// <summary>
     /// Every paid order granted exactly once, to the account that paid, with the coins it was sold for. An order
-    /// never granted whose account was signed out in a hurry (before the services delivered it) is forfeited,
-    /// not lost: that guest account, and everything it owned, is gone.
+    /// never granted whose account this computer no longer knows is forfeited; one whose account it knows is
+    /// lost. Both are faults: accounts outlive a log-out and every one comes back in the last run.
     /// </summary>
     static Tally Audit(string dir, string what, ConcurrentQueue<string> faults)
     {
         var ledger = new StoreTrialLedger(dir);
         var grants = ledger.Grants();
-        var hurried = ledger.HurriedLogOuts();
+        var known = new AccountStore(dir).Accounts().Select(a => a.UserId).ToHashSet(StringComparer.Ordinal);
         var byKey = grants.GroupBy(g => g.Key, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         IReadOnlyList<OrderInfo> all;
         using (var op = new PeloriEmbeddedApi(Path.Combine(dir, PeloriSdkMotraBridge.ServicesFolder, PeloriSdkMotraBridge.DatabaseFile)))
@@ -134,10 +134,10 @@ public static class StoreTrialRunner
             seen.Add(key);
             if (!byKey.TryGetValue(key, out var gs))
             {
-                // Signed out before the services delivered it: the guest account is gone, and with it what it owned.
-                if (hurried.Contains(o.AccountId))
+                if (!known.Contains(o.AccountId))
                 {
                     forfeited++;
+                    faults.Enqueue($"{what}: order {o.OrderId} ({o.ProductId}) was paid by account {o.AccountId}, which this computer forgot");
                     continue;
                 }
                 lost++;

@@ -21,50 +21,64 @@ namespace KalomaPomzy.Tools.Commands;
 /// </summary>
 public sealed class TourCommand : ToolCommand
 {
-    /// <summary>A phone at 9:16, a tall phone, a tablet.</summary>
-    public static readonly (int Width, int Height)[] Canvases = [(1080, 1920), (1080, 2400), (1536, 2048)];
+    /// <summary>A phone at 9:16, a tall phone, a tablet, a desktop screen and a handheld PC.</summary>
+    public static readonly (int Width, int Height)[] Canvases = [(1080, 1920), (1080, 2400), (1536, 2048), (1920, 1080), (1280, 800)];
 
     /// <summary>Wall seconds a shot may take to become ready.</summary>
     const int ReadyLimitMs = 30000;
 
     public override string Name => "tour";
-    public override string Arguments => "DIR";
-    public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400 and 1536x2048";
+    public override string Arguments => "DIR [WIDTHxHEIGHT ...]";
+    public override string Summary => "every screen and dialog as PNG, at 1080x1920, 1080x2400, 1536x2048, 1920x1080 and 1280x800";
 
     /// <summary>How a worker is told which shots are its own: "--shots 0,5,9" (indices into <see cref="Jobs"/>).</summary>
     const string ShotsOption = "--shots";
 
+    // The workers' own option, left out of the usage text.
+    public override IReadOnlyList<ToolOption> Options => [.. base.Options, new ToolOption(ShotsOption, "LIST")];
+
     /// <summary>Every picture: each shot at each canvas, in the order the tour lists them.</summary>
-    static readonly (TourShot Shot, int Width, int Height)[] Jobs =
-        [.. Canvases.SelectMany(c => TourShots.All.Select(s => (s, c.Width, c.Height)))];
+    static (TourShot Shot, int Width, int Height)[] Jobs(IEnumerable<(int Width, int Height)> canvases) =>
+        [.. canvases.SelectMany(c => TourShots.All.Select(s => (s, c.Width, c.Height)))];
 
     public override int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        if (args.Count == 3 && args[1] == ShotsOption) return RunShots(args[0], ParseShots(args[2]), output);
-        ExpectCount(args, 1);
-        string dir = Path.GetFullPath(args[0]);
+        var rest = args.ToList();
+        int[]? only = null;
+        int at = rest.IndexOf(ShotsOption);
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count) throw Bad($"{ShotsOption} takes a list of shots");
+            string list = rest[at + 1];
+            rest.RemoveRange(at, 2);
+            only = [.. list.Split(',').Select(t => ParseInt(t, "shot"))];
+        }
+        if (rest.Count < 1) throw Bad($"{Name} takes {Arguments}");
+        string dir = Path.GetFullPath(rest[0]);
+        var canvases = rest.Count > 1 ? rest.Skip(1).Select(ParseCanvas).ToArray() : Canvases;
+        var jobs = Jobs(canvases);
+        if (only != null)
+            return RunShots(dir, jobs, [.. only.Select(i => i >= 0 && i < jobs.Length ? i : throw Bad($"no shot {i}"))], output);
         AssetFiles.MakeFolder(dir);
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, Jobs.Length);
-        if (workers == 1) return RunShots(dir, Enumerable.Range(0, Jobs.Length).ToArray(), output);
-        RunWorkers(dir, workers);
-        foreach (var (shot, w, h) in Jobs) output.WriteLine("tour: " + Path.Combine(dir, shot.FileName(w, h)));
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, jobs.Length);
+        if (workers == 1) return RunShots(dir, jobs, [.. Enumerable.Range(0, jobs.Length)], output);
+        RunWorkers(dir, rest.Skip(1).ToList(), jobs.Length, workers);
+        foreach (var (shot, w, h) in jobs) output.WriteLine("tour: " + Path.Combine(dir, shot.FileName(w, h)));
         return 0;
     }
 
-    int[] ParseShots(string list) =>
-        [.. list.Split(',').Select(t => ParseInt(t, "shot")).Select(i => i >= 0 && i < Jobs.Length ? i : throw Bad($"no shot {i}"))];
-
     // Shots dealt round-robin, so the slow game shots spread over every worker.
-    static void RunWorkers(string dir, int workers)
+    static void RunWorkers(string dir, List<string> canvasArgs, int jobCount, int workers)
     {
         var procs = new List<(Process Process, System.Text.StringBuilder Errors)>();
         for (int k = 0; k < workers; k++)
         {
-            var mine = Enumerable.Range(0, Jobs.Length).Where(i => i % workers == k);
+            var mine = Enumerable.Range(0, jobCount).Where(i => i % workers == k);
             var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(typeof(TourCommand).Assembly.Location);
             psi.ArgumentList.Add("tour");
             psi.ArgumentList.Add(dir);
+            foreach (string canvas in canvasArgs) psi.ArgumentList.Add(canvas);
             psi.ArgumentList.Add(ShotsOption);
             psi.ArgumentList.Add(string.Join(",", mine));
             // The processes are the parallelism: each draws with one rasterizer thread unless told otherwise.
@@ -101,7 +115,7 @@ public sealed class TourCommand : ToolCommand
         return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 
-    static int RunShots(string folder, int[] shots, TextWriter output)
+    static int RunShots(string folder, (TourShot Shot, int Width, int Height)[] jobs, int[] shots, TextWriter output)
     {
         string dir = Path.GetFullPath(folder);
         AssetFiles.MakeFolder(dir);
@@ -112,7 +126,7 @@ public sealed class TourCommand : ToolCommand
         {
             foreach (int i in shots)
             {
-                var (shot, w, h) = Jobs[i];
+                var (shot, w, h) = jobs[i];
                 string path = Path.Combine(dir, shot.FileName(w, h));
                 Take(shot, w, h, path, Path.Combine(temp, shot.FileName(w, h)));
                 output.WriteLine("tour: " + path);
@@ -187,6 +201,16 @@ public sealed class TourCommand : ToolCommand
                     foreach (var b in bridges) b.Shutdown();
             }
         }
+    }
+
+    // "1920x1080": one canvas to draw at, instead of all of them.
+    static (int Width, int Height) ParseCanvas(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length != 2) throw Bad($"a canvas is WIDTHxHEIGHT, not \"{text}\"");
+        int w = ParseInt(parts[0], "the width"), h = ParseInt(parts[1], "the height");
+        if (w < 200 || h < 200 || w > 8000 || h > 8000) throw Bad($"a canvas is 200 to 8000 pixels a side, not {text}");
+        return (w, h);
     }
 
     static void CopyFolder(string from, string to)

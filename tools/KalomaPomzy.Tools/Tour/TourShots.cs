@@ -23,8 +23,11 @@ public static class TourShots
         },
         new("home", null, s => s.AtHome),
         .. GameTourShots.All,
+        .. TeachingShots.All,
         .. DialogShots.All,
         .. ShopShots.All,
         .. GiftCodeShots.All,
+        .. FocusShots.All,
+        .. PlatformScreenShots.All,
     ];
 }

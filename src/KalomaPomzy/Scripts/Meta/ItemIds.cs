@@ -15,15 +15,16 @@ public static class ItemIds
 
     public enum Store { Wallet = 0, Inventory = 1 }
 
-    public sealed record Entry(int id, Kind kind, string name, string icon, Store grantTo, bool displayable, bool permission);
+    /// <summary>One item: <c>caption</c> is the short name on the game screen's item button.</summary>
+    public sealed record Entry(int id, Kind kind, string name, string icon, Store grantTo, bool displayable, bool permission, string caption);
 
     public static readonly IReadOnlyList<Entry> Table = new ReadOnlyCollection<Entry>(
     [
-        new(Coin, Kind.Currency, "Coins", "Coin", Store.Wallet, true, false),
-        new(Hint, Kind.Consumable, "Hint", "Hint", Store.Inventory, true, false),
-        new(Clear, Kind.Consumable, "Clear", "Clear", Store.Inventory, true, false),
-        new(Shuffle, Kind.Consumable, "Shuffle", "Shuffle", Store.Inventory, true, false),
-        new(Slot, Kind.Consumable, "Extra Slot", "Slot", Store.Inventory, true, false),
+        new(Coin, Kind.Currency, "Coins", "Coin", Store.Wallet, true, false, "Coins"),
+        new(Hint, Kind.Consumable, "Hint", "Hint", Store.Inventory, true, false, "Hint"),
+        new(Clear, Kind.Consumable, "Clear", "Clear", Store.Inventory, true, false, "Clear"),
+        new(Shuffle, Kind.Consumable, "Shuffle", "Shuffle", Store.Inventory, true, false, "Shuffle"),
+        new(Slot, Kind.Consumable, "Extra Slot", "Slot", Store.Inventory, true, false, "+Slot"),
     ]);
 
     static Dictionary<int, Entry>? byId;
@@ -36,6 +37,9 @@ public static class ItemIds
     }
 
     public static int FromSlot(int slot) => slot + Hint;
+
+    /// <summary>The booster of item slot <paramref name="slot"/> (0 to 3).</summary>
+    public static Entry OfSlot(int slot) => Find(FromSlot(slot)) ?? throw new ArgumentOutOfRangeException(nameof(slot));
 
     public static Entry? Find(int id)
     {

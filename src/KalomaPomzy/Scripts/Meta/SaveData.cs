@@ -28,10 +28,13 @@ public sealed class SaveData
     public List<int> seenFruits = new();
     public bool sound = true;
     public bool music = true;
+    public bool rumble = true;
     /// <summary>Keys of purchases and gift codes already granted, oldest first.</summary>
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();
+    /// <summary>Teaching moments already shown ("basics", "lock", "mystery", "wave"), in order of showing.</summary>
+    public List<string> lessons = new();
 
     /// <summary>A fresh copy of the start booster counts.</summary>
     public static int[] StartItems => Balance.StartItems;

@@ -83,7 +83,7 @@ public static class SaveManager
             AppPaths.EnsureDataFolder();
             string? backup = PathBackup;
             if (damagedMain) backup = SetDamagedAside() ? PathBackup : null;
-            Files.WriteAtomic(PathMain, text, PathTemp, backup);
+            SaveFiles.WriteAtomic(PathMain, text, PathTemp, backup);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -207,6 +207,8 @@ public static class SaveManager
         d.pendingRedeems ??= new();
         d.stars ??= new();
         d.seenFruits ??= new();
+        d.lessons ??= new();
+        d.lessons.RemoveAll(l => l == null);
 
         // A receipt the file holds as null cannot be granted and would trip every reader of the list.
         d.pendingPurchases.RemoveAll(p => p == null);
@@ -272,5 +274,6 @@ public static class SaveManager
         damagedMain = false;
         Saved = null;
         Replaced = null;
+        SaveFiles.ResetForTests();
     }
 }

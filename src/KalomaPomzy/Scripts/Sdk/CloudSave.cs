@@ -94,7 +94,11 @@ public static partial class CloudSave
     {
         var root = ParseRoot(json);
         if (root.Count == 0) return false;
-        return Read(json, root).save.HasProgress;
+        // Receipts alone are no progress: a local save reset by a log-out keeps them, and the apply keeps them too.
+        var save = Read(json, root).save;
+        save.pendingPurchases.Clear();
+        save.pendingRedeems.Clear();
+        return save.HasProgress;
     }
 
     /// <summary>

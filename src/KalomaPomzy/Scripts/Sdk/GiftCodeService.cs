@@ -145,6 +145,13 @@ public static class GiftCodeService
 
     static void OnResult(MiniJson.Map payload)
     {
+        // A redemption whose answer never reached the game (closed, killed, signed out): granted once, quietly,
+        // through the receipt path; the platform side delivers it only to its own account.
+        if (SdkPayload.Bool(payload, "recovered"))
+        {
+            OnRecovered(payload);
+            return;
+        }
         if (!Busy)
         {
             Log.Warning("[Redeem] result without a request, ignored");
@@ -171,6 +178,16 @@ public static class GiftCodeService
         Log.Info("[Redeem] result ok=" + (ok ? "True" : "False") + " code=" + Log.Escape(SdkPayload.Str(payload, "errorCode")));
         Show(text);
         Finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
+    }
+
+    static void OnRecovered(MiniJson.Map payload)
+    {
+        if (!SdkAccount.IsReady || !SdkPayload.Bool(payload, "ok")) return;
+        // A key granted already (or waiting in a receipt for the replay) is refused by the grant itself.
+        string key = SdkPayload.Str(payload, "transactionKey");
+        if (SaveManager.Data.pendingRedeems.Exists(r => r.transactionKey == key)) return;
+        Grant(key, SdkPayload.Str(payload, "rewardJson"), out bool ok);
+        Log.Info("[Redeem] recovered redemption granted=" + (ok ? "True" : "False"));
     }
 
     /// <summary>Grants a confirmed redemption once; the text to show, <paramref name="ok"/> true only when granted.</summary>

@@ -47,8 +47,9 @@ public sealed class SdkBootstrap : Component
 
     public static string StatusText { get; private set; } = "";
 
-    /// <summary>An account is ready and no purchase or redemption is under way.</summary>
-    public static bool CanLogOut => SdkAccount.IsReady && !PurchaseService.Busy && !GiftCodeService.Busy;
+    /// <summary>An account is ready and no purchase or redemption is under way: from the payment sheet to the
+    /// verification reaching the game a purchase counts as under way, though the sheet is closed.</summary>
+    public static bool CanLogOut => SdkAccount.IsReady && !PurchaseService.Busy && !PurchaseService.AwaitingOutcome && !GiftCodeService.Busy;
 
     /// <summary>The one instance, while its host lives.</summary>
     internal static SdkBootstrap? Instance => instance.IsAlive() ? instance : null;
@@ -180,6 +181,13 @@ public sealed class SdkBootstrap : Component
                 break;
             case SdkEvents.LoginStateChanged:
                 Log.Info("[Boot] login state: " + SdkPayload.Str(payload, "state"));
+                // Another account took this computer (a transfer code): start over as a log-out does.
+                if (SdkPayload.Str(payload, "state") == "SWITCHED")
+                {
+                    EventReceived?.Invoke(name, payloadJson);
+                    Rebuild(true);
+                    return;
+                }
                 break;
         }
         EventReceived?.Invoke(name, payloadJson);

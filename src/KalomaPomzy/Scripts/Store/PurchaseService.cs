@@ -35,6 +35,9 @@ public static class PurchaseService
     // so the payment system keeps the order and a crash cannot lose it.
     static readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
 
+    /// <summary>A purchase started in this run has not heard its outcome yet (its payment sheet may be closed).</summary>
+    public static bool AwaitingOutcome => started.Count > 0;
+
     public static bool CanPurchase => Backend != null && Backend.CanPurchase && !Busy;
 
     /// <summary>Starts a purchase of <paramref name="product"/>; its outcome comes later as a toast.</summary>

@@ -1,3 +1,4 @@
+using KalomaPomzy.Meta;
 using Motra.Platform;
 using Motra.Resources;
 
@@ -82,7 +83,7 @@ public static class StoreCatalogService
             AppPaths.EnsureDataFolder();
             string path = CachePath;
             // Replaced in one step, so a crash mid-write leaves the previous cache, never half a catalogue.
-            Files.WriteAtomic(path, dataJson!, path + ".tmp", null);
+            SaveFiles.WriteAtomic(path, dataJson!, path + ".tmp", null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

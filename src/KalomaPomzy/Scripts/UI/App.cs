@@ -71,6 +71,7 @@ public sealed class App : Component
         instance.Build();
         SdkBootstrap.Install(root);
         instance.ShowBoot();
+        CrashNotice.Show();
         SdkBootstrap.Begin();
     }
 
@@ -92,13 +93,14 @@ public sealed class App : Component
         Canvas = new Node("Canvas", Node).Add<Canvas>();
         Canvas.Camera = Cam;
         Canvas.PlaneDistance = 5f;
-        Canvas.SortOrder = 100;
+        Canvas.SortOrder = SortOrders.Game;
         Canvas.ReferenceSize = new Vector2(RefWidth, RefHeight);
         Canvas.HitTesting = true;
         FitCanvas();
 
         ScreenLayer = Ui.Stretch(Ui.Rect("Screens", Canvas));
         ModalLayer = Ui.Stretch(Ui.Rect("Modals", Canvas));
+        UiFocusRing.Install();
 
         SaveManager.Load();
         CoinToast.Install();

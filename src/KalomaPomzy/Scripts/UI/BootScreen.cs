@@ -26,6 +26,7 @@ public sealed class BootScreen : Component
 
         retry = Ui.Button(root, "Retry", Ui.Palm, SdkBootstrap.Retry, 60, true);
         retry.Node.Name = "Retry";
+        retry.Node.Add<DefaultFocus>();
         Ui.Place(retry, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(460, 140));
 
         SdkBootstrap.StateChanged -= Refresh;

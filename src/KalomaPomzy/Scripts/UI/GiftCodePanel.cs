@@ -4,6 +4,7 @@ using Motra.Loop;
 using Motra.Platform;
 using Motra.Resources;
 using Motra.Scene;
+using Motra.Text;
 using Motra.UI;
 
 namespace KalomaPomzy.UI;
@@ -20,9 +21,13 @@ public sealed class GiftCodePanel : Component
     /// <summary>Width to height above which the template is scaled by the screen's height (wider than 9:16).</summary>
     public const float TallestAspect = 0.5625f;
 
+    /// <summary>What the empty field says while the player is on a gamepad, which cannot type a code.</summary>
+    public const string NeedsKeyboardText = "Typing needs a keyboard";
+
     static GiftCodePanel? open;
 
     TextField? input;
+    string? placeholderText;
     Button? claim;
     Button? close;
 
@@ -61,7 +66,18 @@ public sealed class GiftCodePanel : Component
         close = anim?.Find("CloseBtn")?.Get<Button>();
         if (input == null || claim == null || close == null)
             Log.Error("[GiftCode] panel template lacks its field or buttons");
-        if (input != null) input.CharacterLimit = GiftCodeService.MaxLength;
+        if (input != null)
+        {
+            input.CharacterLimit = GiftCodeService.MaxLength;
+            // Enter in the field claims; the field has ended its typing by then, so nothing else hears that Enter.
+            input.Submitted += _ => Claim();
+            placeholderText = input.Placeholder?.Text;
+            // Typing starts at the left, where the caret of an empty field stands before the placeholder's
+            // first letter rather than in its middle.
+            if (input.TextComponent != null) input.TextComponent.Alignment = TextAlignment.Left;
+            if (input.Placeholder != null) input.Placeholder.Alignment = TextAlignment.Left;
+        }
+        claim?.Node.GetOrAdd<DefaultFocus>();
         claim?.AddClickListener(Claim);
         close?.AddClickListener(Close);
         GiftCodeService.Finished -= OnFinished;
@@ -83,8 +99,12 @@ public sealed class GiftCodePanel : Component
             Close();
             return;
         }
-        // Enter ends typing in the field (in the input phase) and claims here, once.
-        if (Runtime.Current.Input.WentDown(Key.Enter)) Claim();
+        if (input?.Placeholder is { } hint && placeholderText != null)
+        {
+            bool pad = Runtime.Current.Input.LastDevice == InputDevice.Gamepad;
+            string want = pad ? NeedsKeyboardText : placeholderText;
+            if (hint.Text != want) hint.Text = want;
+        }
     }
 
     void Refresh()
@@ -112,12 +132,10 @@ public sealed class GiftCodePanel : Component
     void OnFinished(RedeemOutcome outcome)
     {
         Refresh();
-        if (outcome == RedeemOutcome.Success && input != null)
-        {
-            input.Text = "";
-            input.DeactivateInput();
-        }
-        else Focus();
+        // The field keeps the keyboard: emptied after a success, ready for the next code; the code kept for
+        // correction otherwise.
+        if (outcome == RedeemOutcome.Success && input != null) input.Text = "";
+        Focus();
     }
 
     /// <summary>Closes the panel unless a redemption still within its time limit runs.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
+using KalomaPomzy.View.Draw;
 using Motra.Graphics;
 using Motra.Loop;
 using Motra.Scene;
@@ -35,10 +36,9 @@ public sealed class HomeScreen : Component
     {
         var root = UiRect.Of(Node);
         Scenery.Build(root, true);
+        if (!Ui.HasArt("bg_home")) Scenery.SideFruit(root);
         safe = Ui.Stretch(Ui.Rect("Safe", root));
         Ui.FitSafeArea(safe);
-
-        if (!Ui.HasArt("bg_home")) Floaters(safe);
 
         if (Ui.Art("logo") is { } logo)
         {
@@ -47,6 +47,12 @@ public sealed class HomeScreen : Component
             Ui.Place(img, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(980, 620));
         }
         else BootScreen.Titles(safe, new Vector2(0.5f, 1), -470, -640);
+        // After the title, so a fruit at its edge stands in front of it rather than behind.
+        if (!Ui.HasArt("bg_home"))
+        {
+            Floaters(safe);
+            Isle(safe, App.I?.CanvasHeight ?? 1920);
+        }
 
         var wallet = Ui.Plate(safe, "Wallet", Ui.Gold);
         Ui.Place(wallet, new Vector2(1, 1), new Vector2(-180, -90), new Vector2(300, 96));
@@ -54,15 +60,18 @@ public sealed class HomeScreen : Component
         coins = Ui.Text(wallet, "", 48, Ui.Ink, TextAlignment.Right);
         coins.Rect.Stretch();
         coins.Margins = new Vector4(100, 10, 28, 0);
+        ToastKeepClear.Add(wallet);
 
         var pill = Ui.Plate(safe, "LevelPill", Ui.Sea);
         Ui.Place(pill, new Vector2(0.5f, 0), new Vector2(0, 760), new Vector2(520, 130));
         levelText = Ui.Text(pill, "", 64, Ui.Dark(Ui.Sea, 0.35f), TextAlignment.Center);
         levelText.Rect.Stretch();
         levelText.Margins = new Vector4(0, 10, 0, 0);
+        ToastKeepClear.Add(pill);
 
         var play = Ui.Button(safe, "PLAY", Ui.Palm, () => App.I?.StartLevel(App.Level), 110, true);
         play.Node.Name = "Play";
+        play.Node.Add<DefaultFocus>();
         Ui.Place(play, new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(620, 200))
             .TweenScale(1.05f, 0.7f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();
 
@@ -97,22 +106,84 @@ public sealed class HomeScreen : Component
         _ => Modals.Settings,
     };
 
-    // Eight fruit on a 3 x 3 grid around the centre, bobbing and swaying.
+    /// <summary>
+    /// Where the eight floating fruit stand, from the top centre of the safe area: three over the title (clear
+    /// of the wallet), one at each end of it and three under it, so none hides behind the letters.
+    /// </summary>
+    static readonly Vector2[] FloatSpots =
+    [
+        new(-400, -250), new(-120, -215), new(150, -250),
+        new(-480, -560), new(480, -560),
+        new(-380, -850), new(0, -880), new(380, -850),
+    ];
+
     static void Floaters(UiRect safe)
     {
         var rng = new Random(3);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < FloatSpots.Length; i++)
         {
-            double r1 = rng.NextDouble(), r2 = rng.NextDouble();
-            if (i == 4) continue;
-            float x = (float)((i % 3) * 380 - 380 - 60 + r1 * 120);
-            float y = (float)(-(i / 3) * 280 - 330 - r2 * 60);
+            float x = FloatSpots[i].X + (float)(rng.NextDouble() * 40 - 20);
+            float y = FloatSpots[i].Y + (float)(rng.NextDouble() * 30 - 15);
+            float size = i is 3 or 4 ? 120 : 140;
             var img = Ui.Img(safe, "Float" + i, Ui.FruitSprite(i * 5 % Balance.Kinds), Color.White);
             img.PreserveAspect = true;
-            var rt = Ui.Place(img, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(150, 150));
+            var rt = Ui.Place(img, new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(size, size));
             rt.TweenOffsetY(y + 26, 1.6f + 0.13f * i).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
             rt.TweenRotation(i % 2 == 0 ? 10 : -10, 2.1f + 0.1f * i).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
         }
+    }
+
+    /// <summary>The room a tall window leaves between the fruit under the title and the level pill.</summary>
+    public static float IsleRoom(float canvasHeight) => canvasHeight - 960 - 840;
+
+    /// <summary>
+    /// A taller window gains scenery: a small island with two palms and a few waves in the sea between the title
+    /// and the level, as large as the room allows; none where there is no room.
+    /// </summary>
+    static void Isle(UiRect safe, float canvasHeight)
+    {
+        float room = IsleRoom(canvasHeight);
+        if (room < 260) return;
+        float k = MathF.Min(room / 420, 1.3f);
+        var isle = Ui.Place(Ui.Rect("Isle", safe), new Vector2(0.5f, 0), new Vector2(0, 840 + room / 2), new Vector2(700, 400));
+        isle.Scale = new Vector2(k, k);
+
+        for (int w = 0; w < 4; w++)
+            Ui.Place(Ui.Img(isle, "Wave", Ui.Fill, Ui.A(Color.White, 0.35f), true),
+                new Vector2(0.5f, 0.5f), new Vector2(-300 + w * 190 + (w % 2) * 40, -150 + (w % 2) * 40), new Vector2(110, 12));
+        Ui.Place(Ui.Img(isle, "Sand", TexGen.Disc, Ui.Hex("F2C27B")), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(560, 120));
+        Ui.Place(Ui.Img(isle, "SandLight", TexGen.Disc, Ui.Hex("FFE2A8")), new Vector2(0.5f, 0.5f), new Vector2(-20, -80), new Vector2(440, 80));
+        Palm(isle, new Vector2(-90, -90), 260, -8);
+        Palm(isle, new Vector2(110, -95), 200, 12);
+        var sway = isle.Node.FindChild("Palm0");
+        if (sway != null) UiRect.Of(sway).TweenRotation(-3, 2.4f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
+    }
+
+    static int palms;
+
+    static void Palm(UiRect isle, Vector2 foot, float height, float lean)
+    {
+        var palm = Ui.Rect("Palm" + (palms++ % 2), isle);
+        palm.SetAnchor(new Vector2(0.5f, 0.5f));
+        palm.Pivot = new Vector2(0.5f, 0);
+        palm.Offset = foot;
+        palm.Size = new Vector2(40, height);
+        palm.Rotation = lean;
+        var trunk = Ui.Img(palm, "Trunk", Ui.Fill, Ui.Hex("A0663A"), true);
+        Ui.Stretch(trunk);
+        for (int r = 1; r < 5; r++)
+            Ui.Place(Ui.Img(palm, "Ring", Ui.Fill, Ui.Hex("7A4A2A"), true), new Vector2(0.5f, 0), new Vector2(0, height * r / 5), new Vector2(46, 8));
+        float[] angles = [-150, -105, -60, -20, 25, 200];
+        foreach (float a in angles)
+        {
+            var frond = Ui.Img(palm, "Frond", TexGen.Disc, Ui.Hex(a is > -90 and < 0 ? "4CAF50" : "3E8E41"));
+            frond.Rect.SetAnchor(new Vector2(0.5f, 1));
+            frond.Rect.Pivot = new Vector2(0, 0.5f);
+            frond.Rect.Offset = Vector2.Zero;
+            frond.Rect.Size = new Vector2(height * 0.62f, height * 0.16f);
+            frond.Rect.Rotation = a + 180;
+        }
+        Ui.Place(Ui.Img(palm, "Nut", TexGen.Disc, Ui.Hex("6B3F22")), new Vector2(0.5f, 1), new Vector2(8, -10), new Vector2(34, 34));
     }
 
     /// <summary>The wallet and the level pill from the current save.</summary>

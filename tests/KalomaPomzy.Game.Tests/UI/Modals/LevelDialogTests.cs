@@ -233,4 +233,91 @@ public sealed class LevelDialogTests : DialogFixture
         host.Step();
         Assert.IsType<HomeScreen>(App.I!.Current);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RestartFromPauseAsksFirstOnlyWhenItemsWereUsedOnTheLevel(bool usedAnItem)
+    {
+        Start(6);
+        if (usedAnItem)
+        {
+            host.TapElement("Item3");                     // the extra slot
+            host.StepSeconds(0.6f);
+        }
+        var first = Game;
+        host.TapElement("Pause");
+        Opened();
+        Tap("Paused", "Restart");
+        host.Step();
+        if (!usedAnItem)
+        {
+            Assert.NotSame(first, Game);
+            Assert.Null(Modal.Top);
+            return;
+        }
+
+        Opened();
+        Assert.Same(first, Game);
+        Assert.Contains("will not come back", TextIn("Restart?", "Question"));
+        Tap("Restart?", "Keep");
+        Assert.Equal(1, Dialogs("Paused"));
+        Assert.Equal(4, M.chute.cap);                     // still the same round, the slot still open
+
+        Tap("Paused", "Restart");
+        Opened();
+        Tap("Restart?", "Restart");
+        host.Step();
+        Assert.NotSame(first, Game);
+        Assert.Equal(6, Game.Level);
+        Assert.Null(Modal.Top);
+    }
+
+    [Fact]
+    public void SpaceAndPOpenAndCloseThePauseButNotADialogOverIt()
+    {
+        Start(3);
+        PressKey(Key.Space);
+        Assert.Equal(1, Dialogs("Paused"));
+        PressKey(Key.Space);
+        Assert.Null(Modal.Top);
+        PressKey(Key.P);
+        Opened();
+        Tap("Paused", "Settings");
+        PressKey(Key.P);
+        Assert.Equal(1, Dialogs("Settings"));
+        Assert.Equal(1, Dialogs("Paused"));
+        Back();
+        PressKey(Key.P);
+        Assert.Null(Modal.Top);
+    }
+
+    [Fact]
+    public void TheWonCoinsFlyToAWalletThatCountsUpAsTheyLandAndTheStarsStampInOneByOne()
+    {
+        Start(1);
+        int before = SaveManager.Data.coins;
+        PlayPlan();
+        Assert.True(host.RunUntil(() => Dialogs(Won) == 1, 5));
+        Assert.Equal(Ui.Num(before), host.TextOf("Modal " + Won + "/WalletCount"));
+
+        // The first star comes down big, the third has not started.
+        host.StepSeconds(0.33f);
+        Assert.True(host.Element(In(Won, "Stars/Star0"))!.Scale.X > 1.2f);
+        Assert.Equal(0f, host.Element(In(Won, "Stars/Star2"))!.Scale.X, 3);
+        host.StepSeconds(1.2f);
+        Assert.Equal(3, Heard("star"));
+        Assert.NotNull(host.Element("FlyingCoin"));
+
+        var counts = new List<string?>();
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            counts.Add(host.TextOf("Modal " + Won + "/WalletCount"));
+        }
+        Assert.Null(host.Element("FlyingCoin"));
+        Assert.Equal(Ui.Num(before + 37), counts[^1]);
+        Assert.True(counts.Distinct().Count() > 3, "the wallet jumped instead of counting");
+        Assert.True(Heard("coin") >= 3);
+    }
 }

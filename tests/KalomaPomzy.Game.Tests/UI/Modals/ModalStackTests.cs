@@ -82,7 +82,7 @@ public sealed class ModalStackTests : DialogFixture
     }
 
     [Fact]
-    public void EnterPressesTheMainButtonOfTheTopDialogOnly()
+    public void EnterPressesTheSafestButtonOfTheTopDialogOnly()
     {
         Home();
         Modals.Quit();
@@ -91,14 +91,16 @@ public sealed class ModalStackTests : DialogFixture
         Opened();
         Coins(60);
 
+        // The item offer starts on its close button, never on the purchase.
         PressKey(Key.Enter);
         Assert.Equal(0, Dialogs("Hint"));
         Assert.Equal(1, Dialogs("Leave the island?"));
-        Assert.Equal(0, SaveManagerCoins());
-        Assert.False(host.Runtime.QuitRequested);
+        Assert.Equal(60, SaveManagerCoins());
 
+        // The quit question starts on "Stay": Enter keeps the game running.
         PressKey(Key.Enter);
-        Assert.True(host.Runtime.QuitRequested);
+        Assert.Equal(0, Dialogs("Leave the island?"));
+        Assert.False(host.Runtime.QuitRequested);
     }
 
     [Fact]

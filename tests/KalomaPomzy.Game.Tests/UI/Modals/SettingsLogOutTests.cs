@@ -40,6 +40,9 @@ public sealed class SettingsLogOutTests : ShellFixture
         Assert.Null(Modal.Top);
         Assert.Equal(1, SaveManager.Data.level);
 
+        // The platform side asks who plays now; a new guest starts.
+        StepUntil(() => host.Element("PeloriSignIn/Panel/NewGuest") != null, "the sign-in screen");
+        host.TapElement("PeloriSignIn/Panel/NewGuest");
         StepUntil(() => App.I.Current is HomeScreen, "home after the log-out");
         Assert.NotEqual(user, SdkAccount.UserId);
     }

@@ -24,7 +24,7 @@ public sealed class ShopItemAndAlbumTests : DialogFixture
         int got = 0;
         Modals.GetItem(slot, () => got++);
         Opened();
-        string title = Modals.ItemNames[slot];
+        string title = ItemIds.OfSlot(slot).name;
         Assert.Equal("Buy  " + cost, Label(title, "BuyItem"));
         Assert.Equal("You have " + cost + " coins", TextIn(title, "Wallet"));
         Assert.Equal(Modals.ItemText[slot], TextIn(title, "Description"));

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Motra.Graphics;
-using Motra.Input;
-using Motra.Loop;
 using Motra.Scene;
 using Motra.Tweening;
 using Motra.UI;
@@ -17,6 +15,9 @@ public sealed class Modal : Component
     static readonly List<Modal> stack = new();
     static readonly Color DimColor = new(0.18f, 0.08f, 0.02f, 0.62f);
 
+    /// <summary>The title on the dialog's ribbon.</summary>
+    public string Title { get; private set; } = "";
+
     /// <summary>The dialog's panel; its contents go in here.</summary>
     public UiRect Body { get; private set; } = null!;
 
@@ -28,8 +29,23 @@ public sealed class Modal : Component
     /// <summary>Clean-up that runs first on every close.</summary>
     public Action? OnDispose { get; set; }
 
-    /// <summary>The button Enter presses while this dialog is on top (next, retry, buy, yes ...), or none.</summary>
-    public Button? Main { get; set; }
+    /// <summary>
+    /// The button the keyboard and gamepad focus starts on: the safest one (stay, resume, retry, never a purchase).
+    /// Until one is set it is the close button of a dismissable dialog. Enter presses whatever has the focus.
+    /// </summary>
+    public Button? Default
+    {
+        get;
+        set
+        {
+            if (field.IsAlive() && field!.Node.Get<DefaultFocus>() is { } old) old.Destroy();
+            field = value;
+            if (value != null) value.Node.GetOrAdd<DefaultFocus>();
+        }
+    }
+
+    /// <summary>The older name of <see cref="Default"/>: the button the first Enter presses.</summary>
+    public Button? Main { get => Default; set => Default = value; }
 
     /// <summary>The newest open dialog, or none.</summary>
     public static Modal? Top
@@ -58,20 +74,25 @@ public sealed class Modal : Component
         var root = Ui.Stretch(Ui.Rect("Modal " + title, layer), 0);
         var m = root.Node.Add<Modal>();
         m.Dismissable = dismissable;
+        m.Title = title;
 
         var dim = Ui.Img(root, "Dim", Ui.White, DimColor);
         dim.Rect.Stretch();
         dim.ReceivesTouches = true;
         dim.Node.Add<ModalDim>().modal = m;
 
-        var body = Ui.Plate(root, "Body", accent, 0.96f);
+        // An opaque panel: the dim alone separates it from the screen, which must not show through as a ghost.
+        var body = Ui.Plate(root, "Body", accent, 1f);
         Ui.Place(body, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         // The panel takes its own touches, so a tap on it never reaches the dim behind.
         body.Node.Get<Image>()!.ReceivesTouches = true;
         m.Body = body;
+        ToastKeepClear.Add(body);
 
         var ribbon = Ui.Img(body, "Ribbon", Ui.Fill, accent, true);
         Ui.Place(ribbon, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(MathF.Min(size.X - 60, 760), 130));
+        // The ribbon stands out over the panel's top edge: the title is kept clear of toasts as well.
+        ToastKeepClear.Add(ribbon.Rect);
         var shine = Ui.Img(ribbon, "Shine", Ui.Fill, Ui.A(Color.White, 0.2f), true);
         Ui.Place(shine, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(MathF.Min(size.X - 100, 720), 44));
 
@@ -87,20 +108,13 @@ public sealed class Modal : Component
             var close = Ui.Button(body, "X", Ui.Red, m.Close, 48);
             close.Node.Name = "Close";
             Ui.Place(close, new Vector2(1, 1), new Vector2(-30, -10), new Vector2(96, 96));
+            m.Default = close;
         }
 
         body.Scale = new Vector2(0.6f, 0.6f);
         body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
         stack.Add(m);
         return m;
-    }
-
-    // Enter presses the main button of the top dialog only, and never while a text field takes the typing.
-    protected override void OnUpdate()
-    {
-        if (Main == null || !Runtime.Current.Input.WentDown(Key.Enter) || UiInput.WantsTextInput) return;
-        if (Top != this || !Main.IsAlive() || Main.Node.IsDestroying) return;
-        Main.Click();
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

@@ -16,12 +16,12 @@ public static partial class Modals
     {
         int cost = Balance.ItemCost[slot];
         Color accent = GameScreen.ItemColors[slot];
-        var m = Modal.Open(ItemNames[slot], accent, new Vector2(860, 860), true);
+        var m = Modal.Open(ItemIds.OfSlot(slot).name, accent, new Vector2(860, 860), true);
         var body = m.Body;
 
         var bg = Ui.Img(body, "IconBg", TexGen.Disc, accent);
         Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(200, 200));
-        Ui.Place(Ui.Icon(bg, ItemIcons[slot], 120, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        Ui.Place(Ui.Icon(bg, ItemIds.OfSlot(slot).icon, 120, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
 
         Body(body, ItemText[slot], -440).Node.Name = "Description";
 
@@ -45,6 +45,5 @@ public static partial class Modals
         var wallet = Ui.Text(body, "You have " + Ui.Num(Inventory.Get(ItemIds.Coin)) + " coins", 36, Ui.Muted);
         wallet.Node.Name = "Wallet";
         Ui.Place(wallet, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(600, 44));
-        m.Main = buy;
     }
 }

@@ -13,14 +13,21 @@ public static partial class Modals
     /// <summary>Seconds of unscaled time after the first tap on "Log out" in which a second tap logs out.</summary>
     public const float LogOutWindow = 3;
 
-    /// <summary>Settings: the sound and music switches, the signed-in account, log-out and the version.</summary>
+    /// <summary>Seconds after the arming in which a second tap is taken for the same click (a double-click) and ignored.</summary>
+    public const float LogOutSecondTapDelay = 0.5f;
+
+    /// <summary>Settings: the sound, music and rumble switches, how to play, the signed-in account, log-out and the version.</summary>
     public static void Settings()
     {
-        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 900), true);
+        // Room for the gamepad's rumble switch and the how-to-play button under the two sound switches.
+        var m = Modal.Open("Settings", Ui.Sea, new Vector2(860, 1170), true);
         var body = m.Body;
 
-        Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
+        m.Default = Toggle(body, "Sound", -260, () => SaveManager.Data.sound, v => SaveManager.Data.sound = v);
         Toggle(body, "Music", -400, () => SaveManager.Data.music, v => SaveManager.Data.music = v);
+        Toggle(body, "Rumble", -540, () => SaveManager.Data.rumble, v => SaveManager.Data.rumble = v);
+        var howTo = Named(Ui.Button(body, "How to play", Ui.Palm, HowToPlay, 46), "HowToPlay");
+        Ui.Place(howTo, new Vector2(0.5f, 1), new Vector2(0, -685), new Vector2(480, 110));
 
         var account = Ui.Text(body, "", 32, Ui.Muted);
         account.Node.Name = "Account";
@@ -45,7 +52,7 @@ public static partial class Modals
     static string ShownName(TextElement line, string name) =>
         string.IsNullOrWhiteSpace(name) || !line.HasCharacters(name) ? "Player" : name;
 
-    static void Toggle(UiRect body, string label, float y, Func<bool> get, Action<bool> set)
+    static Button Toggle(UiRect body, string label, float y, Func<bool> get, Action<bool> set)
     {
         var text = Ui.Text(body, label, 52, Ui.Ink, TextAlignment.Left);
         text.Node.Name = label;
@@ -61,6 +68,7 @@ public static partial class Modals
         }, 46), "Toggle " + label);
         Ui.Place(button, new Vector2(0.5f, 1), new Vector2(240, y), new Vector2(220, 104));
         Paint(button, get());
+        return button;
     }
 
     static void Paint(Button b, bool on)
@@ -71,7 +79,8 @@ public static partial class Modals
         Ui.Face(b).Node.Get<Image>()!.Color = c;
     }
 
-    // First tap arms, a second within the window logs out; a late second tap arms again.
+    // First tap arms, a second within the window logs out; a late second tap arms again. A second tap sooner
+    // than half a second is the same double-click that armed it and counts for nothing.
     static void LogOutTapped(Button logout, ref float armedAt)
     {
         if (!SdkBootstrap.CanLogOut)
@@ -86,6 +95,7 @@ public static partial class Modals
             Ui.Label(logout)!.Text = "Tap again to log out";
             return;
         }
+        if (now - armedAt < LogOutSecondTapDelay) return;
         SdkBootstrap.LogOut();
     }
 }

@@ -14,8 +14,6 @@ namespace KalomaPomzy.UI;
 /// </summary>
 public static partial class Modals
 {
-    public static readonly string[] ItemNames = { "Hint", "Clear", "Shuffle", "Extra Slot" };
-    public static readonly string[] ItemIcons = { "Hint", "Clear", "Shuffle", "Slot" };
     public static readonly string[] ItemText =
     {
         "Shows a safe fruit to drop next.",
@@ -44,11 +42,12 @@ public static partial class Modals
     public static void Quit()
     {
         var m = Modal.Open("Leave the island?", Ui.Hibiscus, new Vector2(820, 520), true);
+        Body(m.Body, "Your fruit and coins are saved. Come back soon!", -175, 42).Node.Name = "Question";
         var quit = Ui.Button(m.Body, "Quit", Ui.Red, AppInfo.Quit, 50);
         Ui.Place(quit, new Vector2(0.5f, 0), new Vector2(-180, 120), new Vector2(320, 120));
         var stay = Ui.Button(m.Body, "Stay", Ui.Palm, m.Close, 50);
         Ui.Place(stay, new Vector2(0.5f, 0), new Vector2(180, 120), new Vector2(320, 120));
-        m.Main = quit;
+        m.Default = stay;
     }
 
     /// <summary>A centred, wrapping line of body text.</summary>

@@ -21,18 +21,24 @@ public sealed class ShopDialog : Component
     public const int MaxPacks = 9;
     public const string NoOffersText = "No offers right now";
 
+    /// <summary>Height of a pack's card and the distance between two rows of packs.</summary>
+    const float PackH = 330, PackRow = 350;
+
+    /// <summary>From the panel's top to the packs' top, and below the last row to the panel's bottom.</summary>
+    const float PacksTop = 662, PanelFoot = 40;
+
     /// <summary>Pack buttons while a purchase runs: faded as well as switched off, so the player sees why.</summary>
     const float BusyAlpha = 0.55f;
 
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
-    UiRect packs = null!;
+    UiRect packs = null!, body = null!;
     bool subscribed;
 
     /// <summary>Opens the shop; <paramref name="changed"/> runs when the player closes it (not on a screen change).</summary>
     public static void Open(Action? changed)
     {
-        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(1000, 1640), true);
+        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
         var shop = m.Node.Add<ShopDialog>();
         shop.Build(m.Body);
 
@@ -50,6 +56,7 @@ public sealed class ShopDialog : Component
 
     void Build(UiRect body)
     {
+        this.body = body;
         wallet = Ui.Text(body, "", 48, Ui.Ink);
         wallet.Node.Name = "Wallet";
         Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(600, 56));
@@ -63,9 +70,9 @@ public sealed class ShopDialog : Component
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
-            Ui.Place(Ui.Icon(bg, Modals.ItemIcons[k], 70, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
+            Ui.Place(Ui.Icon(bg, ItemIds.OfSlot(k).icon, 70, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
 
-            var name = Ui.Text(card, Modals.ItemNames[k], 32, Ui.Ink);
+            var name = Ui.Text(card, ItemIds.OfSlot(k).name, 32, Ui.Ink);
             name.Node.Name = "Name";
             Ui.Place(name, new Vector2(0.5f, 1), new Vector2(0, -164), new Vector2(200, 40));
 
@@ -80,10 +87,12 @@ public sealed class ShopDialog : Component
         }
 
         packs = Ui.Rect("Packs", body);
-        Ui.Place(packs, new Vector2(0.5f, 1), new Vector2(0, -1050), new Vector2(940, 880));
+        Ui.Place(packs, new Vector2(0.5f, 1), new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
+        // The packs hang from their top edge, so the panel can end right under the last row.
+        packs.Pivot = new Vector2(0.5f, 1);
         var heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
         heading.Node.Name = "PacksHeading";
-        Ui.Place(heading, new Vector2(0.5f, 1), new Vector2(0, -614), new Vector2(600, 46));
+        Ui.Place(heading, new Vector2(0.5f, 1), new Vector2(0, -624), new Vector2(600, 46));
     }
 
     void OnInventoryChanged(ItemChange change) => Refresh();
@@ -112,27 +121,36 @@ public sealed class ShopDialog : Component
         {
             var product = list[i];
             var plate = Ui.Plate(packs, "Pack" + i, Ui.Gold, 0.96f);
-            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3) * 300 - 300, (i / 3) * -280 - 170), new Vector2(280, 260));
+            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3) * 300 - 300, (i / 3) * -PackRow - PackH / 2), new Vector2(280, PackH));
 
-            float c = 70 + 4 * i;
-            Ui.Place(Ui.Icon(plate, "Coin", c, Ui.Gold), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(c, c));
+            float c = 62 + 4 * i;
+            Ui.Place(Ui.Icon(plate, "Coin", c, Ui.Gold), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(c, c));
 
-            var label = Ui.Text(plate, Modals.RewardLabel(product.rewards), 40, Ui.Ink);
+            // The coins on one line, what else the pack holds on up to two more, each readable in full.
+            var (coins, extras) = SplitRewards(product.rewards);
+            var label = Ui.Text(plate, coins, 42, Ui.Ink);
             label.Node.Name = "Reward";
             label.AutoSize = true;
-            label.FontSizeMin = 22;
-            label.FontSizeMax = 40;
-            // A pack of many rewards takes a second line, and an ellipsis past that, rather than spilling over
-            // its neighbours.
-            label.WordWrap = true;
-            label.MaxVisibleLines = 2;
-            label.Overflow = TextOverflow.Ellipsis;
-            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(260, 52));
+            label.FontSizeMin = 26;
+            label.FontSizeMax = 42;
+            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(260, 50));
+            if (extras.Length > 0)
+            {
+                var more = Ui.Text(plate, extras, 30, Ui.Dark(Ui.Wood, 0.1f));
+                more.Node.Name = "Contents";
+                more.WordWrap = true;
+                more.AutoSize = true;
+                more.FontSizeMin = 22;
+                more.FontSizeMax = 30;
+                Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264, 66));
+            }
 
             var buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => PurchaseService.Buy(product), 38);
             buy.Node.Name = "BuyPack" + i;
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
+        int rows = Math.Max(1, (shown + 2) / 3);
+        body.Size = new Vector2(body.Size.X, PacksTop + (rows - 1) * PackRow + PackH + PanelFoot);
         if (list.Count == 0)
         {
             var none = Ui.Text(packs, NoOffersText, 40, Ui.Muted);
@@ -141,6 +159,15 @@ public sealed class ShopDialog : Component
         }
         // Packs that arrive while a purchase runs are not for sale until it ends.
         if (PurchaseService.Busy) OnBusyChanged();
+    }
+
+    /// <summary>A pack's coins as one label, its items as another ("Hint x2 + Clear x1"); no coins: all in the first.</summary>
+    internal static (string coins, string extras) SplitRewards(IReadOnlyList<Reward> rewards)
+    {
+        var coins = rewards.Where(r => r.itemId == ItemIds.Coin).ToList();
+        var others = rewards.Where(r => r.itemId != ItemIds.Coin).ToList();
+        if (coins.Count == 0) return (Modals.RewardLabel(others), "");
+        return (Modals.RewardLabel(coins), others.Count == 0 ? "" : "+ " + Modals.RewardLabel(others));
     }
 
     void OnBusyChanged()

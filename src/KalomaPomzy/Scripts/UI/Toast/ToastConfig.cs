@@ -8,27 +8,48 @@ public static class ToastConfig
 {
     public const float MaxWidthRatio = 0.8f;
 
-    public static int MaxVisible { get; set; } = 3;
-    public static int MaxQueued { get; set; } = 8;
-    public static float FadeInSeconds { get; set; } = 0.15f;
-    public static float HoldSeconds { get; set; } = 1.6f;
-    public static float FadeOutSeconds { get; set; } = 0.25f;
-    public static float MergeWindowSeconds { get; set; } = 1.5f;
-    public static float ThrottleSeconds { get; set; } = 0.3f;
-    public static int MaxLines { get; set; } = 3;
+    // Every setting is written once, here; the fields start from it and a reset goes back to it.
+    static readonly Settings Shipped = new();
+
+    sealed record Settings
+    {
+        public int MaxVisible { get; init; } = 3;
+        public int MaxQueued { get; init; } = 8;
+        public float FadeInSeconds { get; init; } = 0.15f;
+        public float HoldSeconds { get; init; } = 1.6f;
+        public float FadeOutSeconds { get; init; } = 0.25f;
+        public float MergeWindowSeconds { get; init; } = 1.5f;
+        public float ThrottleSeconds { get; init; } = 0.3f;
+        public int MaxLines { get; init; } = 3;
+        public Vector2 Padding { get; init; } = new(52, 30);
+        public float Spacing { get; init; } = 18;
+        public float LineSpacing { get; init; }
+        public Color Background { get; init; } = new(0, 0, 0, 0.85f);
+        public Color TextColor { get; init; } = new(1, 1, 1, 1);
+        public int SortingOrder { get; init; } = SortOrders.Toasts;
+    }
+
+    public static int MaxVisible { get; set; } = Shipped.MaxVisible;
+    public static int MaxQueued { get; set; } = Shipped.MaxQueued;
+    public static float FadeInSeconds { get; set; } = Shipped.FadeInSeconds;
+    public static float HoldSeconds { get; set; } = Shipped.HoldSeconds;
+    public static float FadeOutSeconds { get; set; } = Shipped.FadeOutSeconds;
+    public static float MergeWindowSeconds { get; set; } = Shipped.MergeWindowSeconds;
+    public static float ThrottleSeconds { get; set; } = Shipped.ThrottleSeconds;
+    public static int MaxLines { get; set; } = Shipped.MaxLines;
 
     /// <summary>Around the text: x left and right, y top and bottom.</summary>
-    public static Vector2 Padding { get; set; } = new(52, 30);
+    public static Vector2 Padding { get; set; } = Shipped.Padding;
 
     /// <summary>Between stacked toasts.</summary>
-    public static float Spacing { get; set; } = 18;
+    public static float Spacing { get; set; } = Shipped.Spacing;
 
-    public static float LineSpacing { get; set; }
-    public static Color Background { get; set; } = new(0, 0, 0, 0.85f);
-    public static Color TextColor { get; set; } = new(1, 1, 1, 1);
+    public static float LineSpacing { get; set; } = Shipped.LineSpacing;
+    public static Color Background { get; set; } = Shipped.Background;
+    public static Color TextColor { get; set; } = Shipped.TextColor;
 
-    /// <summary>Above every other canvas.</summary>
-    public static int SortingOrder { get; set; } = 32000;
+    /// <summary>Above every other canvas of the game.</summary>
+    public static int SortingOrder { get; set; } = Shipped.SortingOrder;
 
     public static Vector2 DefaultOffset(ToastAnchor anchor) => anchor switch
     {
@@ -40,19 +61,19 @@ public static class ToastConfig
     /// <summary>Puts every value back as shipped (a test or the gallery may have changed some).</summary>
     public static void ResetForTests()
     {
-        MaxVisible = 3;
-        MaxQueued = 8;
-        FadeInSeconds = 0.15f;
-        HoldSeconds = 1.6f;
-        FadeOutSeconds = 0.25f;
-        MergeWindowSeconds = 1.5f;
-        ThrottleSeconds = 0.3f;
-        MaxLines = 3;
-        Padding = new Vector2(52, 30);
-        Spacing = 18;
-        LineSpacing = 0;
-        Background = new Color(0, 0, 0, 0.85f);
-        TextColor = new Color(1, 1, 1, 1);
-        SortingOrder = 32000;
+        MaxVisible = Shipped.MaxVisible;
+        MaxQueued = Shipped.MaxQueued;
+        FadeInSeconds = Shipped.FadeInSeconds;
+        HoldSeconds = Shipped.HoldSeconds;
+        FadeOutSeconds = Shipped.FadeOutSeconds;
+        MergeWindowSeconds = Shipped.MergeWindowSeconds;
+        ThrottleSeconds = Shipped.ThrottleSeconds;
+        MaxLines = Shipped.MaxLines;
+        Padding = Shipped.Padding;
+        Spacing = Shipped.Spacing;
+        LineSpacing = Shipped.LineSpacing;
+        Background = Shipped.Background;
+        TextColor = Shipped.TextColor;
+        SortingOrder = Shipped.SortingOrder;
     }
 }

@@ -400,7 +400,9 @@ public sealed partial class ToastHost : Component
         {
             UiRect r = e.view!.rect;
             float y = r.Offset.Y;
-            r.Offset = new Vector2(OffsetOf(e.options).X, y + t * (e.view.targetY - y));
+            // Titles and counters stay readable: the toast's place moves past them.
+            float target = ToastKeepClear.Place(safeRoot, r, e.view.targetY, AnchorY(e.options.anchor));
+            r.Offset = new Vector2(OffsetOf(e.options).X, y + t * (target - y));
         }
     }
 

@@ -8,7 +8,7 @@ public static partial class TexGen
     /// <summary>Every icon name that has a shape of its own.</summary>
     public static readonly IReadOnlyList<string> IconNames =
     [
-        "Back", "Book", "Cart", "Clear", "Coin", "Flower", "Gear", "Gift", "Heart", "Hint", "Home",
+        "Back", "Book", "Cart", "Clear", "Coin", "Flower", "Gear", "Gift", "Hand", "Heart", "Hint", "Home",
         "Lock", "Music", "Pause", "Question", "Retry", "Shuffle", "Slot", "Sound", "Star", "Wrench",
     ];
 
@@ -72,6 +72,7 @@ public static partial class TexGen
         "Flower" => Flower,
         "Gear" => Gear,
         "Gift" => Gift,
+        "Hand" => Hand,
         "Heart" => p => Min(Circle(p, V(0.34f, 0.62f), 0.19f), Circle(p, V(0.66f, 0.62f), 0.19f), Poly(p, HeartTip)),
         "Hint" => p => Minus(
             Min(Circle(p, V(0.5f, 0.6f), 0.26f), Box(p, V(0.5f, 0.3f), V(0.13f, 0.08f)), Seg(p, V(0.4f, 0.14f), V(0.6f, 0.14f), 0.04f)),
@@ -129,6 +130,13 @@ public static partial class TexGen
         float cut = MathF.Max(box, 0.035f - MathF.Abs(p.X - 0.5f));
         return Min(cut, Outline(Circle(p, V(0.4f, 0.82f), 0.08f), 0.03f), Outline(Circle(p, V(0.6f, 0.82f), 0.08f), 0.03f));
     }
+
+    // A hand pointing up: the index finger, three curled fingers on the palm, the thumb across.
+    static float Hand(Vector2 p) => Min(
+        Seg(p, V(0.44f, 0.5f), V(0.44f, 0.88f), 0.075f),
+        Box(p, V(0.55f, 0.32f), V(0.19f, 0.18f)) - 0.04f,
+        Min(Circle(p, V(0.58f, 0.52f), 0.07f), Circle(p, V(0.7f, 0.49f), 0.065f)),
+        Seg(p, V(0.36f, 0.3f), V(0.22f, 0.48f), 0.07f));
 
     static float Lock(Vector2 p)
     {

@@ -165,6 +165,8 @@ public static partial class Sfx
             ("hint", Steel([784f, 1175f], [0.08f, 0.45f], 0.28f, false)),
             ("shuffle", Shaker(0.6f, 0.3f)),
             ("slot", Uke([523f, 659f, 784f, 1047f], 0.04f, 0.45f)),
+            // A teaching card or a fruit found for the album: a bright rising arpeggio.
+            ("found", Uke([1047f, 1319f, 1568f, 2093f], 0.06f, 0.45f)),
         ];
     }
 

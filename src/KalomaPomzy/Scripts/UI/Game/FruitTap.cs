@@ -21,3 +21,18 @@ public sealed class FruitTap : Component, IPointerUp
         if (game != null && cell != null) game.TapCell(cell);
     }
 }
+
+/// <summary>
+/// A press on the field between fruit, or on a fruit that had narrowed to nothing while turning over when the
+/// finger came down: the tap goes to the fruit whose place on the board is under the finger.
+/// </summary>
+public sealed class FieldTap : Component, IPointerUp
+{
+    public GameScreen? game;
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (e.Dragging || e.Cancelled || e.Button != PointerButton.Left) return;
+        game?.TapAt(e.Screen);
+    }
+}

@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using KalomaPomzy.Meta;
+using KalomaPomzy.UI;
+using Motra.Headless;
+using Motra.Input;
+using Motra.Platform;
+
+namespace KalomaPomzy.Benchmarks;
+
+/// <summary>
+/// The keyboard focus on a level-30 game screen (about 120 fruit views under the field) in the headless host:
+/// one frame with a Tab press (every reachable element found and sorted, a hit test each) and one frame with
+/// the focus resting (the ring's one hit test a frame). Target: the Tab frame well under a 60 Hz frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FocusBenchmarks
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-focus-" + Guid.NewGuid().ToString("N"));
+    HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        AppPaths.SetDataFolder(dir);
+        SaveManager.ResetForTests();
+        Inventory.ResetForTests();
+        host = new HeadlessHost(1080, 1920);
+        host.Runtime.OnLaunch(App.Launch);
+        host.Step();
+        App.I!.StartLevel(30);
+        host.StepSeconds(2f);
+        host.PressKey(Key.Tab);
+        host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        SaveManager.ResetForTests();
+        AppPaths.SetDataFolder(null);
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Benchmark]
+    public void TabFrame()
+    {
+        host.PressKey(Key.Tab);
+        host.Step();
+    }
+
+    [Benchmark]
+    public void RestingFrame() => host.Step();
+}

@@ -1,0 +1,450 @@
+using Npgsql;
+
+namespace PeloriServices;
+
+/// <summary>
+/// The services' store on a PostgreSQL database, for several servers serving the same players. Every
+/// check and the change it allows run in one transaction that first locks the row the check is about (the
+/// gift code, the account, the order, the transfer code), so two servers can never both pass a limit or
+/// a compare-and-set: the guarantees live in the database, not in any one process.
+/// </summary>
+public sealed class PostgresPeloriStore : IPeloriStore
+{
+    private readonly NpgsqlDataSource source;
+
+    public PostgresPeloriStore(string url)
+    {
+        source = new NpgsqlDataSourceBuilder(PostgresUrl.ToConnectionString(url)).Build();
+        try
+        {
+            PostgresSchema.Migrate(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public int WriteQueueDepth => 0;
+
+    // ---- helpers: SQL only with parameters ----
+
+    private async Task<T> Write<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
+    {
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted).ConfigureAwait(false);
+        T result = await work(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = new NpgsqlCommand(sql, c, tx);
+        foreach (var (name, value) in args)
+            cmd.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+        return cmd;
+    }
+
+    private static async Task<int> Exec(NpgsqlConnection c, NpgsqlTransaction tx, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<object?> Scalar(NpgsqlConnection c, NpgsqlTransaction tx, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        object? v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return v is DBNull ? null : v;
+    }
+
+    private static async Task<List<T>> Rows<T>(NpgsqlConnection c, NpgsqlTransaction tx, string sql, Func<NpgsqlDataReader, T> read,
+        params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<T>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            list.Add(read(r));
+        return list;
+    }
+
+    private List<T> Read<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    {
+        using var c = source.OpenConnection();
+        using var cmd = Command(c, null, sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read())
+            list.Add(read(r));
+        return list;
+    }
+
+    private static long? NullableLong(NpgsqlDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+
+    private static bool IsUniqueViolation(PostgresException e) => e.SqlState == PostgresErrorCodes.UniqueViolation;
+
+    /// <summary>Locks the account's row: snapshot and order writes of one account take turns.</summary>
+    private static async Task<bool> LockAccount(NpgsqlConnection c, NpgsqlTransaction tx, string accountId) =>
+        await Scalar(c, tx, "SELECT 1 FROM accounts WHERE account_id = @acc FOR UPDATE;", ("acc", accountId)).ConfigureAwait(false) != null;
+
+    // ---- accounts ----
+
+    private const string AccountColumns = "account_id, display_name, created_at, legal_accepted_at";
+
+    private static AccountInfo ReadAccount(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), NullableLong(r, 3));
+
+    public Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs) => Write(async (c, tx) =>
+        await Exec(c, tx, "INSERT INTO accounts(account_id, display_name, token_hash, created_at) VALUES (@id, @name, @hash, @now);",
+            ("id", accountId), ("name", displayName), ("hash", tokenHash), ("now", nowMs)));
+
+    public AccountInfo? FindAccountByTokenHash(byte[] tokenHash) => Read($"""
+        SELECT {AccountColumns} FROM accounts WHERE token_hash = @hash
+        UNION ALL
+        SELECT a.account_id, a.display_name, a.created_at, a.legal_accepted_at
+            FROM account_tokens t JOIN accounts a ON a.account_id = t.account_id WHERE t.token_hash = @hash
+        LIMIT 1;
+        """, ReadAccount, ("hash", tokenHash)).FirstOrDefault();
+
+    public async Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash)
+    {
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, $"""
+            SELECT {AccountColumns} FROM accounts WHERE token_hash = @hash
+            UNION ALL
+            SELECT a.account_id, a.display_name, a.created_at, a.legal_accepted_at
+                FROM account_tokens t JOIN accounts a ON a.account_id = t.account_id WHERE t.token_hash = @hash
+            LIMIT 1;
+            """, ("hash", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
+    }
+
+    public Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs) => Write(async (c, tx) =>
+    {
+        var rows = await Rows(c, tx,
+            $"UPDATE accounts SET legal_accepted_at = COALESCE(legal_accepted_at, @now) WHERE account_id = @id RETURNING {AccountColumns};",
+            ReadAccount, ("id", accountId), ("now", nowMs));
+        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.InvalidToken, "invalid or expired token");
+    });
+
+    public Task<bool> RevokeToken(byte[] tokenHash) => Write(async (c, tx) =>
+        await Exec(c, tx, "DELETE FROM account_tokens WHERE token_hash = @hash;", ("hash", tokenHash))
+        + await Exec(c, tx, "UPDATE accounts SET token_hash = @dead WHERE token_hash = @hash;",
+            ("dead", PeloriIds.DeadTokenHash()), ("hash", tokenHash)) > 0);
+
+    public Task<int> RevokeAccountTokens(string accountId) => Write(async (c, tx) =>
+    {
+        if (!await LockAccount(c, tx, accountId))
+            throw new PeloriServiceException(PeloriErrorCodes.NotFound, "account not found");
+        int n = await Exec(c, tx, "DELETE FROM account_tokens WHERE account_id = @acc;", ("acc", accountId));
+        await Exec(c, tx, "UPDATE accounts SET token_hash = @dead WHERE account_id = @acc;", ("dead", PeloriIds.DeadTokenHash()), ("acc", accountId));
+        await Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = @acc;", ("acc", accountId));
+        return n + 1;
+    });
+
+    public Task DeleteAccount(string accountId) => Write(async (c, tx) =>
+    {
+        if (!await LockAccount(c, tx, accountId))
+            throw new PeloriServiceException(PeloriErrorCodes.NotFound, "account not found");
+        foreach (string table in new[] { "account_tokens", "transfer_codes", "snapshots", "orders", "redemptions", "telemetry", "accounts" })
+            await Exec(c, tx, $"DELETE FROM {table} WHERE account_id = @acc;", ("acc", accountId));
+        return 0;
+    });
+
+    // ---- transfer codes ----
+
+    public async Task PutTransferCode(string accountId, string codeId, byte[] secretHash, long expiresAtMs, long nowMs)
+    {
+        try
+        {
+            await Write(async (c, tx) =>
+            {
+                await LockAccount(c, tx, accountId);
+                await Exec(c, tx, "DELETE FROM transfer_codes WHERE account_id = @acc OR expires_at <= @now;", ("acc", accountId), ("now", nowMs));
+                await Exec(c, tx, """
+                    INSERT INTO transfer_codes(code_id, account_id, secret_hash, expires_at, created_at)
+                    VALUES (@id, @acc, @secret, @expires, @now);
+                    """, ("id", codeId), ("acc", accountId), ("secret", secretHash), ("expires", expiresAtMs), ("now", nowMs));
+                return 0;
+            });
+        }
+        catch (PostgresException e) when (IsUniqueViolation(e))
+        {
+            throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "transfer code id in use");
+        }
+    }
+
+    public async Task<AccountInfo> RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs)
+    {
+        // A wrong try is committed and then refused.
+        var account = await Write<AccountInfo?>(async (c, tx) =>
+        {
+            var rows = await Rows(c, tx,
+                "SELECT account_id, secret_hash, failed_attempts FROM transfer_codes WHERE code_id = @id AND expires_at > @now FOR UPDATE;",
+                r => (Account: r.GetString(0), Secret: (byte[])r.GetValue(1), Failed: r.GetInt64(2)), ("id", codeId), ("now", nowMs));
+            if (rows.Count == 0)
+                return null;
+            var row = rows[0];
+            if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(row.Secret, secretHash))
+            {
+                await Exec(c, tx, row.Failed + 1 >= maxAttempts
+                    ? "DELETE FROM transfer_codes WHERE code_id = @id;"
+                    : "UPDATE transfer_codes SET failed_attempts = failed_attempts + 1 WHERE code_id = @id;", ("id", codeId));
+                return null;
+            }
+            await Exec(c, tx, "DELETE FROM transfer_codes WHERE code_id = @id;", ("id", codeId));
+            await Exec(c, tx, "INSERT INTO account_tokens(token_hash, account_id, created_at) VALUES (@hash, @acc, @now);",
+                ("hash", newTokenHash), ("acc", row.Account), ("now", nowMs));
+            return (await Rows(c, tx, $"SELECT {AccountColumns} FROM accounts WHERE account_id = @acc;", ReadAccount, ("acc", row.Account)))
+                .FirstOrDefault();
+        });
+        return account ?? throw new PeloriServiceException(PeloriErrorCodes.TransferInvalid, "transfer code is not valid");
+    }
+
+    // ---- snapshots ----
+
+    public SnapshotInfo GetSnapshot(string accountId) =>
+        Read("SELECT version, data, updated_at FROM snapshots WHERE account_id = @id;",
+            r => new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("id", accountId)).FirstOrDefault()
+        ?? new SnapshotInfo(0, null, 0);
+
+    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => Write(async (c, tx) =>
+    {
+        await LockAccount(c, tx, accountId);
+        long current = await Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = @id;", ("id", accountId)) is long v ? v : 0;
+        if (current != expectedVersion)
+            throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
+                $"snapshot version is {current}, not {expectedVersion}", currentVersion: current);
+        await Exec(c, tx, """
+            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (@id, @v, @data, @now)
+            ON CONFLICT (account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
+            """, ("id", accountId), ("v", current + 1), ("data", data), ("now", nowMs));
+        return current + 1;
+    });
+
+    // ---- catalogue ----
+
+    public CatalogInfo? GetCatalog() =>
+        Read("SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1))).FirstOrDefault();
+
+    public Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs) => Write(async (c, tx) =>
+    {
+        // One catalogue for all servers: setting it takes turns.
+        await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346001);");
+        var current = (await Rows(c, tx, "SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1))))
+            .FirstOrDefault();
+        if (current != null)
+        {
+            if (current.Revision == revision && current.Json == json)
+                return current;
+            if (revision <= current.Revision)
+                throw new PeloriServiceException(PeloriErrorCodes.CatalogStale,
+                    $"catalogue revision {revision} is not above the current revision {current.Revision}");
+        }
+        await Exec(c, tx, """
+            INSERT INTO catalog(id, revision, json, updated_at) VALUES (1, @rev, @json, @now)
+            ON CONFLICT (id) DO UPDATE SET revision = excluded.revision, json = excluded.json, updated_at = excluded.updated_at;
+            """, ("rev", revision), ("json", json), ("now", nowMs));
+        await Exec(c, tx, "DELETE FROM products;");
+        foreach (var p in products)
+            await Exec(c, tx, "INSERT INTO products(product_id, price_usd, reward_json) VALUES (@id, @price, @reward);",
+                ("id", p.ProductId), ("price", p.PriceUsd), ("reward", p.RewardJson));
+        return new CatalogInfo(revision, json);
+    });
+
+    // ---- orders ----
+
+    private const string OrderColumns =
+        "order_id, account_id, product_id, price_usd, client_purchase_id, state, transaction_key, reward_json, created_at, finished_at, verified_at";
+
+    private sealed record OrderRow(OrderInfo Info, long? VerifiedAtMs)
+    {
+        public VerifiedOrder ToVerified() => new(Info.OrderId, Info.TransactionKey ?? "", Info.ProductId, Info.PriceUsd,
+            Info.ClientPurchaseId, Info.RewardJson, VerifiedAtMs ?? 0);
+    }
+
+    private static OrderRow ReadOrder(NpgsqlDataReader r) => new(new OrderInfo(r.GetString(0), r.GetString(1), r.GetString(2),
+        r.GetString(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetInt64(8),
+        NullableLong(r, 9)), NullableLong(r, 10));
+
+    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => Write(async (c, tx) =>
+    {
+        await LockAccount(c, tx, accountId);
+        var existing = (await Rows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND client_purchase_id = @cpid;",
+            ReadOrder, ("acc", accountId), ("cpid", clientPurchaseId))).FirstOrDefault();
+        if (existing != null)
+        {
+            if (existing.Info.ProductId != productId)
+                throw new PeloriServiceException(PeloriErrorCodes.OrderState, "clientPurchaseId already belongs to an order for another product");
+            return existing.Info;
+        }
+        var product = (await Rows(c, tx, "SELECT price_usd, reward_json FROM products WHERE product_id = @id;",
+            r => (Price: r.GetString(0), Reward: r.GetString(1)), ("id", productId))).FirstOrDefault();
+        if (product.Price == null)
+            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
+        await Exec(c, tx, """
+            INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
+            VALUES (@id, @acc, @pid, @price, @cpid, @state, @reward, @now);
+            """, ("id", newOrderId), ("acc", accountId), ("pid", productId), ("price", product.Price), ("cpid", clientPurchaseId),
+            ("state", OrderStates.Started), ("reward", product.Reward), ("now", nowMs));
+        return new OrderInfo(newOrderId, accountId, productId, product.Price, clientPurchaseId, OrderStates.Started, null, product.Reward, nowMs, null);
+    });
+
+    private static async Task<OrderRow> LockOwnOrder(NpgsqlConnection c, NpgsqlTransaction tx, string accountId, string column, string value)
+    {
+        var rows = await Rows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE {column} = @v AND account_id = @acc FOR UPDATE;",
+            ReadOrder, ("v", value), ("acc", accountId));
+        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
+    }
+
+    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => Write(async (c, tx) =>
+    {
+        var row = await LockOwnOrder(c, tx, accountId, "order_id", orderId);
+        if (row.Info.State == OrderStates.Cancelled)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled");
+        if (row.Info.State != OrderStates.Started)
+            return row.ToVerified();
+        await Exec(c, tx, "UPDATE orders SET state = @state, transaction_key = @key, verified_at = @now WHERE order_id = @id;",
+            ("state", OrderStates.Verified), ("key", newTransactionKey), ("now", nowMs), ("id", orderId));
+        var i = row.Info;
+        return new VerifiedOrder(i.OrderId, newTransactionKey, i.ProductId, i.PriceUsd, i.ClientPurchaseId, i.RewardJson, nowMs);
+    });
+
+    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => Write(async (c, tx) =>
+    {
+        var row = await LockOwnOrder(c, tx, accountId, "order_id", orderId);
+        if (row.Info.State == OrderStates.Cancelled)
+            return row.Info;
+        if (row.Info.State != OrderStates.Started)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
+        await Exec(c, tx, "UPDATE orders SET state = @state, finished_at = @now WHERE order_id = @id;",
+            ("state", OrderStates.Cancelled), ("now", nowMs), ("id", orderId));
+        return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
+    });
+
+    public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId) =>
+        Read($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;",
+            ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).Select(r => r.ToVerified()).ToList();
+
+    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => Write(async (c, tx) =>
+    {
+        var row = await LockOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
+        if (row.Info.State != OrderStates.Finished)
+            await Exec(c, tx, "UPDATE orders SET state = @state, finished_at = @now WHERE order_id = @id;",
+                ("state", handled ? OrderStates.Finished : OrderStates.Kept), ("now", nowMs), ("id", row.Info.OrderId));
+        return 0;
+    });
+
+    public IReadOnlyList<OrderInfo> ListOrders(int max) =>
+        Read($"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, seq DESC LIMIT @max;", ReadOrder, ("max", (long)max))
+            .Select(r => r.Info).ToList();
+
+    // ---- gift codes ----
+
+    private const string CodeColumns =
+        "code, reward_json, expires_at, per_account_limit, total_limit, (SELECT COUNT(*)::INTEGER FROM redemptions r WHERE r.code = gift_codes.code), closed, created_at";
+
+    private static GiftCodeInfo ReadCode(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), NullableLong(r, 2),
+        r.IsDBNull(3) ? null : r.GetInt32(3), r.IsDBNull(4) ? null : r.GetInt32(4), r.GetInt32(5), r.GetBoolean(6), r.GetInt64(7));
+
+    public async Task<GiftCodeInfo> AddGiftCode(GiftCodeTerms terms, long nowMs)
+    {
+        try
+        {
+            return await Write(async (c, tx) =>
+            {
+                await Exec(c, tx, """
+                    INSERT INTO gift_codes(code, code_key, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
+                    VALUES (@code, @key, @reward, @exp, @per, @total, 0, FALSE, @now);
+                    """, ("code", terms.Code), ("key", GiftCodeKey.Of(terms.Code)), ("reward", terms.RewardJson), ("exp", terms.ExpiresAtMs),
+                    ("per", terms.PerAccountLimit), ("total", terms.TotalLimit), ("now", nowMs));
+                return new GiftCodeInfo(terms.Code, terms.RewardJson, terms.ExpiresAtMs, terms.PerAccountLimit, terms.TotalLimit, 0, false, nowMs);
+            });
+        }
+        catch (PostgresException e) when (IsUniqueViolation(e))
+        {
+            throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
+        }
+    }
+
+    public IReadOnlyList<GiftCodeInfo> ListGiftCodes() => Read($"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;", ReadCode);
+
+    public Task<GiftCodeInfo> CloseGiftCode(string code) => Write(async (c, tx) =>
+    {
+        var rows = await Rows(c, tx, $"UPDATE gift_codes SET closed = TRUE WHERE code_key = @key RETURNING {CodeColumns};", ReadCode,
+            ("key", GiftCodeKey.Of(code)));
+        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
+    });
+
+    private static async Task<Redemption?> FindRedemption(NpgsqlConnection c, NpgsqlTransaction tx, string accountId, string requestId) =>
+        (await Rows(c, tx, "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = @acc AND request_id = @req;",
+            r => new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("acc", accountId), ("req", requestId)))
+        .FirstOrDefault();
+
+    /// <summary>
+    /// Redemptions take turns only where a limit makes them depend on each other: all of one code when it has
+    /// a total limit (its row is locked), one account's of one code for a per-account limit, one account's
+    /// repeats of one request id. Codes without a total limit so never hold one lock for every player.
+    /// Uses are counted from the redemptions themselves, so no counter row serializes them either.
+    /// </summary>
+    public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) =>
+        await Write(async (c, tx) =>
+        {
+            string key = GiftCodeKey.Of(code);
+            if (requestId != null)
+                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", ("acc", accountId), ("req", requestId));
+            if (requestId != null && await FindRedemption(c, tx, accountId, requestId) is { } earlier)
+            {
+                if (GiftCodeKey.Of(earlier.Code) != key)
+                    throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
+                return earlier;
+            }
+            var info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = @key;", ReadCode, ("key", key)))
+                .FirstOrDefault() ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+            if (info.TotalLimit != null)
+            {
+                // Locked first, then read again by a statement of its own: a statement sees what was committed
+                // when it began, so a count taken while waiting for the lock would be stale.
+                await Exec(c, tx, "SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", ("code", info.Code));
+                info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", ReadCode, ("code", info.Code)))[0];
+            }
+            else if (info.PerAccountLimit != null)
+                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346003, hashtext(@code || '/' || @acc));", ("code", info.Code), ("acc", accountId));
+            if (info.Closed)
+                throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
+            if (info.ExpiresAtMs is long expires && nowMs >= expires)
+                throw GiftCodeRules.Expired();
+            if (info.PerAccountLimit is int perAccount)
+            {
+                long mine = (long)(await Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;",
+                    ("code", info.Code), ("acc", accountId)))!;
+                if (mine >= perAccount)
+                    throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
+                        "you have reached the limit of uses of this gift code for your account");
+            }
+            if (info.TotalLimit is int total && info.Uses >= total)
+                throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
+            await Exec(c, tx, """
+                INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+                VALUES (@key, @code, @acc, @reward, @now, @req);
+                """, ("key", newTransactionKey), ("code", info.Code), ("acc", accountId), ("reward", info.RewardJson), ("now", nowMs),
+                ("req", requestId));
+            return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
+        });
+
+    // ---- telemetry ----
+
+    public Task AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs) => Write(async (c, tx) =>
+        await Exec(c, tx, "INSERT INTO telemetry(account_id, name, payload, at) VALUES (@acc, @name, @payload, @now);",
+            ("acc", accountId), ("name", name), ("payload", payloadJson), ("now", nowMs)));
+
+    public Task<int> PruneTelemetry(long beforeMs) => Write(async (c, tx) =>
+        await Exec(c, tx, "DELETE FROM telemetry WHERE at < @before;", ("before", beforeMs)));
+
+    public void Ping() => Read("SELECT 1;", r => r.GetInt32(0));
+
+    public void Dispose() => source.Dispose();
+}

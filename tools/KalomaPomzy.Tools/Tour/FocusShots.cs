@@ -1,0 +1,39 @@
+using KalomaPomzy.UI;
+using Motra.Input;
+using Motra.Loop;
+
+namespace KalomaPomzy.Tools.Tour;
+
+/// <summary>
+/// The tour's pictures of the keyboard and gamepad focus: the ring on the home screen's menu, the chosen column
+/// in a level, and the ring on a purchase button of the shop. Each drives the game there with keys, as a player would.
+/// </summary>
+public static class FocusShots
+{
+    static readonly Dictionary<string, int> pressed = new();
+
+    // Presses the keys one a frame, once each per run: the first only shows the focus, the others move it.
+    static bool Keys(TourStage s, string key, params Key[] keys)
+    {
+        pressed.TryGetValue(key, out int n);
+        if (n < keys.Length)
+        {
+            Runtime.Current.Input.Enqueue(InputEvent.KeyPress(keys[n]));
+            Runtime.Current.Input.Enqueue(InputEvent.KeyRelease(keys[n]));
+            pressed[key] = n + 1;
+            return false;
+        }
+        return true;
+    }
+
+    static bool ShopOpen => Modal.Top is { } m && m.Node.Name == "Modal Island Shop";
+
+    public static readonly IReadOnlyList<TourShot> All =
+    [
+        new("home", "focus", s => s.AtHome && Keys(s, "home", Key.Tab, Key.Down, Key.Right)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.5f },
+        new("game", "focus", s => (s.AtHome || App.I?.Current is GameScreen) && s.Once("start", () => App.I!.StartLevel(1)) && App.I?.Current is GameScreen
+            && Keys(s, "game", Key.Right, Key.Right, Key.Right)) { Prepare = _ => pressed.Clear(), SettleSeconds = 1.2f },
+        new("shop", "focus", s => s.AtHome && s.Once("shop", () => Modals.Shop(null)) && ShopOpen
+            && Keys(s, "shop", Key.Tab, Key.Down, Key.Left)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
+    ];
+}
