@@ -39,6 +39,9 @@ static class Program
         AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
         CrashReport.Install();
+        // Glyphs are drawn on first use; rendering the common ones on other threads while the window opens keeps
+        // the first screens from paying for them on the main thread.
+        _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
         DesktopHost host;
         try
         {
@@ -69,11 +72,6 @@ static class Program
             App.SoundReady += () => startup.Mark("sound ready");
             SdkAccount.Changed += () => { if (SdkAccount.IsReady) startup.Mark("services ready"); };
         }
-        runtime.OnLaunch(() =>
-        {
-            // Glyphs are drawn on first use; rendering the common ones early keeps the first screens from paying for it.
-            _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
-        });
         App.SynthesizeInBackground = true;
         runtime.OnLaunch(App.Launch);
         if (measure) return MeasureStartup(host, runtime, startup);

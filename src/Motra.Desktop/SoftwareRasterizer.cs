@@ -4,16 +4,17 @@ namespace Motra.Desktop;
 
 /// <summary>
 /// Mesa's software rasterizer (llvmpipe) starts one drawing thread per core unless told otherwise, and at a
-/// phone-sized window those threads cost more in hand-offs than they save: one thread keeps 60 frames a second
-/// at 540x960 at a third of the processor time of fifteen. The count is read when the GL context is made, so it
-/// is set before; a count the player set is left alone.
+/// phone-sized window those threads cost more in hand-offs than they save: at 540x960 two threads draw a whole
+/// frame about as fast as fifteen, and the animated home screen costs 35% of a core instead of 47% (one thread:
+/// 31%, but a whole frame takes a third longer). The count is read when the GL context is made, so it is set
+/// before; a count the player set is left alone.
 /// </summary>
 public static partial class SoftwareRasterizer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
     /// <summary>Window pixels one drawing thread is given.</summary>
-    public const int PixelsPerThread = 600_000;
+    public const int PixelsPerThread = 300_000;
 
     /// <summary>The thread count set for this process, or null when the player set one (or the platform has no Mesa).</summary>
     public static int? ThreadsSet { get; private set; }
