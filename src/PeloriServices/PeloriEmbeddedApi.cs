@@ -151,6 +151,20 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             await StorageAsync(() => store.TouchToken(hash, now)).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Asked once the caller's account is known, with the call ("redeem", "transfer", "telemetry") and the
+    /// account: throws to refuse it. Limits are per account, so its tokens on several computers share one
+    /// allowance. None when unset (the embedded services have one player).
+    /// </summary>
+    public Action<string, string>? AccountGate { get; set; }
+
+    private async Task<string> GatedAccountOfAsync(string? token, string call)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        AccountGate?.Invoke(call, account);
+        return account;
+    }
+
     private static PeloriServiceException InvalidToken() =>
         new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
 
@@ -275,7 +289,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public async Task<Redemption> RedeemAsync(string token, string? code, string? requestId)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "redeem").ConfigureAwait(false);
         GiftCodeRules.CheckRequestId(requestId);
         code = code?.Trim() ?? "";
         // The game words these two by the message: "too long" reads as an invalid code.
@@ -299,7 +313,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public async Task<TransferCode> IssueTransferCodeAsync(string token)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "transfer").ConfigureAwait(false);
         // Ids are short, so one may be taken by a live code of another account: draw again.
         for (int attempt = 0; ; attempt++)
         {
@@ -333,7 +347,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     /// <summary>Only signed-in clients send telemetry: an open door would let anyone fill the disk.</summary>
     public async Task AppendTelemetryAsync(string? token, string? name, string? payloadJson)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "telemetry").ConfigureAwait(false);
         InputCheck.Name(name, "name", PeloriLimits.TelemetryName);
         InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
         await StorageAsync(() => store.AppendTelemetry(account, name!, payloadJson ?? "", Now)).ConfigureAwait(false);
