@@ -245,7 +245,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
         string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Name(productId, "productId", PeloriLimits.ProductId);
         InputCheck.Name(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
-        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewOrderedId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
     }
 
     public VerifiedOrder PayOrder(string token, string orderId) => Wait(PayOrderAsync(token, orderId));
@@ -254,7 +254,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     {
         string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewOrderedId(), Now)).ConfigureAwait(false);
     }
 
     public OrderInfo CancelOrder(string token, string orderId) => Wait(CancelOrderAsync(token, orderId));
@@ -297,7 +297,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewOrderedId(), requestId, Now)).ConfigureAwait(false);
     }
 
     public void RevokeToken(string token) => Wait(RevokeTokenAsync(token));
