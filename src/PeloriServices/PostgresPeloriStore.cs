@@ -282,24 +282,29 @@ public sealed class PostgresPeloriStore : IPeloriStore
     public async Task<SnapshotInfo> GetSnapshotAsync(string accountId) =>
         (await ReadAsync(SnapshotSql, ReadSnapshot, ("id", accountId)).ConfigureAwait(false)).FirstOrDefault() ?? new SnapshotInfo(0, null, 0);
 
-    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => Write(async (c, tx) =>
+    /// <summary>
+    /// Compare-and-set in one statement, which is its own transaction (one round trip): it changes the row only
+    /// at the expected version, and a writer that got there first is re-checked against after its commit.
+    /// </summary>
+    public async Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs)
     {
-        long current;
-        await using (var r = await Batch(c, tx, (LockAccountSql, [("acc", accountId)]),
-                         ("SELECT version FROM snapshots WHERE account_id = @acc;", [("acc", accountId)])))
-        {
-            await Take(r, _ => 0);
-            current = (await Take(r, x => x.GetInt64(0))).FirstOrDefault();
-        }
-        if (current != expectedVersion)
-            throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
-                $"snapshot version is {current}, not {expectedVersion}", currentVersion: current);
-        await Exec(c, tx, """
-            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (@id, @v, @data, @now)
-            ON CONFLICT (account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
-            """, ("id", accountId), ("v", current + 1), ("data", data), ("now", nowMs));
-        return current + 1;
-    });
+        var set = expectedVersion == 0
+            ? await ReadAsync("""
+                INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (@acc, 1, @data, @now)
+                ON CONFLICT (account_id) DO NOTHING RETURNING version;
+                """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs)).ConfigureAwait(false)
+            : await ReadAsync("""
+                UPDATE snapshots SET version = version + 1, data = @data, updated_at = @now
+                WHERE account_id = @acc AND version = @expected RETURNING version;
+                """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs), ("expected", expectedVersion))
+                .ConfigureAwait(false);
+        if (set.Count > 0)
+            return set[0];
+        long current = (await ReadAsync("SELECT version FROM snapshots WHERE account_id = @acc;", r => r.GetInt64(0), ("acc", accountId))
+            .ConfigureAwait(false)).FirstOrDefault();
+        throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
+            $"snapshot version is {current}, not {expectedVersion}", currentVersion: current);
+    }
 
     // ---- catalogue ----
 
@@ -350,34 +355,30 @@ public sealed class PostgresPeloriStore : IPeloriStore
         r.GetString(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetInt64(8),
         NullableLong(r, 9)), NullableLong(r, 10));
 
-    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => Write(async (c, tx) =>
+    /// <summary>
+    /// The order with its catalogue price in one statement (one round trip). A start sent again, also to
+    /// another server at the same moment, meets the unique (account, clientPurchaseId) and gets the first order.
+    /// </summary>
+    public async Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs)
     {
-        OrderRow? existing;
-        (string Price, string Reward) product;
-        await using (var r = await Batch(c, tx, (LockAccountSql, [("acc", accountId)]),
-                         ($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND client_purchase_id = @cpid;",
-                             [("acc", accountId), ("cpid", clientPurchaseId)]),
-                         ("SELECT price_usd, reward_json FROM products WHERE product_id = @id;", [("id", productId)])))
-        {
-            await Take(r, _ => 0);
-            existing = (await Take(r, ReadOrder)).FirstOrDefault();
-            product = (await Take(r, x => (Price: x.GetString(0), Reward: x.GetString(1)))).FirstOrDefault();
-        }
-        if (existing != null)
-        {
-            if (existing.Info.ProductId != productId)
-                throw new PeloriServiceException(PeloriErrorCodes.OrderState, "clientPurchaseId already belongs to an order for another product");
-            return existing.Info;
-        }
-        if (product.Price == null)
-            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
-        await Exec(c, tx, """
+        var made = await ReadAsync("""
             INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
-            VALUES (@id, @acc, @pid, @price, @cpid, @state, @reward, @now);
-            """, ("id", newOrderId), ("acc", accountId), ("pid", productId), ("price", product.Price), ("cpid", clientPurchaseId),
-            ("state", OrderStates.Started), ("reward", product.Reward), ("now", nowMs));
-        return new OrderInfo(newOrderId, accountId, productId, product.Price, clientPurchaseId, OrderStates.Started, null, product.Reward, nowMs, null);
-    });
+            SELECT @id, @acc, product_id, price_usd, @cpid, @state, reward_json, @now FROM products WHERE product_id = @pid
+            ON CONFLICT (account_id, client_purchase_id) DO NOTHING
+            RETURNING price_usd, reward_json;
+            """, r => (Price: r.GetString(0), Reward: r.GetString(1)), ("id", newOrderId), ("acc", accountId), ("pid", productId),
+            ("cpid", clientPurchaseId), ("state", OrderStates.Started), ("now", nowMs)).ConfigureAwait(false);
+        if (made.Count > 0)
+            return new OrderInfo(newOrderId, accountId, productId, made[0].Price, clientPurchaseId, OrderStates.Started, null, made[0].Reward,
+                nowMs, null);
+        var existing = (await ReadAsync($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND client_purchase_id = @cpid;",
+            ReadOrder, ("acc", accountId), ("cpid", clientPurchaseId)).ConfigureAwait(false)).FirstOrDefault();
+        if (existing == null)
+            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
+        if (existing.Info.ProductId != productId)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "clientPurchaseId already belongs to an order for another product");
+        return existing.Info;
+    }
 
     private static async Task<OrderRow> LockOwnOrder(NpgsqlConnection c, NpgsqlTransaction tx, string accountId, string column, string value)
     {
