@@ -704,7 +704,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         lock (gate) openOrders[clientPurchaseId] = order;
         Emit("PurchaseStarted", Payload.Of(("clientPurchaseId", clientPurchaseId), ("productId", productId)));
         mainQueue.Post(() => sheet.Show(
-            order.ProductId,
+            PackLabel.Of(order.ProductId, order.RewardJson),
             "$" + order.PriceUsd,
             onPay: () => worker.Post(() => Pay(s, clientPurchaseId)),
             onCancel: () => worker.Post(() => Cancel(s, clientPurchaseId))));
