@@ -1,6 +1,7 @@
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.View;
+using KalomaPomzy.View.Draw;
 using Motra.Graphics;
 using Motra.Text;
 using Motra.Tweening;
@@ -64,11 +65,12 @@ public sealed class GameTeaching
         if (M.board.cols.Any(c => c.Any(f => f.hidden)) && !Lessons.Done(Lessons.Mystery))
         {
             Lessons.MarkDone(Lessons.Mystery);
-            Card("? fruit", "A ? fruit shows what it is when it reaches the bottom of its column.", TexGen_Question, Ui.Orchid);
+            Card("? fruit", "A ? fruit shows what it is when it reaches the bottom of its column.", MysteryPicture, Ui.Orchid);
         }
     }
 
-    static Sprite TexGen_Question => Ui.Art("mystery") ?? View.Draw.TexGen.Icon("Question");
+    /// <summary>The "?" fruit as the board shows it: the art cover when packaged, else the question icon.</summary>
+    static Sprite MysteryPicture => Ui.Art("mystery") ?? TexGen.Icon("Question");
 
     /// <summary>A move was made: the hand moves on, a card waiting for the next move goes.</summary>
     public void AfterMove()
@@ -77,7 +79,7 @@ public sealed class GameTeaching
         if (!Lessons.Done(Lessons.Lock) && M.state == MatchState.Playing && !M.slotUsed && M.chute.Count >= M.chute.cap)
         {
             Lessons.MarkDone(Lessons.Lock);
-            Card("The chute holds three", "One more fruit that does not pop and the level is lost. The +Slot item opens the locked fourth slot.", View.Draw.TexGen.Icon("Lock"), Ui.Hibiscus);
+            Card("The chute holds three", "One more fruit that does not pop and the level is lost. The +Slot item opens the locked fourth slot.", TexGen.Icon("Lock"), Ui.Hibiscus);
         }
         if (coach == null) return;
         movesShown++;
@@ -129,8 +131,8 @@ public sealed class GameTeaching
         hand.Size = new Vector2(120, 120);
         hand.Rotation = 12;
         // A soft dark copy under the white hand, so it reads on the sea and the sand alike.
-        Ui.Place(Ui.Img(hand, "Shade", View.Draw.TexGen.Icon("Hand"), Ui.A(Ui.Ink, 0.45f), false), new Vector2(0.5f, 0.5f), new Vector2(6, -6), new Vector2(128, 128));
-        Ui.Stretch(Ui.Img(hand, "Finger", View.Draw.TexGen.Icon("Hand"), Color.White, false));
+        Ui.Place(Ui.Img(hand, "Shade", TexGen.Icon("Hand"), Ui.A(Ui.Ink, 0.45f), false), new Vector2(0.5f, 0.5f), new Vector2(6, -6), new Vector2(128, 128));
+        Ui.Stretch(Ui.Img(hand, "Finger", TexGen.Icon("Hand"), Color.White, false));
         Tween.Value(() => bob, x => bob = x, 18f, 0.45f, target: hand.Node).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
 
         var group = coach.Node.Add<AlphaGroup>();
