@@ -164,6 +164,16 @@ internal sealed class CloudSync
                         {
                             beforeQuestion();
                             string after = snapshots.BuildSnapshot();
+                            if (asked && after != migrated)
+                            {
+                                // The copy kept took on what this computer alone was granted: it goes up next round.
+                                mark = new AccountStore.SyncMark(remote.Version, AccountStore.Hash(migrated));
+                                store.SaveSync(s.UserId, mark);
+                                markVersion = remote.Version;
+                                fetch = false;
+                                emit("CloudSyncStateChanged", Payload.Of(("state", "APPLIED"), ("version", remote.Version)));
+                                continue;
+                            }
                             store.SaveSync(s.UserId, new AccountStore.SyncMark(remote.Version, AccountStore.Hash(after)));
                             Summarise(s, after);
                             Log.Info($"[PeloriDesktop] cloud copy v{remote.Version} applied");
@@ -187,6 +197,23 @@ internal sealed class CloudSync
                     }
                     if (!asked)
                         Log.Warning($"[PeloriDesktop] cloud copy v{remote.Version} was written elsewhere since the last sync (v{markVersion}) and this game's save changed too; this game's save replaces it");
+                    else
+                    {
+                        // This computer's save is kept, and with it what the cloud copy alone was granted: the game
+                        // applies theirs (keeping its own grants), then its own over that (keeping theirs).
+                        if (!stillCurrent()) return Outcome.Failed;
+                        beforeQuestion();
+                        string theirs = snapshots.MigrateSnapshot(remote.Data);
+                        beforeQuestion();
+                        if (!snapshots.TryApplySnapshot(local, theirs)) continue;
+                        beforeQuestion();
+                        string between = snapshots.BuildSnapshot();
+                        beforeQuestion();
+                        if (!snapshots.TryApplySnapshot(between, local)) continue;
+                        beforeQuestion();
+                        local = snapshots.BuildSnapshot();
+                        localHash = AccountStore.Hash(local);
+                    }
                     expected = remote.Version;
                 }
                 else if (remote.Version == markVersion && !localChanged)

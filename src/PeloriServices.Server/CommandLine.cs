@@ -7,7 +7,7 @@ internal sealed class CommandLine
 {
     private static readonly HashSet<string> Known =
         ["--db", "--urls", "--operator-key-file", "--reward", "--expires", "--per-account", "--total", "--out",
-            "--older-than", "--rate-limits", "--telemetry-days"];
+            "--older-than", "--rate-limits", "--telemetry-days", "--token-idle-days"];
 
     /// <summary>Options that take no value.</summary>
     private static readonly HashSet<string> Flags = ["--json"];

@@ -39,6 +39,7 @@ public static class Program
     public const string Usage = """
         usage:
           serve --db FILE --urls URL [--operator-key-file FILE] [--rate-limits on|off] [--telemetry-days N]
+                [--token-idle-days N]   (tokens unused that long stop working; off unless given)
                 (the key may come from PELORI_OPERATOR_KEY)
           code add CODE --reward JSON [--expires ISO] [--per-account N|unlimited] [--total N] --db FILE
           code list [--json] --db FILE
@@ -165,7 +166,8 @@ public static class Program
             _ => throw new UsageException("--rate-limits takes on or off"),
         };
         int telemetryDays = a.IntOption("--telemetry-days") ?? 30;
-        using var server = ServicesServer.StartOnUrls(db, urls, key, limits: limits);
+        TimeSpan? idle = a.IntOption("--token-idle-days") is int days ? TimeSpan.FromDays(days) : null;
+        using var server = ServicesServer.StartOnUrls(db, urls, key, limits: limits, tokenIdleExpiry: idle);
         output.WriteLine($"services listening on {server.Url} with {PostgresUrl.Shown(db)}" +
                          (key.Configured ? "" : " (operator endpoints disabled: no operator key)"));
         // Telemetry is kept for a while, not for ever: pruned at start and every hour.

@@ -24,8 +24,7 @@ internal static class ServicesEndpoints
             var body = await Read<CreateGuestRequest>(ctx);
             return await api.CreateGuestAsync(body.DisplayName);
         }));
-        app.MapGet("/v1/account", Run(log, ctx => Task.FromResult<object>(
-            api.GetAccount(Bearer(ctx)))));
+        app.MapGet("/v1/account", Run(log, async ctx => await api.GetAccountAsync(Bearer(ctx))));
         app.MapPost("/v1/account/legal", Run(log, async ctx => await api.AcceptLegalAsync(Bearer(ctx))));
         app.MapPost("/v1/account/revoke", Run(log, async ctx =>
         {
@@ -40,8 +39,7 @@ internal static class ServicesEndpoints
             return await api.RedeemTransferCodeAsync(body.Code);
         }));
 
-        app.MapGet("/v1/snapshot", Run(log, ctx => Task.FromResult<object>(
-            api.GetSnapshot(Bearer(ctx)))));
+        app.MapGet("/v1/snapshot", Run(log, async ctx => await api.GetSnapshotAsync(Bearer(ctx))));
         app.MapPut("/v1/snapshot", Run(log, async ctx =>
         {
             string token = Bearer(ctx);
@@ -51,7 +49,7 @@ internal static class ServicesEndpoints
             return new PutSnapshotAnswer(await api.PutSnapshotAsync(token, expected, body.Data));
         }));
 
-        app.MapGet("/v1/catalog", Run(log, ctx => Task.FromResult<object>(api.GetCatalog())));
+        app.MapGet("/v1/catalog", Run(log, async ctx => await api.GetCatalogAsync()));
 
         app.MapPost("/v1/orders", Run(log, async ctx =>
         {
@@ -59,8 +57,7 @@ internal static class ServicesEndpoints
             var body = await Read<StartOrderRequest>(ctx);
             return await api.StartOrderAsync(token, body.ProductId, body.ClientPurchaseId);
         }));
-        app.MapGet("/v1/orders/unfinished", Run(log, ctx => Task.FromResult<object>(
-            api.GetUnfinishedOrders(Bearer(ctx)))));
+        app.MapGet("/v1/orders/unfinished", Run(log, async ctx => await api.GetUnfinishedOrdersAsync(Bearer(ctx))));
         app.MapPost("/v1/orders/finish", Run(log, async ctx =>
         {
             string token = Bearer(ctx);

@@ -37,8 +37,8 @@ public sealed class ServicesServer : IDisposable
 
     /// <summary>Starts a server on the given URLs (as "--urls" takes them, separated by ";").</summary>
     public static ServicesServer StartOnUrls(string databasePath, string urls, OperatorKey? operatorKey = null,
-        LogLevel logLevel = LogLevel.Information, ServicesRateLimits? limits = null)
-        => Start(new PeloriEmbeddedApi(databasePath), urls, 0, operatorKey, logLevel, limits, null);
+        LogLevel logLevel = LogLevel.Information, ServicesRateLimits? limits = null, TimeSpan? tokenIdleExpiry = null)
+        => Start(new PeloriEmbeddedApi(databasePath) { TokenIdleExpiry = tokenIdleExpiry }, urls, 0, operatorKey, logLevel, limits, null);
 
     private static ServicesServer Start(PeloriEmbeddedApi api, string? urls, int port, OperatorKey? operatorKey,
         LogLevel logLevel, ServicesRateLimits? limits, ILoggerProvider? logTo)

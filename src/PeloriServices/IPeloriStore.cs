@@ -1,11 +1,12 @@
 namespace PeloriServices;
 
 /// <summary>
-/// Storage of the services. Each method is one unit of work: a write method runs in one transaction and
-/// either changes everything it says or nothing. Writes answer by a task, so a server's request threads
-/// never wait on the disk; reads are short lookups on connections of their own. Refusals are raised as <see cref="PeloriServiceException"/>.
-/// Inputs arrive checked (sizes, formats) by <see cref="PeloriEmbeddedApi"/>; the store checks state.
-/// 
+/// Storage of the services: a SQLite file (<see cref="SqlitePeloriStore"/>) or a PostgreSQL database shared by
+/// several servers (<see cref="PostgresPeloriStore"/>). Each method is one unit of work: a write method runs in
+/// one transaction and either changes everything it says or nothing. Writes answer by a task, so a server's
+/// request threads never wait on the disk; reads are short lookups on connections of their own. Refusals are
+/// raised as <see cref="PeloriServiceException"/>. Inputs arrive checked (sizes, formats) by
+/// <see cref="PeloriEmbeddedApi"/>; the store checks state.
 /// </summary>
 public interface IPeloriStore : IDisposable
 {
@@ -14,6 +15,9 @@ public interface IPeloriStore : IDisposable
     /// <summary>The same, for a server's request threads: a store over the network answers without holding one.</summary>
     Task<AccountInfo?> FindAccountByTokenHashAsync(byte[] tokenHash) => Task.FromResult(FindAccountByTokenHash(tokenHash));
     Task<AccountInfo> SetLegalAccepted(string accountId, long nowMs);
+    /// <summary>When the token was last used (or made), for an idle expiry; null when no account has it.</summary>
+    long? TokenLastUsed(byte[] tokenHash);
+    Task TouchToken(byte[] tokenHash, long nowMs);
     /// <summary>Stops one token working; false when no account has it.</summary>
     Task<bool> RevokeToken(byte[] tokenHash);
     /// <summary>Stops every token of the account working (and its transfer code); "NOT_FOUND" for no such account.</summary>
@@ -28,10 +32,12 @@ public interface IPeloriStore : IDisposable
     Task<AccountInfo> RedeemTransferCode(string codeId, byte[] secretHash, byte[] newTokenHash, int maxAttempts, long nowMs);
 
     SnapshotInfo GetSnapshot(string accountId);
+    Task<SnapshotInfo> GetSnapshotAsync(string accountId) => Task.FromResult(GetSnapshot(accountId));
     /// <summary>Compare-and-set; returns the new version or raises "SNAPSHOT_CONFLICT" with the current one.</summary>
     Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs);
 
     CatalogInfo? GetCatalog();
+    Task<CatalogInfo?> GetCatalogAsync() => Task.FromResult(GetCatalog());
     /// <summary>Replaces the catalogue and its products; refuses a revision that is not newer.</summary>
     Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs);
 
@@ -39,6 +45,7 @@ public interface IPeloriStore : IDisposable
     Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs);
     Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs);
     IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId);
+    Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string accountId) => Task.FromResult(GetUnfinishedOrders(accountId));
     Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs);
     IReadOnlyList<OrderInfo> ListOrders(int max);
 

@@ -3,9 +3,10 @@ using System.Data.Common;
 namespace PeloriServices;
 
 /// <summary>
-/// The services in-process, over a store (by default a SQLite file). Also the operator side, so the
-/// platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
-/// from many threads, and from many processes sharing one database file.
+/// The services in-process, over a store (a SQLite file, or a PostgreSQL database). Also the operator side, so
+/// the platform side can seed the embedded catalogue and gift codes from its configuration. Safe to call
+/// from many threads, and from many processes sharing one database. The synchronous calls are for the platform
+/// side's worker threads; a server uses the "Async" ones.
 /// </summary>
 public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriTokenApi, IPeloriOperatorApi, IDisposable
 {
@@ -107,19 +108,47 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     private string AccountOf(string? token) => (FindAccount(token) ?? throw InvalidToken()).AccountId;
 
-    private async Task<string> AccountOfAsync(string? token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            throw InvalidToken();
-        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(PeloriIds.HashToken(token))).ConfigureAwait(false);
-        return (account ?? throw InvalidToken()).AccountId;
-    }
+    private async Task<string> AccountOfAsync(string? token) => (await FindAccountAsync(token).ConfigureAwait(false)).AccountId;
 
     private AccountInfo? FindAccount(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        return Storage(() => store.FindAccountByTokenHash(PeloriIds.HashToken(token)));
+        byte[] hash = PeloriIds.HashToken(token);
+        var account = Storage(() => store.FindAccountByTokenHash(hash));
+        if (account != null && TokenIdleExpiry != null)
+            Wait(CheckIdle(hash));
+        return account;
+    }
+
+    private async Task<AccountInfo> FindAccountAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
+            throw InvalidToken();
+        byte[] hash = PeloriIds.HashToken(token);
+        var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(hash)).ConfigureAwait(false) ?? throw InvalidToken();
+        if (TokenIdleExpiry != null)
+            await CheckIdle(hash).ConfigureAwait(false);
+        return account;
+    }
+
+    /// <summary>
+    /// Off unless set: a token unused for longer stops working. A guest's token is its only key, so a server
+    /// that sets this lets its idle guests go.
+    /// </summary>
+    public TimeSpan? TokenIdleExpiry { get; init; }
+
+    /// <summary>Its last use is written at most this often, so reads stay reads.</summary>
+    private const long TouchEveryMs = 3_600_000;
+
+    private async Task CheckIdle(byte[] hash)
+    {
+        long now = Now;
+        long? used = Storage(() => store.TokenLastUsed(hash));
+        if (used is not long at || now - at > (long)TokenIdleExpiry!.Value.TotalMilliseconds)
+            throw InvalidToken();
+        if (now - at > TouchEveryMs)
+            await StorageAsync(() => store.TouchToken(hash, now)).ConfigureAwait(false);
     }
 
     private static PeloriServiceException InvalidToken() =>
@@ -170,6 +199,14 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public SnapshotInfo GetSnapshot(string token) => Storage(() => store.GetSnapshot(AccountOf(token)));
 
+    public async Task<SnapshotInfo> GetSnapshotAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.GetSnapshotAsync(account)).ConfigureAwait(false);
+    }
+
+    public Task<AccountInfo> GetAccountAsync(string token) => FindAccountAsync(token);
+
     public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
 
     public async Task<long> PutSnapshotAsync(string token, long expectedVersion, string? data)
@@ -182,6 +219,9 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     }
 
     public CatalogInfo GetCatalog() => Storage(() => store.GetCatalog()) ?? new CatalogInfo(0, EmptyCatalogJson);
+
+    public async Task<CatalogInfo> GetCatalogAsync() =>
+        await StorageAsync(() => store.GetCatalogAsync()).ConfigureAwait(false) ?? new CatalogInfo(0, EmptyCatalogJson);
 
     public OrderInfo StartOrder(string token, string productId, string clientPurchaseId) =>
         Wait(StartOrderAsync(token, productId, clientPurchaseId));
@@ -213,6 +253,12 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     }
 
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string token) => Storage(() => store.GetUnfinishedOrders(AccountOf(token)));
+
+    public async Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string token)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        return await StorageAsync(() => store.GetUnfinishedOrdersAsync(account)).ConfigureAwait(false);
+    }
 
     public void FinishOrder(string token, string transactionKey, bool handled) => Wait(FinishOrderAsync(token, transactionKey, handled));
 

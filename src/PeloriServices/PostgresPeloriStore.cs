@@ -30,13 +30,27 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     // ---- helpers: SQL only with parameters ----
 
+    /// <summary>
+    /// One transaction. A deadlock the database broke (two rare writes of one account locking in opposite
+    /// order, such as a new transfer code while the old one is being redeemed) is run again: nothing of it stayed.
+    /// </summary>
     private async Task<T> Write<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted).ConfigureAwait(false);
-        T result = await work(c, tx).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-        return result;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted).ConfigureAwait(false);
+                T result = await work(c, tx).ConfigureAwait(false);
+                await tx.CommitAsync().ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                                  && attempt < 3)
+            {
+            }
+        }
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
@@ -64,6 +78,17 @@ public sealed class PostgresPeloriStore : IPeloriStore
         params (string, object?)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<T>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            list.Add(read(r));
+        return list;
+    }
+
+    private async Task<List<T>> ReadAsync<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    {
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, sql, args);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<T>();
         while (await r.ReadAsync().ConfigureAwait(false))
@@ -129,6 +154,17 @@ public sealed class PostgresPeloriStore : IPeloriStore
             ReadAccount, ("id", accountId), ("now", nowMs));
         return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.InvalidToken, "invalid or expired token");
     });
+
+    public long? TokenLastUsed(byte[] tokenHash) => Read("""
+        SELECT COALESCE(token_used_at, created_at) FROM accounts WHERE token_hash = @hash
+        UNION ALL
+        SELECT COALESCE(used_at, created_at) FROM account_tokens WHERE token_hash = @hash
+        LIMIT 1;
+        """, r => (long?)r.GetInt64(0), ("hash", tokenHash)).FirstOrDefault();
+
+    public Task TouchToken(byte[] tokenHash, long nowMs) => Write(async (c, tx) =>
+        await Exec(c, tx, "UPDATE accounts SET token_used_at = @now WHERE token_hash = @hash;", ("now", nowMs), ("hash", tokenHash))
+        + await Exec(c, tx, "UPDATE account_tokens SET used_at = @now WHERE token_hash = @hash;", ("now", nowMs), ("hash", tokenHash)));
 
     public Task<bool> RevokeToken(byte[] tokenHash) => Write(async (c, tx) =>
         await Exec(c, tx, "DELETE FROM account_tokens WHERE token_hash = @hash;", ("hash", tokenHash))
@@ -206,10 +242,15 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     // ---- snapshots ----
 
+    private const string SnapshotSql = "SELECT version, data, updated_at FROM snapshots WHERE account_id = @id;";
+
+    private static SnapshotInfo ReadSnapshot(NpgsqlDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetInt64(2));
+
     public SnapshotInfo GetSnapshot(string accountId) =>
-        Read("SELECT version, data, updated_at FROM snapshots WHERE account_id = @id;",
-            r => new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("id", accountId)).FirstOrDefault()
-        ?? new SnapshotInfo(0, null, 0);
+        Read(SnapshotSql, ReadSnapshot, ("id", accountId)).FirstOrDefault() ?? new SnapshotInfo(0, null, 0);
+
+    public async Task<SnapshotInfo> GetSnapshotAsync(string accountId) =>
+        (await ReadAsync(SnapshotSql, ReadSnapshot, ("id", accountId)).ConfigureAwait(false)).FirstOrDefault() ?? new SnapshotInfo(0, null, 0);
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => Write(async (c, tx) =>
     {
@@ -226,6 +267,10 @@ public sealed class PostgresPeloriStore : IPeloriStore
     });
 
     // ---- catalogue ----
+
+    public async Task<CatalogInfo?> GetCatalogAsync() =>
+        (await ReadAsync("SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1)))
+            .ConfigureAwait(false)).FirstOrDefault();
 
     public CatalogInfo? GetCatalog() =>
         Read("SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1))).FirstOrDefault();
@@ -325,9 +370,14 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
     });
 
+    private const string UnfinishedSql = $"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;";
+
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId) =>
-        Read($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;",
-            ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).Select(r => r.ToVerified()).ToList();
+        Read(UnfinishedSql, ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).Select(r => r.ToVerified()).ToList();
+
+    public async Task<IReadOnlyList<VerifiedOrder>> GetUnfinishedOrdersAsync(string accountId) =>
+        (await ReadAsync(UnfinishedSql, ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).ConfigureAwait(false))
+        .Select(r => r.ToVerified()).ToList();
 
     public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => Write(async (c, tx) =>
     {

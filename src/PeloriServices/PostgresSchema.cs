@@ -8,7 +8,7 @@ namespace PeloriServices;
 /// </summary>
 internal static class PostgresSchema
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     private static readonly string[] Steps =
     [
@@ -87,6 +87,11 @@ internal static class PostgresSchema
             payload TEXT NOT NULL,
             at BIGINT NOT NULL);
         CREATE INDEX telemetry_by_time ON telemetry(at);
+        """,
+        // 2: when each token was last used, for servers that let idle tokens go.
+        """
+        ALTER TABLE accounts ADD COLUMN token_used_at BIGINT NULL;
+        ALTER TABLE account_tokens ADD COLUMN used_at BIGINT NULL;
         """,
     ];
 

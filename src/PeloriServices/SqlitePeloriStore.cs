@@ -3,16 +3,18 @@ using Microsoft.Data.Sqlite;
 namespace PeloriServices;
 
 /// <summary>
-/// The services' store on one SQLite file. WAL lets readers run beside the one writer; every write is a
-/// BEGIN IMMEDIATE transaction, so a check and the change it allows can never interleave with another
-/// writer, also in another process sharing the file (the busy time-out makes them wait their turn).
+/// The services' store on one SQLite file. WAL lets readers run beside the writer. Writes go through this
+/// process's one <see cref="SqliteWriter"/>, whose transactions are BEGIN IMMEDIATE, so a check and the change
+/// it allows can never interleave with another writer, also in another process sharing the file (the busy
+/// time-out makes them wait their turn).
 /// </summary>
 public sealed class SqlitePeloriStore : IPeloriStore
 {
     private const int BusyTimeoutMs = 15000;
     // 2: tokens of accounts carried to another machine, and their transfer codes.
     // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
-    public const int SchemaVersion = 3;
+    // 4: when each token was last used, for servers that let idle tokens go.
+    public const int SchemaVersion = 4;
 
     private readonly string connectionString;
     private readonly SqliteWriter writer;
@@ -85,6 +87,13 @@ public sealed class SqlitePeloriStore : IPeloriStore
             CreateBaseTables(c, tx);
         if (version < 3)
             AddRequestIdsAndCodeKeys(c, tx);
+        if (version < 4)
+        {
+            if (!HasColumn(c, tx, "accounts", "token_used_at"))
+                Exec(c, tx, "ALTER TABLE accounts ADD COLUMN token_used_at INTEGER NULL;");
+            if (!HasColumn(c, tx, "account_tokens", "used_at"))
+                Exec(c, tx, "ALTER TABLE account_tokens ADD COLUMN used_at INTEGER NULL;");
+        }
         if (version < SchemaVersion)
             Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
         tx.Commit();
@@ -219,6 +228,21 @@ public sealed class SqlitePeloriStore : IPeloriStore
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
     }
+
+    public long? TokenLastUsed(byte[] tokenHash)
+    {
+        using var c = OpenRead();
+        return Scalar(c, null, """
+            SELECT COALESCE(token_used_at, created_at) FROM accounts WHERE token_hash = $hash
+            UNION ALL
+            SELECT COALESCE(used_at, created_at) FROM account_tokens WHERE token_hash = $hash
+            LIMIT 1;
+            """, ("$hash", tokenHash)) as long?;
+    }
+
+    public Task TouchToken(byte[] tokenHash, long nowMs) => writer.Run((c, tx) =>
+        ExecCount(c, tx, "UPDATE accounts SET token_used_at = $now WHERE token_hash = $hash;", ("$now", nowMs), ("$hash", tokenHash))
+        + ExecCount(c, tx, "UPDATE account_tokens SET used_at = $now WHERE token_hash = $hash;", ("$now", nowMs), ("$hash", tokenHash)));
 
     public Task<bool> RevokeToken(byte[] tokenHash) => writer.Run((c, tx) =>
     {

@@ -112,6 +112,43 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
     }
 
     [Theory]
+    [InlineData(true, 740 + 1000)]
+    [InlineData(false, 2222 + 500)]
+    public void Grants_recorded_only_in_the_copy_replaced_are_applied_once_to_the_copy_kept(bool keepThisComputer, int coins)
+    {
+        GiftCodeService.ResetForTests();
+        ReachHome();
+        StepUntil(() => Remote().Version >= 1, "the first upload");
+        // This computer redeems a code; the other bought a pack this one never heard of.
+        Assert.True(GiftCodeService.Redeem("ALOHA2026"));
+        StepUntil(() => !GiftCodeService.Busy, "the redemption");
+        StepUntil(() => RemoteSave()?.coins == 700, "the redemption's upload");
+        string mine = Assert.Single(SaveManager.Data.grantedTransactions);
+        var other = new SaveData { level = 14, coins = 2222, grantedTransactions = ["order_elsewhere"] };
+        long theirs = WriteRemote(CloudSave.Wrap(SaveManager.ToJson(other))[..^1]
+            + ",\"grants\":[{\"key\":\"order_elsewhere\",\"rewards\":[{\"itemId\":1,\"amount\":1000}]}]}");
+
+        SaveManager.RecordWin(1, 2);
+        Assert.True(Inventory.Add(ItemIds.Coin, 40, "level_win"));
+        StepUntil(() => host.Element("PeloriConflict/Panel/KeepCloud") != null, "the conflict screen");
+        host.TapElement(keepThisComputer ? "PeloriConflict/Panel/KeepThisComputer" : "PeloriConflict/Panel/KeepCloud");
+        StepUntil(() => Remote().Version > theirs && RemoteSave()?.coins == coins, "the copy kept, with both grants, uploaded");
+        host.Step(5);
+
+        Assert.Equal(coins, SaveManager.Data.coins);
+        Assert.Equal(keepThisComputer ? 2 : 14, SaveManager.Data.level);
+        Assert.Equal(2, SaveManager.Data.grantedTransactions.Count);
+        Assert.Contains(mine, SaveManager.Data.grantedTransactions);
+        Assert.Contains("order_elsewhere", SaveManager.Data.grantedTransactions);
+
+        // Meeting again changes nothing: each grant counted once.
+        SaveManager.Save("purchase");
+        NextBootstrap();
+        Assert.Equal(coins, SaveManager.Data.coins);
+        Assert.Equal(coins, RemoteSave()!.coins);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void An_upload_gone_stale_asks_the_player_on_the_conflict_screen_and_keeps_what_was_chosen(bool keepThisComputer)

@@ -41,6 +41,7 @@ public sealed class GameScreenLayoutTests : GameScreenFixture
     [Fact]
     public void AShortBoardFitsTheFieldAndTellsToTap()
     {
+        SaveManager.Data.lessons.Add(Lessons.Basics);       // a first level 1 teaches with its hand instead
         Start(1);
         Assert.True(M.board.Height <= 6);
         Assert.Equal(864f, host.Element("Field")!.RectSize.Y, 3);

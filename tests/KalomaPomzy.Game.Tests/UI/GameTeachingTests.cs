@@ -16,6 +16,7 @@ public sealed class GameTeachingTests : GameScreenFixture
         Start(1);
         host.StepSeconds(0.5f);
         Assert.Equal("Tap a bottom fruit: it drops into the chute.", Caption());
+        Assert.Null(host.Element("Tip"));
         var plan = Solver.Solve(M, GameHint.Budget)!;
         var hand = host.Element("Hand")!;
         var target = View(M.board.Bottom(plan[0])!);

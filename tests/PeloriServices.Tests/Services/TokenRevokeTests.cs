@@ -49,4 +49,27 @@ public class TokenRevokeTests
         Assert.Equal(other.AccountId, h.Api.GetAccount(other.Token).AccountId);
         Assert.Throws<PeloriServiceException>(() => Program.Run(["accounts", "revoke", "no-such-account", "--db", h.DatabasePath], TextWriter.Null));
     }
+
+    public static readonly TheoryData<string> Stores = new() { "embedded", "postgres" };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void With_an_idle_expiry_a_token_unused_that_long_stops_working_and_one_in_use_keeps_working(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        using var idle = new PeloriEmbeddedApi(h.DatabasePath, h.Clock) { TokenIdleExpiry = TimeSpan.FromDays(30) };
+        var used = idle.CreateGuest("Used");
+        var left = idle.CreateGuest("Left");
+
+        for (int i = 0; i < 3; i++)
+        {
+            h.Clock.Advance(TimeSpan.FromDays(20));
+            Assert.Equal(used.AccountId, idle.GetAccount(used.Token).AccountId);
+        }
+
+        Refused(PeloriErrorCodes.InvalidToken, () => idle.GetSnapshot(left.Token));
+        Refused(PeloriErrorCodes.InvalidToken, () => idle.PutSnapshot(left.Token, 0, "x"));
+        // Off unless a server sets it: a guest's token is its only key.
+        Assert.Equal(left.AccountId, h.Api.GetAccount(left.Token).AccountId);
+    }
 }

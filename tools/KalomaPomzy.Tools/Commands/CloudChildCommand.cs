@@ -18,15 +18,18 @@ namespace KalomaPomzy.Tools;
 /// platform side, on the data folder and packaged assets it is given. It waits for the home screen, reports what
 /// the home screen shows, does its step as a player would (taps and keys on the window's input queue), and quits.
 /// Steps: "win" (a level won, its upload seen), "look", "code" (a transfer code from the account overlay),
-/// "redeem CODE" (the account of another computer taken with its code).
+/// "redeem CODE" (the account of another computer taken with its code), "buy KEEP" (once the trial says go, a pack
+/// bought on the payment sheet; a conflict screen that follows is answered "local" or "cloud" as KEEP says).
 /// </summary>
 public sealed class CloudChildCommand : ToolCommand
 {
     public const string CommandName = "cloudchild";
     public const int TimeoutSeconds = 60;
+    public const string ReadyFile = "cloudtrial_ready";
+    public const string GoFile = "cloudtrial_go";
 
     public override string Name => CommandName;
-    public override string Arguments => "DATA RESOURCES win|look|code|redeem [CODE]";
+    public override string Arguments => "DATA RESOURCES win|look|code|redeem CODE|buy KEEP";
     public override bool Hidden => true;
     public override string Summary => "(used by cloudtrial) start the game on DATA, report its home screen, do one step";
 
@@ -34,8 +37,8 @@ public sealed class CloudChildCommand : ToolCommand
     {
         if (args.Count is < 3 or > 4) throw Bad($"{Name} takes {Arguments}");
         string step = args[2];
-        if (step is not ("win" or "look" or "code" or "redeem")) throw Bad("the step is win, look, code or redeem, not \"" + step + "\"");
-        if ((step == "redeem") != (args.Count == 4)) throw Bad("redeem, and only redeem, takes a CODE");
+        if (step is not ("win" or "look" or "code" or "redeem" or "buy")) throw Bad("the step is win, look, code, redeem or buy, not \"" + step + "\"");
+        if ((step is "redeem" or "buy") != (args.Count == 4)) throw Bad("redeem takes a CODE and buy a KEEP, the others nothing");
         AppIdentity.Use(GameInfo.Identity);
         AppPaths.SetDataFolder(Path.GetFullPath(args[0]));
         AppPaths.SetResourcesFolder(Path.GetFullPath(args[1]));
@@ -60,6 +63,7 @@ public sealed class CloudChildCommand : ToolCommand
         int wait;
         bool synced;
         string firstUser = "";
+        string? mine;
 
         public int Outcome { get; private set; } = 1;
 
@@ -90,6 +94,11 @@ public sealed class CloudChildCommand : ToolCommand
                     if (step == "win") Next("win", 0);
                     else if (step == "code") Press(Key.F2, "get code");
                     else if (step == "redeem") Press(Key.F2, "use code");
+                    else if (step == "buy")
+                    {
+                        File.WriteAllText(Path.Combine(AppPaths.DataFolder, ReadyFile), "");
+                        Next("await go", 0);
+                    }
                     else Next("quit", 0);
                     break;
                 case "win":
@@ -136,6 +145,35 @@ public sealed class CloudChildCommand : ToolCommand
                     if (SdkAccount.UserId == firstUser || !SdkAccount.IsReady || Element("PeloriAccount") != null) return;
                     Next("carried home", 3);
                     break;
+                case "await go":
+                    string go = Path.Combine(AppPaths.DataFolder, GoFile);
+                    if (!File.Exists(go)) return;
+                    File.Delete(go);
+                    Next("buy", 0);
+                    break;
+                case "buy":
+                    if (!KalomaPomzy.Store.PurchaseService.CanPurchase || KalomaPomzy.Store.StoreCatalogService.Current.iap.Count == 0) return;
+                    synced = false;
+                    KalomaPomzy.Store.PurchaseService.Buy(KalomaPomzy.Store.StoreCatalogService.Current.iap[0]);
+                    mine = SaveManager.Data.pendingPurchases.Count > 0 ? SaveManager.Data.pendingPurchases[^1].clientPurchaseId : null;
+                    Next("pay", 3);
+                    break;
+                case "pay":
+                    Tap("Pay", "paid");
+                    break;
+                case "paid":
+                    // The upload of the receipt may find the copy changed first: the player answers, then the payment goes on.
+                    if (AnswerConflict("paid")) return;
+                    if (KalomaPomzy.Store.PurchaseService.Busy || KalomaPomzy.Store.PurchaseService.AwaitingOutcome) return;
+                    Say($"bought coins={SaveManager.Data.coins}");
+                    Next("settle", 0);
+                    break;
+                case "settle":
+                    if (AnswerConflict("settle")) return;
+                    if (!synced) return;
+                    Say($"settled coins={SaveManager.Data.coins}");
+                    Next("quit", 10);
+                    break;
                 case "carried home":
                     ReportHome();
                     Next("quit", 0);
@@ -146,6 +184,14 @@ public sealed class CloudChildCommand : ToolCommand
                     stage = "done";
                     break;
             }
+        }
+
+        bool AnswerConflict(string then)
+        {
+            if (Element("KeepThisComputer") == null) return false;
+            Say("conflict kept=" + code);
+            Tap(code == "local" ? "KeepThisComputer" : "KeepCloud", then);
+            return true;
         }
 
         void Next(string next, int frames)
@@ -176,7 +222,9 @@ public sealed class CloudChildCommand : ToolCommand
         {
             if (name != SdkEvents.CloudSyncStateChanged) return;
             var p = SdkPayload.Parse(payload);
-            if (stage == "uploaded" && SdkPayload.Str(p, "state") == "SYNCED") synced = true;
+            // For a purchase: the copy synced once the grant is in the save (no receipt left, nothing awaited).
+            bool granted = !SaveManager.Data.pendingPurchases.Exists(r => r.clientPurchaseId == mine) && !KalomaPomzy.Store.PurchaseService.AwaitingOutcome;
+            if (SdkPayload.Str(p, "state") == "SYNCED" && (stage == "uploaded" || (stage is "paid" or "settle" && granted))) synced = true;
             Say("cloud " + SdkPayload.Str(p, "state") + " v" + SdkPayload.Str(p, "version"));
         }
 

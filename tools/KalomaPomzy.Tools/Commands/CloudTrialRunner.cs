@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using KalomaPomzy.Meta;
+using PeloriDesktop;
 using PeloriServices.Server;
 
 namespace KalomaPomzy.Tools;
@@ -15,7 +17,73 @@ public static class CloudTrialRunner
 {
     public const int ChildTimeoutSeconds = 90;
 
-    public sealed record Result(bool Passed, string Fault);
+    public sealed record Result(bool Passed, string Fault, int Conflicts = 0, int LostGrants = 0, int DoubleGrants = 0);
+
+    /// <summary>
+    /// Both machines, on one account, buy a pack at the same moment; the one whose upload comes second finds the
+    /// copy changed and asks its player, who keeps this computer's progress and the cloud's in turn. At the end
+    /// every order paid in these rounds must be in the account's copy once, and its coins too.
+    /// </summary>
+    static Result Conflicts(int wanted, ServicesServer server, string a, string b, string res, TextWriter output)
+    {
+        string token = new AccountStore(a).LoadAccount()!.Token;
+        // A server sells what its operator set.
+        server.Api.SetCatalog("{\"revision\":1,\"iap\":[{\"productId\":\"coins_small\",\"priceUsd\":\"0.99\",\"rewards\":{\"1\":300}}]}");
+        var start = Copy(server, token);
+        var before = server.Api.ListOrders().Where(o => !string.IsNullOrEmpty(o.TransactionKey)).Select(o => o.OrderId).ToHashSet();
+        int seen = 0;
+        for (int round = 0; seen < wanted && round < wanted * 3; round++)
+        {
+            string keep = seen % 2 == 0 ? "local" : "cloud";
+            foreach (string m in new[] { a, b }) File.Delete(Path.Combine(m, CloudChildCommand.ReadyFile));
+            var runA = Task.Run(() => Child("A", a, res, "buy", output, keep));
+            var runB = Task.Run(() => Child("B", b, res, "buy", output, keep));
+            var watch = Stopwatch.StartNew();
+            while (!(File.Exists(Path.Combine(a, CloudChildCommand.ReadyFile)) && File.Exists(Path.Combine(b, CloudChildCommand.ReadyFile)))
+                && watch.Elapsed.TotalSeconds < ChildTimeoutSeconds && !(runA.IsCompleted && runB.IsCompleted))
+                Thread.Sleep(20);
+            foreach (string m in new[] { a, b }) File.WriteAllText(Path.Combine(m, CloudChildCommand.GoFile), "");
+            var runs = new[] { runA.Result, runB.Result };
+            if (runs.Any(r => r.ExitCode != 0)) return new Result(false, "a machine did not buy and settle in round " + round, seen);
+            seen += runs.Count(r => r.After("conflict kept=") != null);
+        }
+        // Each machine starts once more, so both have the last word of the other.
+        foreach (var (name, m) in new[] { ("A", a), ("B", b) })
+            if (Child(name, m, res, "look", output).ExitCode != 0) return new Result(false, "machine " + name + " did not start after the rounds", seen);
+
+        var end = Copy(server, token);
+        var paid = server.Api.ListOrders().Where(o => !string.IsNullOrEmpty(o.TransactionKey) && !before.Contains(o.OrderId)).ToList();
+        int lost = 0, doubles = end.grantedTransactions.Count - end.grantedTransactions.Distinct(StringComparer.Ordinal).Count();
+        long expected = start.coins;
+        foreach (var o in paid)
+        {
+            expected += RewardParser.ParseServer(o.RewardJson).Where(r => r.itemId == ItemIds.Coin).Sum(r => (long)r.amount);
+            if (!end.grantedTransactions.Contains(KalomaPomzy.Store.TransactionKeys.Stored(o.TransactionKey!)))
+            {
+                lost++;
+                output.WriteLine($"cloudtrial: order {o.OrderId} was paid and is not in the account's copy");
+            }
+        }
+        if (end.coins > expected)
+        {
+            doubles++;
+            output.WriteLine($"cloudtrial: the copy holds {end.coins} coins, {expected} were bought and held");
+        }
+        else if (end.coins < expected && lost == 0)
+        {
+            lost++;
+            output.WriteLine($"cloudtrial: the copy holds {end.coins} coins, {expected} were bought and held");
+        }
+        output.WriteLine($"cloudtrial: {paid.Count} orders paid in {seen} conflicts");
+        bool ok = seen >= wanted && lost == 0 && doubles == 0;
+        return new Result(ok, ok ? "" : seen < wanted ? $"only {seen} conflicts in {wanted * 3} rounds" : "grants lost or doubled", seen, lost, doubles);
+    }
+
+    static SaveData Copy(ServicesServer server, string token)
+    {
+        string data = server.Api.GetSnapshot(token).Data ?? throw new InvalidOperationException("the account has no cloud copy");
+        return KalomaPomzy.Sdk.CloudSave.Read(data, KalomaPomzy.Sdk.CloudSave.ParseRoot(data)).save;
+    }
 
     sealed record Home(string User, string Level, string Wallet);
 
@@ -26,7 +94,7 @@ public static class CloudTrialRunner
         public string? After(string prefix) => Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
-    public static Result Run(string dir, TextWriter output)
+    public static Result Run(string dir, TextWriter output, int conflicts = 0)
     {
         string res = Path.Combine(dir, "res");
         string a = Path.Combine(dir, "machine-a"), b = Path.Combine(dir, "machine-b");
@@ -62,6 +130,7 @@ public static class CloudTrialRunner
         mismatch = Compare(b2.After("won ")!, onA);
         if (mismatch != null) return new Result(false, "machine A after its next bootstrap: " + mismatch);
         output.WriteLine($"cloudtrial: machine A shows B's progress ({onA.Level}, {onA.Wallet} coins)");
+        if (conflicts > 0) return Conflicts(conflicts, server, a, b, res, output);
         return new Result(true, "");
 
         Result Fail(string what, string data) => new(false, what + LogTail(data));

@@ -69,8 +69,13 @@ public static partial class CloudSave
     /// <summary>Drops a kept reason (sign-out).</summary>
     public static void Reset() => pendingReason = null;
 
-    /// <summary>The snapshot of the current save.</summary>
-    public static string BuildSnapshot() => Wrap(SaveManager.ToJson());
+    /// <summary>The snapshot of the current save, with what each of its grants gave ("grants") when that is known.</summary>
+    public static string BuildSnapshot()
+    {
+        string save = Wrap(SaveManager.ToJson());
+        string? grants = GrantLog.ToJson(SaveManager.Data.grantedTransactions);
+        return grants == null ? save : save[..^1] + ",\"grants\":" + grants + "}";
+    }
 
     /// <summary>The envelope around a save's file text.</summary>
     public static string Wrap(string saveJson)
@@ -107,8 +112,27 @@ public static partial class CloudSave
     /// </summary>
     public static void ApplySnapshot(string json)
     {
-        var save = Read(json, ParseRoot(json)).save;
+        var root = ParseRoot(json);
+        var save = Read(json, root).save;
         var local = SaveManager.Data;
+
+        // Grants recorded only in the save replaced (another computer's purchase or gift code) are applied to
+        // the copy kept, once: their keys go with them.
+        GrantLog.Learn(root.TryGetValue("grants", out var grants) ? grants : null);
+        var keys = new HashSet<string>(save.grantedTransactions, StringComparer.Ordinal);
+        foreach (string key in local.grantedTransactions)
+        {
+            if (keys.Contains(key)) continue;
+            if (!GrantLog.TryGet(key, out var rewards))
+            {
+                Log.Warning("[Cloud] a grant of the replaced save is not known, not merged");
+                continue;
+            }
+            GrantLog.AddTo(save, rewards);
+            save.grantedTransactions.Add(key);
+            keys.Add(key);
+            Log.Info("[Cloud] grant merged into the copy kept: " + Store.PurchaseService.Describe(rewards));
+        }
 
         foreach (var p in local.pendingPurchases)
             if (!save.pendingPurchases.Exists(q => string.Equals(q.clientPurchaseId, p.clientPurchaseId, StringComparison.Ordinal)))
@@ -163,6 +187,7 @@ public static partial class CloudSave
 
     public static void ResetForTests()
     {
+        GrantLog.ResetForTests();
         applying = false;
         pendingReason = null;
     }

@@ -220,12 +220,17 @@ public static class GiftCodeService
     }
 
     /// <summary>The rewards, the key marked as granted and the receipt removed, all in one save.</summary>
-    static bool GrantReceipt(PendingRedeem receipt, List<Reward> rewards) =>
-        Inventory.Grant(rewards, "redeem", d =>
+    static bool GrantReceipt(PendingRedeem receipt, List<Reward> rewards)
+    {
+        bool granted = Inventory.Grant(rewards, "redeem", d =>
         {
             SaveManager.MarkTransactionGranted(receipt.transactionKey);
             d.pendingRedeems.Remove(receipt);
         });
+        // What it gave, so a cloud copy without this grant can be given it once when two copies meet.
+        if (granted) GrantLog.Record(receipt.transactionKey, rewards);
+        return granted;
+    }
 
     /// <summary>The server's reward text read leniently, the same items summed; an overflowing one is left out.</summary>
     internal static List<Reward> ParseRewards(string? rewardJson)

@@ -131,6 +131,8 @@ public static class PurchaseService
         {
             SaveManager.Saved -= OnSaved;
         }
+        // What it gave, so a cloud copy without this grant can be given it once when two copies meet.
+        if (granted) GrantLog.Record(storedKey, rewards);
         Log.Info("[Purchase] verified " + Log.Escape(productId) + " granted=" + (granted ? "True" : "False")
             + " foreground=" + (foreground ? "True" : "False"));
         if (foreground) Show(granted ? TextSuccess : TextContactSupport);

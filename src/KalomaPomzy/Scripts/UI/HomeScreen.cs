@@ -114,7 +114,7 @@ public sealed class HomeScreen : Component
     [
         new(-400, -250), new(-120, -215), new(150, -250),
         new(-480, -560), new(480, -560),
-        new(-380, -850), new(0, -880), new(380, -850),
+        new(-380, -900), new(0, -930), new(390, -900),
     ];
 
     static void Floaters(UiRect safe)
@@ -134,7 +134,7 @@ public sealed class HomeScreen : Component
     }
 
     /// <summary>The room a tall window leaves between the fruit under the title and the level pill.</summary>
-    public static float IsleRoom(float canvasHeight) => canvasHeight - 960 - 840;
+    public static float IsleRoom(float canvasHeight) => canvasHeight - 1010 - 840;
 
     /// <summary>
     /// A taller window gains scenery: a small island with two palms and a few waves in the sea between the title
@@ -144,7 +144,7 @@ public sealed class HomeScreen : Component
     {
         float room = IsleRoom(canvasHeight);
         if (room < 260) return;
-        float k = MathF.Min(room / 420, 1.3f);
+        float k = MathF.Min(room / 560, 1f);
         var isle = Ui.Place(Ui.Rect("Isle", safe), new Vector2(0.5f, 0), new Vector2(0, 840 + room / 2), new Vector2(700, 400));
         isle.Scale = new Vector2(k, k);
 
@@ -153,8 +153,8 @@ public sealed class HomeScreen : Component
                 new Vector2(0.5f, 0.5f), new Vector2(-300 + w * 190 + (w % 2) * 40, -150 + (w % 2) * 40), new Vector2(110, 12));
         Ui.Place(Ui.Img(isle, "Sand", TexGen.Disc, Ui.Hex("F2C27B")), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(560, 120));
         Ui.Place(Ui.Img(isle, "SandLight", TexGen.Disc, Ui.Hex("FFE2A8")), new Vector2(0.5f, 0.5f), new Vector2(-20, -80), new Vector2(440, 80));
-        Palm(isle, new Vector2(-90, -90), 260, -8);
-        Palm(isle, new Vector2(110, -95), 200, 12);
+        Palm(isle, new Vector2(-90, -90), 200, -8);
+        Palm(isle, new Vector2(110, -95), 150, 12);
         var sway = isle.Node.FindChild("Palm0");
         if (sway != null) UiRect.Of(sway).TweenRotation(-3, 2.4f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.View;
+using KalomaPomzy.View.Draw;
 using Motra.Graphics;
 using Motra.Text;
 using Motra.Tweening;
@@ -25,11 +26,11 @@ public sealed class GameTeaching
 
     readonly GameScreen game;
     readonly GameField field;
-    readonly UiRect layer;
+    readonly UiRect layer, stage;
     readonly Queue<(string title, string body, Sprite? picture, Color accent)> cards = new();
     UiRect? coach, card;
     TextElement? caption;
-    Image? hand;
+    UiRect? hand;
     Cell? aim;
     int movesShown;
 
@@ -38,6 +39,7 @@ public sealed class GameTeaching
         this.game = game;
         this.field = field;
         // A layer of its own over the effects, holding nothing that takes touches but its buttons.
+        this.stage = stage;
         layer = Ui.Stretch(Ui.Rect("Teach", stage));
     }
 
@@ -49,7 +51,12 @@ public sealed class GameTeaching
     /// <summary>What a new level teaches before the first move.</summary>
     public void Begin(int level)
     {
-        if (level == 1 && !Lessons.Done(Lessons.Basics)) StartCoach();
+        if (level == 1 && !Lessons.Done(Lessons.Basics))
+        {
+            // The hand and its captions say what the one-line tip would, better.
+            stage.Node.FindChild("Tip")?.Destroy();
+            StartCoach();
+        }
         if (Balance.IsWave(level) && !Lessons.Done(Lessons.Wave))
         {
             Lessons.MarkDone(Lessons.Wave);
@@ -58,11 +65,12 @@ public sealed class GameTeaching
         if (M.board.cols.Any(c => c.Any(f => f.hidden)) && !Lessons.Done(Lessons.Mystery))
         {
             Lessons.MarkDone(Lessons.Mystery);
-            Card("? fruit", "A ? fruit shows what it is when it reaches the bottom of its column.", TexGen_Question, Ui.Orchid);
+            Card("? fruit", "A ? fruit shows what it is when it reaches the bottom of its column.", MysteryPicture, Ui.Orchid);
         }
     }
 
-    static Sprite TexGen_Question => Ui.Art("mystery") ?? View.Draw.TexGen.Icon("Question");
+    /// <summary>The "?" fruit as the board shows it: the art cover when packaged, else the question icon.</summary>
+    static Sprite MysteryPicture => Ui.Art("mystery") ?? TexGen.Icon("Question");
 
     /// <summary>A move was made: the hand moves on, a card waiting for the next move goes.</summary>
     public void AfterMove()
@@ -71,7 +79,7 @@ public sealed class GameTeaching
         if (!Lessons.Done(Lessons.Lock) && M.state == MatchState.Playing && !M.slotUsed && M.chute.Count >= M.chute.cap)
         {
             Lessons.MarkDone(Lessons.Lock);
-            Card("The chute holds three", "One more fruit that does not pop and the level is lost. The +Slot item opens the locked fourth slot.", View.Draw.TexGen.Icon("Lock"), Ui.Hibiscus);
+            Card("The chute holds three", "One more fruit that does not pop and the level is lost. The +Slot item opens the locked fourth slot.", TexGen.Icon("Lock"), Ui.Hibiscus);
         }
         if (coach == null) return;
         movesShown++;
@@ -96,8 +104,8 @@ public sealed class GameTeaching
         }
         if (!hand.Node.ActiveSelf) hand.Node.SetActive(true);
         // The hand sits just under the fruit, its finger on the fruit's lower half.
-        hand.Rect.Offset = game.FxPos(v.rt) + new Vector2(26, -96) + new Vector2(0, bob);
-        if (hand.Node.SiblingIndex != hand.Node.Parent!.ChildCount - 1) hand.Rect.SetAsLastSibling();
+        hand.Offset = game.FxPos(v.rt) + new Vector2(26, -96) + new Vector2(0, bob);
+        if (hand.Node.SiblingIndex != hand.Node.Parent!.ChildCount - 1) hand.SetAsLastSibling();
     }
 
     float bob;
@@ -118,10 +126,13 @@ public sealed class GameTeaching
         skip.Node.Name = "Skip";
         Ui.Place(skip, new Vector2(1, 0.5f), new Vector2(-92, 4), new Vector2(150, 84));
 
-        hand = Ui.Img(layer, "Hand", View.Draw.TexGen.Icon("Hand"), Color.White, false);
-        hand.Rect.SetAnchor(Vector2.Zero);
-        hand.Rect.Size = new Vector2(120, 120);
-        hand.Rect.Rotation = 12;
+        hand = Ui.Rect("Hand", layer);
+        hand.SetAnchor(Vector2.Zero);
+        hand.Size = new Vector2(120, 120);
+        hand.Rotation = 12;
+        // A soft dark copy under the white hand, so it reads on the sea and the sand alike.
+        Ui.Place(Ui.Img(hand, "Shade", TexGen.Icon("Hand"), Ui.A(Ui.Ink, 0.45f), false), new Vector2(0.5f, 0.5f), new Vector2(6, -6), new Vector2(128, 128));
+        Ui.Stretch(Ui.Img(hand, "Finger", TexGen.Icon("Hand"), Color.White, false));
         Tween.Value(() => bob, x => bob = x, 18f, 0.45f, target: hand.Node).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
 
         var group = coach.Node.Add<AlphaGroup>();

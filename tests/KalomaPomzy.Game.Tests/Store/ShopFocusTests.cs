@@ -1,0 +1,87 @@
+using KalomaPomzy.Game.Tests.Shell;
+using KalomaPomzy.Meta;
+using KalomaPomzy.Store;
+using KalomaPomzy.UI;
+using Motra.Headless;
+using Motra.Input;
+using Motra.UI;
+
+namespace KalomaPomzy.Game.Tests.StoreTests;
+
+/// <summary>
+/// The shop with a keyboard only, in the game as it starts on a desktop: the real platform side and its
+/// payment sheet. Enter never pays by itself, and a pack switched off during a payment takes no focus.
+/// </summary>
+[Collection(View.ViewState.Name)]
+public sealed class ShopFocusTests : ShellFixture
+{
+    public ShopFocusTests()
+    {
+        StoreRemote.ResetForTests();
+        StoreCatalogService.ResetForTests();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        StoreRemote.ResetForTests();
+        StoreCatalogService.ResetForTests();
+    }
+
+    void MoveTo(Key key, string name)
+    {
+        for (int i = 0; i < 12 && host.FocusedName() != name; i++) host.Key(key);
+        Assert.Equal(name, host.FocusedName());
+    }
+
+    [Fact]
+    public void A_coin_pack_chosen_by_keys_opens_the_sheet_on_Cancel_and_Enter_pays_nothing()
+    {
+        ReachHome();
+        StepUntil(() => StoreCatalogService.Source == "remote", "the remote catalogue");
+        host.Key(Key.Tab);
+        MoveTo(Key.Down, "SHOP");
+        host.Key(Key.Enter);
+        host.Step(20);
+        Assert.Equal("Close", host.FocusedName());
+        MoveTo(Key.Down, "BuyPack3");
+
+        host.Key(Key.Enter);
+        StepUntil(() => host.Element("Pay") != null, "the payment sheet");
+        host.Step();
+        Assert.Equal("Cancel", host.FocusedName());
+        host.Key(Key.Enter);
+        StepUntil(() => !PurchaseService.Busy, "the payment to be called off");
+        host.Step(10);
+        Assert.Null(host.Element("Pay"));
+        Assert.Equal(200, Inventory.Get(ItemIds.Coin));
+        Assert.Contains(PurchaseService.TextCanceled, OnScreen.Toasts(host));
+        // Back in the shop (the pack itself was still switched off in the frame the sheet closed).
+        Assert.NotNull(host.Element("Modal Island Shop"));
+        Assert.StartsWith("Buy", host.FocusedName());
+    }
+
+    [Fact]
+    public void Packs_switched_off_while_a_payment_runs_are_passed_over()
+    {
+        ReachHome();
+        StepUntil(() => StoreCatalogService.Source == "remote", "the remote catalogue");
+        host.TapElement("SHOP");
+        host.Step(20);
+        host.TapElement("BuyPack0");
+        StepUntil(() => host.Element("Pay") != null, "the payment sheet");
+        Assert.False(OnScreen.Enabled(host, "BuyPack1"));
+        // The sheet set aside, as a player cannot: what is left of the shop takes the focus, the packs do not.
+        host.Element("PeloriPaymentSheet")!.Node.SetActive(false);
+        host.Step();
+        host.Key(Key.Tab);
+        var seen = new HashSet<string?>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.Key(Key.Tab);
+            seen.Add(host.FocusedName());
+        }
+        Assert.Contains("BuyItem0", seen);
+        Assert.DoesNotContain(seen, n => n != null && n.StartsWith("BuyPack", StringComparison.Ordinal));
+    }
+}
