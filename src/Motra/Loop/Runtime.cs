@@ -138,14 +138,15 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Real seconds the host may wait for OS events before the next frame: 0 when the last frame changed, took
-    /// input, started or destroyed something, or a tween is moving or a routine waits a frame; else the time to the
+    /// input, started or destroyed something, while a key, button or stick is held, or while a tween is moving or a
+    /// routine waits a frame; else the time to the
     /// nearest timer (a delayed tween, a timed wait, <see cref="RequestFrameIn"/>), at most <see cref="IdlePollSeconds"/>.
     /// </summary>
     public double IdleSeconds
     {
         get
         {
-            if (FrameChanged || busy || pendingScene != null) return 0;
+            if (FrameChanged || busy || pendingScene != null || Input.AnythingHeld) return 0;
             double s = Math.Min(IdlePollSeconds, frameWanted - Realtime);
             if (s <= 0) return 0;
             s = Math.Min(s, Tweens.SecondsUntilWork(timeScale));

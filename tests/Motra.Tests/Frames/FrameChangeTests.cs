@@ -70,6 +70,29 @@ public class FrameChangeTests
     }
 
     [Fact]
+    public void A_held_key_button_or_leaning_stick_keeps_frames_coming_until_let_go()
+    {
+        var (ui, _) = StillScene();
+        using var _ui = ui;
+        var rt = ui.Host.Runtime;
+        var holds = new (string what, Motra.Input.InputEvent press, Motra.Input.InputEvent release)[]
+        {
+            ("a key", Motra.Input.InputEvent.KeyPress(Motra.Input.Key.Up), Motra.Input.InputEvent.KeyRelease(Motra.Input.Key.Up)),
+            ("a pad button", Motra.Input.InputEvent.PadDown(Motra.Input.GamepadButton.DPadDown), Motra.Input.InputEvent.PadUp(Motra.Input.GamepadButton.DPadDown)),
+            ("a stick", Motra.Input.InputEvent.PadAxis(Motra.Input.GamepadAxis.LeftX, 0.8f), Motra.Input.InputEvent.PadAxis(Motra.Input.GamepadAxis.LeftX, 0.05f)),
+        };
+        foreach (var (what, press, release) in holds)
+        {
+            ui.Input(press);
+            ui.Host.Step(3);
+            Assert.True(rt.IdleSeconds == 0, what + " held");
+            ui.Input(release);
+            ui.Host.Step(2);
+            Assert.True(rt.IdleSeconds > 0, what + " let go");
+        }
+    }
+
+    [Fact]
     public void Tweens_and_routines_set_how_long_the_loop_may_wait()
     {
         var (ui, img) = StillScene();
