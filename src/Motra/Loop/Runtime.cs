@@ -134,7 +134,13 @@ public sealed class Runtime : IDisposable
     public const double IdlePollSeconds = 0.1;
 
     /// <summary>Whether the last frame's list would put other pixels on screen than the one before (the first always does).</summary>
-    public bool FrameChanged { get; private set; }
+    public bool FrameChanged { get; private set; } = true;
+
+    /// <summary>
+    /// Whether frames are compared with the last one at all; a host that can skip unchanged frames turns it on
+    /// (the desktop host does). Off, every frame counts as changed and nothing is compared.
+    /// </summary>
+    public bool TrackChanges { get; set; }
 
     /// <summary>
     /// Real seconds the host may wait for OS events before the next frame: 0 when the last frame changed, took
@@ -234,7 +240,7 @@ public sealed class Runtime : IDisposable
         Scene.RunLateUpdates();
         Tweens.Update(Delta, UnscaledDelta);
         Render();
-        FrameChanged = changes.Update(Draw);
+        FrameChanged = !TrackChanges || changes.Update(Draw);
         busy |= Scene.HasPendingWork;
         Scene.FlushDestroyed();
         if (pendingScene != null) DoChangeScene();

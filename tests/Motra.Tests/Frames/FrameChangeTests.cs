@@ -25,10 +25,20 @@ public class FrameChangeTests
     static (UiScene ui, Image img) StillScene()
     {
         var ui = new UiScene();
+        ui.Host.Runtime.TrackChanges = true;
         var img = UiScene.Img("Box", ui.Root, new(0.5f, 0.5f), new(0, 0), new(200, 200));
         img.Sprite = Sprite.Create(new Texture(8, 8), 8);
         ui.Host.Step(2);
         return (ui, img);
+    }
+
+    [Fact]
+    public void Without_tracking_every_frame_counts_as_changed()
+    {
+        using var ui = new UiScene();
+        ui.Host.Step(3);
+        Assert.True(ui.Host.Runtime.FrameChanged);
+        Assert.Equal(0, ui.Host.Runtime.IdleSeconds);
     }
 
     [Fact]
