@@ -57,7 +57,7 @@ internal sealed class ConflictScreen
         OverlayKit.Text(box, "Coins", s == null ? "" : s.Coins + " coins", font, 40, new Vector2(0, 20), OverlayKit.Mid, 360);
         OverlayKit.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", font, 36, new Vector2(0, -45), OverlayKit.Mid, 360);
         string when = s == null || s.SavedAtMs <= 0 ? ""
-            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
+            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + Computer.On(s.Computer);
         OverlayKit.Text(box, "When", when, font, 32, new Vector2(0, -110), OverlayKit.Light, 360);
         OverlayKit.Button(panel, button, "Keep this", font, new Vector2(x, -350), new Vector2(340, 130), color, 52).AddClickListener(keep);
     }
