@@ -167,6 +167,8 @@ internal static class ServicesEndpoints
         }
         catch (PeloriServiceException e)
         {
+            if (e.RetryAfterSeconds is int seconds)
+                ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             result = Results.Json(new ErrorAnswer(e.Code, e.Message, e.HttpStatus, e.CurrentVersion), PeloriWire.Options,
                 statusCode: e.HttpStatus);
         }

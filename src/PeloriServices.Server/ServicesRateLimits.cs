@@ -6,10 +6,11 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace PeloriServices.Server;
 
 /// <summary>
-/// Requests a client may make per minute, by route, per client address and per token (an account's
-/// computer). A limit is a bucket of that many requests refilled each minute; past it, 429 with Retry-After.
-/// Addresses are the peer's own: behind a proxy every client shares the proxy's address (raise the
-/// address limits there), since forwarded headers come from the client and prove nothing.
+/// Requests a client may make per minute, by route, per client address and per account (all its tokens,
+/// on every computer, share one allowance). A limit is a bucket of that many requests refilled each minute;
+/// past it, 429 with Retry-After. Addresses are the peer's own: behind a proxy every client shares the
+/// proxy's address (raise the address limits there), since forwarded headers come from the client and prove
+/// nothing. The buckets live in each server process: behind several servers an account may spend each one's.
 /// </summary>
 public sealed record ServicesRateLimits(
     int GuestsPerAddress = 30,
@@ -26,17 +27,13 @@ public sealed record ServicesRateLimits(
 
     internal void Configure(RateLimiterOptions o)
     {
-        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ByAddress(ctx.Request.Path), "a|",
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "")),
-            PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ByAccount(ctx.Request.Path), "t|",
-                ctx.Request.Headers.Authorization.ToString())));
+        // Accounts are known only once the token is looked up: see AccountGate.
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ByAddress(ctx.Request.Path), "a|",
+            ctx.Connection.RemoteIpAddress?.ToString() ?? ""));
         o.OnRejected = async (context, token) =>
         {
             var ctx = context.HttpContext;
-            int seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after)
-                ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
-                : 60;
+            int seconds = RetryAfter(context.Lease);
             ServicesMetrics.RateLimited.Inc();
             ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
             await Results.Json(new ErrorAnswer(PeloriErrorCodes.TooManyRequests, "too many requests; try again later", 429, null),
@@ -52,13 +49,34 @@ public sealed record ServicesRateLimits(
         _ => ("", 0),
     };
 
-    private (string Route, int PerMinute) ByAccount(PathString path) => path.Value switch
+    private int PerAccount(string call) => call switch
     {
-        "/v1/redeem" => ("redeem", RedeemsPerAccount),
-        "/v1/account/transfer" => ("transfer", TransfersPerAccount),
-        "/v1/telemetry" => ("telemetry", TelemetryPerAccount),
-        _ => ("", 0),
+        "redeem" => RedeemsPerAccount,
+        "transfer" => TransfersPerAccount,
+        "telemetry" => TelemetryPerAccount,
+        _ => 0,
     };
+
+    /// <summary>
+    /// The per-account limits, for <see cref="PeloriEmbeddedApi.AccountGate"/>: asked with the call and the
+    /// account once its token is known; throws "TOO_MANY_REQUESTS" past the limit.
+    /// </summary>
+    internal PartitionedRateLimiter<(string Call, string Account)> AccountLimiter() =>
+        PartitionedRateLimiter.Create<(string Call, string Account), string>(k => Partition((k.Call, PerAccount(k.Call)), "u|", k.Account));
+
+    internal static Action<string, string> AccountGate(PartitionedRateLimiter<(string Call, string Account)> limiter) => (call, account) =>
+    {
+        using var lease = limiter.AttemptAcquire((call, account));
+        if (lease.IsAcquired)
+            return;
+        ServicesMetrics.RateLimited.Inc();
+        throw new PeloriServiceException(PeloriErrorCodes.TooManyRequests, "too many requests; try again later",
+            retryAfterSeconds: RetryAfter(lease));
+    };
+
+    private static int RetryAfter(RateLimitLease lease) => lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after)
+        ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
+        : 60;
 
     private static RateLimitPartition<string> Partition((string Route, int PerMinute) rule, string kind, string who)
     {

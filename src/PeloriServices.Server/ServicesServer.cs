@@ -15,10 +15,12 @@ namespace PeloriServices.Server;
 public sealed class ServicesServer : IDisposable
 {
     private readonly WebApplication app;
+    private readonly IDisposable accountLimiter;
 
-    private ServicesServer(WebApplication app, PeloriEmbeddedApi api, string url)
+    private ServicesServer(WebApplication app, PeloriEmbeddedApi api, string url, IDisposable accountLimiter)
     {
         this.app = app;
+        this.accountLimiter = accountLimiter;
         Api = api;
         Url = url;
     }
@@ -43,6 +45,7 @@ public sealed class ServicesServer : IDisposable
     private static ServicesServer Start(PeloriEmbeddedApi api, string? urls, int port, OperatorKey? operatorKey,
         LogLevel logLevel, ServicesRateLimits? limits, ILoggerProvider? logTo)
     {
+        System.Threading.RateLimiting.PartitionedRateLimiter<(string, string)>? accountLimiter = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
@@ -63,7 +66,10 @@ public sealed class ServicesServer : IDisposable
             });
             if (urls != null)
                 builder.WebHost.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            builder.Services.AddRateLimiter((limits ?? ServicesRateLimits.Default).Configure);
+            limits ??= ServicesRateLimits.Default;
+            builder.Services.AddRateLimiter(limits.Configure);
+            accountLimiter = limits.AccountLimiter();
+            api.AccountGate = ServicesRateLimits.AccountGate(accountLimiter);
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
             var key = operatorKey ?? new OperatorKey(null);
@@ -75,10 +81,11 @@ public sealed class ServicesServer : IDisposable
                 .Addresses.First();
             if (!url.EndsWith('/'))
                 url += "/";
-            return new ServicesServer(app, api, url);
+            return new ServicesServer(app, api, url, accountLimiter);
         }
         catch
         {
+            accountLimiter?.Dispose();
             api.Dispose();
             throw;
         }
@@ -92,5 +99,6 @@ public sealed class ServicesServer : IDisposable
         app.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
         ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
         Api.Dispose();
+        accountLimiter.Dispose();
     }
 }

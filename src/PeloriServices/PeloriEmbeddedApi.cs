@@ -151,6 +151,20 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             await StorageAsync(() => store.TouchToken(hash, now)).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Asked once the caller's account is known, with the call ("redeem", "transfer", "telemetry") and the
+    /// account: throws to refuse it. Limits are per account, so its tokens on several computers share one
+    /// allowance. None when unset (the embedded services have one player).
+    /// </summary>
+    public Action<string, string>? AccountGate { get; set; }
+
+    private async Task<string> GatedAccountOfAsync(string? token, string call)
+    {
+        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        AccountGate?.Invoke(call, account);
+        return account;
+    }
+
     private static PeloriServiceException InvalidToken() =>
         new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
 
@@ -231,7 +245,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
         string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Name(productId, "productId", PeloriLimits.ProductId);
         InputCheck.Name(clientPurchaseId, "clientPurchaseId", PeloriLimits.ClientPurchaseId);
-        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.StartOrder(account, "ord_" + PeloriIds.NewOrderedId(), productId!, clientPurchaseId!, Now)).ConfigureAwait(false);
     }
 
     public VerifiedOrder PayOrder(string token, string orderId) => Wait(PayOrderAsync(token, orderId));
@@ -240,7 +254,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     {
         string account = await AccountOfAsync(token).ConfigureAwait(false);
         InputCheck.Text(orderId, "orderId", PeloriLimits.OrderId);
-        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewId(), Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.PayOrder(account, orderId, "tx_" + PeloriIds.NewOrderedId(), Now)).ConfigureAwait(false);
     }
 
     public OrderInfo CancelOrder(string token, string orderId) => Wait(CancelOrderAsync(token, orderId));
@@ -275,7 +289,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public async Task<Redemption> RedeemAsync(string token, string? code, string? requestId)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "redeem").ConfigureAwait(false);
         GiftCodeRules.CheckRequestId(requestId);
         code = code?.Trim() ?? "";
         // The game words these two by the message: "too long" reads as an invalid code.
@@ -283,7 +297,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is empty");
         if (code.Length > PeloriLimits.GiftCode)
             throw new PeloriServiceException(PeloriErrorCodes.EmptyInput, "gift code is too long");
-        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewId(), requestId, Now)).ConfigureAwait(false);
+        return await StorageAsync(() => store.Redeem(account, code, "gc_" + PeloriIds.NewOrderedId(), requestId, Now)).ConfigureAwait(false);
     }
 
     public void RevokeToken(string token) => Wait(RevokeTokenAsync(token));
@@ -299,7 +313,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public async Task<TransferCode> IssueTransferCodeAsync(string token)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "transfer").ConfigureAwait(false);
         // Ids are short, so one may be taken by a live code of another account: draw again.
         for (int attempt = 0; ; attempt++)
         {
@@ -333,7 +347,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     /// <summary>Only signed-in clients send telemetry: an open door would let anyone fill the disk.</summary>
     public async Task AppendTelemetryAsync(string? token, string? name, string? payloadJson)
     {
-        string account = await AccountOfAsync(token).ConfigureAwait(false);
+        string account = await GatedAccountOfAsync(token, "telemetry").ConfigureAwait(false);
         InputCheck.Name(name, "name", PeloriLimits.TelemetryName);
         InputCheck.Bytes(payloadJson ?? "", "payload", PeloriLimits.TelemetryPayloadBytes, allowEmpty: true);
         await StorageAsync(() => store.AppendTelemetry(account, name!, payloadJson ?? "", Now)).ConfigureAwait(false);

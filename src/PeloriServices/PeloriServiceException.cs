@@ -4,12 +4,13 @@ namespace PeloriServices;
 public sealed class PeloriServiceException : Exception
 {
     public PeloriServiceException(string code, string message, int? httpStatus = null, long? currentVersion = null,
-        Exception? inner = null)
+        Exception? inner = null, int? retryAfterSeconds = null)
         : base(message, inner)
     {
         Code = code;
         HttpStatus = httpStatus ?? PeloriErrorCodes.StatusOf(code);
         CurrentVersion = currentVersion;
+        RetryAfterSeconds = retryAfterSeconds;
     }
 
     public string Code { get; }
@@ -19,4 +20,7 @@ public sealed class PeloriServiceException : Exception
 
     /// <summary>For "SNAPSHOT_CONFLICT": the version stored now.</summary>
     public long? CurrentVersion { get; }
+
+    /// <summary>For "TOO_MANY_REQUESTS": seconds until the call may be made again.</summary>
+    public int? RetryAfterSeconds { get; }
 }

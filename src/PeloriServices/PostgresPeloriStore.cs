@@ -74,6 +74,34 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return v is DBNull ? null : v;
     }
 
+    /// <summary>
+    /// Several statements in one round trip. Each still sees what was committed when it began, so a read sent
+    /// after a lock in the same batch reads what the lock's holder committed.
+    /// </summary>
+    private static async Task<NpgsqlDataReader> Batch(NpgsqlConnection c, NpgsqlTransaction tx,
+        params (string Sql, (string Name, object? Value)[] Args)[] statements)
+    {
+        var batch = new NpgsqlBatch(c, tx);
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = new NpgsqlBatchCommand(sql);
+            foreach (var (name, value) in args)
+                cmd.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            batch.BatchCommands.Add(cmd);
+        }
+        return await batch.ExecuteReaderAsync(System.Data.CommandBehavior.Default).ConfigureAwait(false);
+    }
+
+    /// <summary>The rows of the reader's current result, then on to the next result.</summary>
+    private static async Task<List<T>> Take<T>(NpgsqlDataReader r, Func<NpgsqlDataReader, T> read)
+    {
+        var list = new List<T>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            list.Add(read(r));
+        await r.NextResultAsync().ConfigureAwait(false);
+        return list;
+    }
+
     private static async Task<List<T>> Rows<T>(NpgsqlConnection c, NpgsqlTransaction tx, string sql, Func<NpgsqlDataReader, T> read,
         params (string, object?)[] args)
     {
@@ -113,7 +141,9 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     /// <summary>Locks the account's row: snapshot and order writes of one account take turns.</summary>
     private static async Task<bool> LockAccount(NpgsqlConnection c, NpgsqlTransaction tx, string accountId) =>
-        await Scalar(c, tx, "SELECT 1 FROM accounts WHERE account_id = @acc FOR UPDATE;", ("acc", accountId)).ConfigureAwait(false) != null;
+        await Scalar(c, tx, LockAccountSql, ("acc", accountId)).ConfigureAwait(false) != null;
+
+    private const string LockAccountSql = "SELECT 1 FROM accounts WHERE account_id = @acc FOR UPDATE;";
 
     // ---- accounts ----
 
@@ -254,8 +284,13 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => Write(async (c, tx) =>
     {
-        await LockAccount(c, tx, accountId);
-        long current = await Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = @id;", ("id", accountId)) is long v ? v : 0;
+        long current;
+        await using (var r = await Batch(c, tx, (LockAccountSql, [("acc", accountId)]),
+                         ("SELECT version FROM snapshots WHERE account_id = @acc;", [("acc", accountId)])))
+        {
+            await Take(r, _ => 0);
+            current = (await Take(r, x => x.GetInt64(0))).FirstOrDefault();
+        }
         if (current != expectedVersion)
             throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
                 $"snapshot version is {current}, not {expectedVersion}", currentVersion: current);
@@ -317,17 +352,23 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => Write(async (c, tx) =>
     {
-        await LockAccount(c, tx, accountId);
-        var existing = (await Rows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND client_purchase_id = @cpid;",
-            ReadOrder, ("acc", accountId), ("cpid", clientPurchaseId))).FirstOrDefault();
+        OrderRow? existing;
+        (string Price, string Reward) product;
+        await using (var r = await Batch(c, tx, (LockAccountSql, [("acc", accountId)]),
+                         ($"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND client_purchase_id = @cpid;",
+                             [("acc", accountId), ("cpid", clientPurchaseId)]),
+                         ("SELECT price_usd, reward_json FROM products WHERE product_id = @id;", [("id", productId)])))
+        {
+            await Take(r, _ => 0);
+            existing = (await Take(r, ReadOrder)).FirstOrDefault();
+            product = (await Take(r, x => (Price: x.GetString(0), Reward: x.GetString(1)))).FirstOrDefault();
+        }
         if (existing != null)
         {
             if (existing.Info.ProductId != productId)
                 throw new PeloriServiceException(PeloriErrorCodes.OrderState, "clientPurchaseId already belongs to an order for another product");
             return existing.Info;
         }
-        var product = (await Rows(c, tx, "SELECT price_usd, reward_json FROM products WHERE product_id = @id;",
-            r => (Price: r.GetString(0), Reward: r.GetString(1)), ("id", productId))).FirstOrDefault();
         if (product.Price == null)
             throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
         await Exec(c, tx, """
@@ -397,6 +438,9 @@ public sealed class PostgresPeloriStore : IPeloriStore
     private const string CodeColumns =
         "code, reward_json, expires_at, per_account_limit, total_limit, (SELECT COUNT(*)::INTEGER FROM redemptions r WHERE r.code = gift_codes.code), closed, created_at";
 
+    /// <summary>The code's row without its count of uses, which costs a scan of its redemptions: counted only where a total limit needs it.</summary>
+    private const string CodeRowColumns = "code, reward_json, expires_at, per_account_limit, total_limit, 0, closed, created_at";
+
     private static GiftCodeInfo ReadCode(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), NullableLong(r, 2),
         r.IsDBNull(3) ? null : r.GetInt32(3), r.IsDBNull(4) ? null : r.GetInt32(4), r.GetInt32(5), r.GetBoolean(6), r.GetInt64(7));
 
@@ -429,10 +473,12 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
     });
 
-    private static async Task<Redemption?> FindRedemption(NpgsqlConnection c, NpgsqlTransaction tx, string accountId, string requestId) =>
-        (await Rows(c, tx, "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = @acc AND request_id = @req;",
-            r => new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("acc", accountId), ("req", requestId)))
-        .FirstOrDefault();
+    private const string FindRedemptionSql =
+        "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = @acc AND request_id = @req;";
+
+    private static Redemption ReadRedemption(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3));
+
+    private const string CountMineSql = "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;";
 
     /// <summary>
     /// Redemptions take turns only where a limit makes them depend on each other: all of one code when it has
@@ -444,33 +490,58 @@ public sealed class PostgresPeloriStore : IPeloriStore
         await Write(async (c, tx) =>
         {
             string key = GiftCodeKey.Of(code);
+            var first = new List<(string, (string, object?)[])>();
             if (requestId != null)
-                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", ("acc", accountId), ("req", requestId));
-            if (requestId != null && await FindRedemption(c, tx, accountId, requestId) is { } earlier)
+            {
+                first.Add(("SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", [("acc", accountId), ("req", requestId)]));
+                first.Add((FindRedemptionSql, [("acc", accountId), ("req", requestId)]));
+            }
+            first.Add(($"SELECT {CodeRowColumns} FROM gift_codes WHERE code_key = @key;", [("key", key)]));
+            Redemption? earlier = null;
+            GiftCodeInfo? info;
+            await using (var r = await Batch(c, tx, [.. first]))
+            {
+                if (requestId != null)
+                {
+                    await Take(r, _ => 0);
+                    earlier = (await Take(r, ReadRedemption)).FirstOrDefault();
+                }
+                info = (await Take(r, ReadCode)).FirstOrDefault();
+            }
+            if (earlier != null)
             {
                 if (GiftCodeKey.Of(earlier.Code) != key)
                     throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
                 return earlier;
             }
-            var info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = @key;", ReadCode, ("key", key)))
-                .FirstOrDefault() ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+            if (info == null)
+                throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+            long mine = 0;
             if (info.TotalLimit != null)
             {
-                // Locked first, then read again by a statement of its own: a statement sees what was committed
+                // Locked first, then counted by a statement of its own: a statement sees what was committed
                 // when it began, so a count taken while waiting for the lock would be stale.
-                await Exec(c, tx, "SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", ("code", info.Code));
-                info = (await Rows(c, tx, $"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", ReadCode, ("code", info.Code)))[0];
+                await using var r = await Batch(c, tx, ("SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", [("code", info.Code)]),
+                    ($"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", [("code", info.Code)]),
+                    (CountMineSql, [("code", info.Code), ("acc", accountId)]));
+                await Take(r, _ => 0);
+                info = (await Take(r, ReadCode))[0];
+                mine = (await Take(r, x => x.GetInt64(0)))[0];
             }
             else if (info.PerAccountLimit != null)
-                await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346003, hashtext(@code || '/' || @acc));", ("code", info.Code), ("acc", accountId));
+            {
+                await using var r = await Batch(c, tx,
+                    ("SELECT pg_advisory_xact_lock(7346003, hashtext(@code || '/' || @acc));", [("code", info.Code), ("acc", accountId)]),
+                    (CountMineSql, [("code", info.Code), ("acc", accountId)]));
+                await Take(r, _ => 0);
+                mine = (await Take(r, x => x.GetInt64(0)))[0];
+            }
             if (info.Closed)
                 throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
             if (info.ExpiresAtMs is long expires && nowMs >= expires)
                 throw GiftCodeRules.Expired();
             if (info.PerAccountLimit is int perAccount)
             {
-                long mine = (long)(await Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;",
-                    ("code", info.Code), ("acc", accountId)))!;
                 if (mine >= perAccount)
                     throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                         "you have reached the limit of uses of this gift code for your account");

@@ -30,6 +30,12 @@ public static class PostgresUrl
             MaxPoolSize = 100,
             // Several servers share the database: a connection is given back rather than held when idle.
             ConnectionIdleLifetime = 60,
+            // A server runs the same few statements all day: each connection prepares them once and skips
+            // parsing and planning after that.
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            // Nothing sets session state (locks are per transaction), so a connection needs no reset between uses.
+            NoResetOnClose = true,
         };
         foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {

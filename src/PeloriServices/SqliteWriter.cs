@@ -18,6 +18,7 @@ internal sealed class SqliteWriter : IDisposable
     private readonly Func<SqliteConnection> open;
     private readonly BlockingCollection<IWork> queue = new();
     private readonly Thread thread;
+    private readonly SqliteCheckpointer checkpointer;
     private SqliteConnection? connection;
     private long pageLimit;
     private int disposed;
@@ -25,6 +26,7 @@ internal sealed class SqliteWriter : IDisposable
     public SqliteWriter(Func<SqliteConnection> open, string name)
     {
         this.open = open;
+        checkpointer = new SqliteCheckpointer(open, name);
         thread = new Thread(Loop) { IsBackground = true, Name = "sqlite writer " + name };
         thread.Start();
     }
@@ -99,6 +101,11 @@ internal sealed class SqliteWriter : IDisposable
             if (connection == null)
             {
                 connection = open();
+                using (var cmd = connection.CreateCommand())
+                {
+                    cmd.CommandText = $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterBackstopPages};";
+                    cmd.ExecuteNonQuery();
+                }
                 if (pageLimit > 0)
                     ApplyPageLimit(connection);
             }
@@ -131,6 +138,7 @@ internal sealed class SqliteWriter : IDisposable
             tx.Commit();
             tx.Dispose();
             tx = null;
+            checkpointer.Committed();
             foreach (var item in batch)
                 item.Complete();
         }
@@ -183,6 +191,7 @@ internal sealed class SqliteWriter : IDisposable
         queue.CompleteAdding();
         if (Thread.CurrentThread != thread)
             thread.Join();
+        checkpointer.Dispose();
         queue.Dispose();
     }
 

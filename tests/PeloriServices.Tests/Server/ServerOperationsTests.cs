@@ -101,7 +101,7 @@ public sealed class ServerOperationsTests : IDisposable
     }
 
     [Fact]
-    public void Limits_answer_429_with_retry_after_per_address_and_per_account()
+    public void Limits_answer_429_with_retry_after_per_address_and_per_account_across_its_computers()
     {
         var server = Server(new ServicesRateLimits(GuestsPerAddress: 3, RedeemsPerAccount: 2, TelemetryPerAccount: 2));
         using var api = new PeloriHttpApi(server.Url);
@@ -115,8 +115,15 @@ public sealed class ServerOperationsTests : IDisposable
         api.Redeem(tokens[0], "MANY");
         api.Redeem(tokens[0], "MANY");
         Assert.Equal(PeloriErrorCodes.TooManyRequests, Assert.Throws<PeloriServiceException>(() => api.Redeem(tokens[0], "MANY")).Code);
-        // Another account has its own allowance.
+        // Another account has its own allowance; the same account on a second computer shares its own.
         api.Redeem(tokens[1], "MANY");
+        string second = api.RedeemTransferCode(api.IssueTransferCode(tokens[0]).Code).Token;
+        using (var again = Send(server, HttpMethod.Post, "/v1/redeem", "{\"code\":\"MANY\"}", token: second))
+        {
+            Assert.Equal((HttpStatusCode)429, again.StatusCode);
+            Assert.True(again.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+            Assert.Equal(PeloriErrorCodes.TooManyRequests, JsonDocument.Parse(Body(again)).RootElement.GetProperty("error_code").GetString());
+        }
 
         api.AppendTelemetry(tokens[2], "a", "{}");
         api.AppendTelemetry(tokens[2], "b", "{}");
