@@ -34,7 +34,7 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 560 + shown * 185;
+        float height = 480 + shown * 185;
         var panel = Open(height);
         float top = height / 2;
         Text(panel, "Title", "Sign in", 72, new Vector2(0, top - 90), OverlayKit.Dark);
@@ -54,7 +54,7 @@ internal sealed class SignInScreen
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
-        status = Text(panel, "Status", "", 34, new Vector2(0, bottom + 215), new Color(0.7f, 0.25f, 0.2f));
+        status = Text(panel, "Status", "", 34, new Vector2(0, bottom + 210), new Color(0.7f, 0.25f, 0.2f));
         OverlayKit.Button(panel, "NewGuest", "New guest", font, new Vector2(-200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 50)
             .AddClickListener(onNewGuest);
         OverlayKit.Button(panel, "UseTransferCode", "Use a transfer code", font, new Vector2(200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 44)
