@@ -116,10 +116,9 @@ public sealed partial class PeloriSdkMotraBridge
             old = session;
             session = null;
             ++generation;
-            StopDebounce();
-            cloudDirty = false;
             openOrders.Clear();
         }
+        uploads.Clear();
         // The account this computer played stays in its list with whatever it is owed.
         TryStore(st, new AccountStore.Saved(carried.Token, carried.AccountId), info.DisplayName);
         Log.Info("[PeloriDesktop] signed in with a transfer code to account " + carried.AccountId + (old == null ? "" : " (was " + old.UserId + ")"));

@@ -26,6 +26,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     readonly PaymentSheet sheet = new();
     readonly TermsScreen terms = new();
     readonly ConflictScreen conflict = new();
+    readonly CloudUploadTimer uploads;
     readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
     readonly Telemetry telemetry = new();
 
@@ -38,10 +39,6 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     bool paymentOpen;
     // Payments sent to the services whose answer has not come back: no sign-out meanwhile.
     int paying;
-    bool cloudDirty;
-    string cloudReason = "";
-    bool paused;
-    Timer? debounce;
     Dictionary<string, string> prices = new(StringComparer.Ordinal);
 
     // Written by the worker (the services are called from it only); the store and the cloud copy are read on the main thread too.
@@ -175,27 +172,25 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         worker.Post(() => FinishOrder(s, transactionKey, localHandled));
     }
 
+    public PeloriSdkMotraBridge() => uploads = new CloudUploadTimer(OnUploadDue);
+
+    int DebounceMs
+    {
+        get { lock (gate) return config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs; }
+    }
+
     public void markCloudDirty(string? reason)
     {
-        lock (gate)
-        {
-            if (session == null) return;
-            cloudDirty = true;
-            cloudReason = reason ?? "";
-            if (!paused && debounce == null) debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
-        }
+        if (!isSignedIn()) return;
+        uploads.MarkDirty(reason, DebounceMs);
     }
 
     public void saveCloudNow(string? reason)
     {
         Session? s;
-        lock (gate)
-        {
-            s = session;
-            if (s == null) return;
-            StopDebounce();
-            cloudDirty = false;
-        }
+        lock (gate) s = session;
+        if (s == null) return;
+        uploads.Clear();
         worker.Post(() => Upload(s, reason ?? ""));
     }
 
@@ -257,11 +252,10 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
             old = session;
             session = null;
             generation++;
-            StopDebounce();
-            cloudDirty = false;
             paymentOpen = false;
             openOrders.Clear();
         }
+        uploads.Clear();
         if (IsMainThread()) CloseScreens();
         else mainQueue.Post(CloseScreens);
         var st = store ?? new AccountStore(AppPaths.DataFolder);
@@ -289,34 +283,15 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     public void requestBootstrapExit(string? reason)
         => worker.Post(() => Emit("BootstrapExitRequested", Payload.Of(("reason", reason ?? ""))));
 
-    public void onHostResume()
-    {
-        lock (gate)
-        {
-            paused = false;
-            if (cloudDirty && session != null && debounce == null)
-                debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
-        }
-    }
+    public void onHostResume() => uploads.Resume(DebounceMs);
 
-    public void onHostPause()
-    {
-        lock (gate)
-        {
-            paused = true;
-            StopDebounce();
-        }
-    }
+    public void onHostPause() => uploads.Pause();
 
     public void onHostStop() => flushTelemetry();
 
     public void onHostDestroy()
     {
-        lock (gate)
-        {
-            StopDebounce();
-            paused = true;
-        }
+        uploads.Pause();
         worker.Post(CloseServices);
         worker.Close();
     }
@@ -704,7 +679,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         lock (gate) openOrders[clientPurchaseId] = order;
         Emit("PurchaseStarted", Payload.Of(("clientPurchaseId", clientPurchaseId), ("productId", productId)));
         mainQueue.Post(() => sheet.Show(
-            order.ProductId,
+            PackLabel.Of(order.ProductId, order.RewardJson),
             "$" + order.PriceUsd,
             onPay: () => worker.Post(() => Pay(s, clientPurchaseId)),
             onCancel: () => worker.Post(() => Cancel(s, clientPurchaseId))));
@@ -803,25 +778,11 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 
     // ---- cloud copy ----
 
-    void StopDebounce()
-    {
-        debounce?.Dispose();
-        debounce = null;
-    }
-
-    void OnDebounce()
+    void OnUploadDue(string reason)
     {
         Session? s;
-        string reason;
-        lock (gate)
-        {
-            StopDebounce();
-            if (!cloudDirty || paused || session == null) return;
-            cloudDirty = false;
-            s = session;
-            reason = cloudReason;
-        }
-        worker.Post(() => Upload(s, reason));
+        lock (gate) s = session;
+        if (s != null) worker.Post(() => Upload(s, reason));
     }
 
     void Upload(Session s, string reason)
@@ -830,9 +791,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         lock (gate) p = snapshots;
         if (p == null || cloud == null || !IsCurrent(s)) return;
         Emit("CloudSyncStateChanged", Payload.Of(("state", "UPLOADING"), ("reason", reason)));
-        if (cloud.Sync(s, p, fetchFirst: false, () => IsCurrent(s)) == CloudSync.Outcome.Failed)
-            lock (gate)
-                if (ReferenceEquals(session, s)) cloudDirty = true;
+        if (cloud.Sync(s, p, fetchFirst: false, () => IsCurrent(s)) == CloudSync.Outcome.Failed && IsCurrent(s)) uploads.Failed();
     }
 
     /// <summary>The conflict screen, answered on the main thread; the worker waits for the tap (or the session's end).</summary>
