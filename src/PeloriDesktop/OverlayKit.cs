@@ -30,8 +30,8 @@ internal static class OverlayKit
         canvas.Overlay = true;
         canvas.SortOrder = sortOrder;
         canvas.ReferenceSize = new Vector2(1080, 1920);
-        canvas.Match = 0;
         canvas.HoldsInput = true;
+        root.Add<SheetFit>();
         root.Add<SheetBack>().OnBack = back;
         style.Dim(canvas.Rect);
         return style.Panel(canvas.Rect, size, accent);

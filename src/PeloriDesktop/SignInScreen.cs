@@ -43,11 +43,11 @@ internal sealed class SignInScreen
             var a = accounts[i];
             float y = top - 280 - i * 185;
             // Two lines as written: a long name shrinks the label rather than breaking a third line.
-            var row = Style.Button(panel, "Account " + i, Describe(a), new Vector2(-70, y), new Vector2(640, 165), OverlayRole.Confirm, 38);
+            var row = Style.Button(panel, "Account " + i, Describe(a), new Vector2(-80, y), new Vector2(600, 165), OverlayRole.Confirm, 38);
             string id = a.UserId;
             row.AddClickListener(() => onContinue(id));
             var entry = a;
-            Style.Button(panel, "Forget " + i, "Forget", new Vector2(330, y), new Vector2(150, 165), OverlayRole.Cancel, 34)
+            Style.Button(panel, "Forget " + i, "Forget", new Vector2(320, y), new Vector2(160, 165), OverlayRole.Cancel, 34)
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
