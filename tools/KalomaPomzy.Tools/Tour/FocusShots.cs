@@ -40,5 +40,8 @@ public static class FocusShots
         // The online services' account overlay over home, opened by its key: the ring on its safest button.
         new("account", "focus", s => s.AtHome && Keys(s, "account", PeloriDesktopDriver.AccountKey, Key.Tab)
             && Runtime.Current.Scene.Roots.Any(n => n.Name == AccountOverlay.RootName && !n.IsDestroying)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
+        // Its page for a code from another computer, reached by keys: the field takes the typing.
+        new("account", "entry", s => s.AtHome && Keys(s, "entry", PeloriDesktopDriver.AccountKey, Key.Tab, Key.Up, Key.Enter)
+            && Runtime.Current.Scene.Roots.Any(n => n.Name == AccountOverlay.RootName && !n.IsDestroying)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
     ];
 }
