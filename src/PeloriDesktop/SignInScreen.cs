@@ -32,7 +32,7 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 500 + shown * 185;
+        float height = 480 + shown * 185;
         // Someone has to play: the back key stays here and does nothing.
         var panel = Open(height, null);
         float top = height / 2;
@@ -51,7 +51,7 @@ internal sealed class SignInScreen
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
-        status = Text(panel, "Status", "", 36, new Vector2(0, bottom + 220), OverlayText.Status);
+        status = Text(panel, "Status", "", 36, new Vector2(0, bottom + 222), OverlayText.Status);
         Style.Button(panel, "NewGuest", "New guest", new Vector2(-200, bottom + 130), new Vector2(380, 130), OverlayRole.Choice, 50)
             .AddClickListener(onNewGuest);
         Style.Button(panel, "UseTransferCode", "Use a transfer code", new Vector2(200, bottom + 130), new Vector2(380, 130), OverlayRole.Choice, 44)

@@ -63,6 +63,17 @@ public sealed class InputQueue
     public bool PointerInside { get; private set; }
 
     public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>A key or pad button is held or a stick leans: what it does over time (a repeat, a scroll) needs frames.</summary>
+    public bool AnythingHeld
+    {
+        get
+        {
+            if (Array.IndexOf(held, true) >= 0 || Array.IndexOf(padHeld, true) >= 0) return true;
+            foreach (float a in axes) if (MathF.Abs(a) >= StickDeadZone) return true;
+            return false;
+        }
+    }
     public bool WentDown(Key key) => down[(int)key];
     public bool WentUp(Key key) => up[(int)key];
 

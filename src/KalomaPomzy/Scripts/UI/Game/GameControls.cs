@@ -30,6 +30,7 @@ public sealed class GameControls : Component, IFocusTarget
     UiRect stage = null!;
     UiRect mark = null!;
     int column = -1;
+    bool stickDriven;
 
     /// <summary>The column left and right move between and Enter drops from, or -1 before the first choice.</summary>
     public int Column => column;
@@ -141,7 +142,19 @@ public sealed class GameControls : Component, IFocusTarget
 
             // Stick up shows the fruit further up: the content moves down.
             float y = input.Axis(GamepadAxis.RightY);
-            if (y != 0 && !field.Scroll.Dragging) field.Scroll.Velocity = -y * StickScrollSpeed;
+            if (field.Scroll.Dragging) stickDriven = false;
+            if (y != 0 && !field.Scroll.Dragging)
+            {
+                stickDriven = true;
+                field.Scroll.Velocity = -y * StickScrollSpeed;
+            }
+        }
+        // Like the arrow keys, the stick stops where the bottom row would start to leave the field.
+        UiRect content = field.Content;
+        if (stickDriven && field.Scroll.Velocity < 0 && content.Offset.Y < GameKeys.BottomRowFloor)
+        {
+            field.Scroll.Velocity = 0;
+            content.Offset = new Vector2(content.Offset.X, GameKeys.BottomRowFloor);
         }
         ShowMark();
     }
