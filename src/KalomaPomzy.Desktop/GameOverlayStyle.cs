@@ -1,4 +1,5 @@
 using System.Numerics;
+using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Graphics;
 using Motra.Text;
@@ -99,6 +100,9 @@ public sealed class GameOverlayStyle : IOverlayStyle
         placeholder.Margins = new Vector4(24, 0, 24, 0);
         return box.Rect;
     }
+
+    // The item table's names, as the shop writes a pack's contents.
+    public string? ItemName(int itemId) => ItemIds.IsKnown(itemId) && itemId != ItemIds.Coin ? ItemIds.DisplayName(itemId) : null;
 
     static Color Color(OverlayRole role) => role switch
     {

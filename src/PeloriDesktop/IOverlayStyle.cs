@@ -54,4 +54,8 @@ public interface IOverlayStyle
 
     /// <summary>The frame of a one-line text field "name", with its shown text and its placeholder (both stretched over it).</summary>
     UiRect Field(UiRect parent, string name, Vector2 at, Vector2 size, float textSize, out TextElement text, out TextElement placeholder);
+
+    /// <summary>The host's name for a reward item other than coins ("Hint"), as its own screens name it; none when
+    /// the host brings no names (the payment sheet then counts such items as boosters).</summary>
+    string? ItemName(int itemId) => null;
 }

@@ -36,9 +36,12 @@ internal sealed class PaymentSheet
         var style = OverlayKit.Style;
 
         style.Title(panel, "Test payment", OverlayRole.Confirm);
-        style.Text(panel, "Product", product, 60, new Vector2(0, 170), 780, OverlayText.Body);
-        style.Text(panel, "Price", price, 96, new Vector2(0, 30), 780, OverlayText.Emphasis);
-        style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -100), 780, OverlayText.Note);
+        // A pack with many contents takes a second line before its text shrinks.
+        var what = style.Text(panel, "Product", product, 60, new Vector2(0, 185), 780, OverlayText.Body);
+        what.WordWrap = true;
+        UiRect.Of(what.Node).Size = new Vector2(780, 170);
+        style.Text(panel, "Price", price, 96, new Vector2(0, 15), 780, OverlayText.Emphasis);
+        style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -110), 780, OverlayText.Note);
 
         style.Button(panel, "Pay", "Pay", new Vector2(190, -270), new Vector2(340, 140), OverlayRole.Confirm, 60).AddClickListener(() => Once(onPay));
         var cancel = style.Button(panel, "Cancel", "Cancel", new Vector2(-190, -270), new Vector2(340, 140), OverlayRole.Cancel, 60);

@@ -51,7 +51,9 @@ public sealed class PlatformSheetTests : ShellFixture
     [Theory]
     [InlineData(0, "300 coins", "$0.99")]
     [InlineData(1, "1,000 coins", "$2.99")]
-    [InlineData(3, "4,000 coins + 7 boosters", "$9.99")]
+    // Named as the shop names a pack's contents.
+    [InlineData(2, "1,800 coins + Hint x2", "$4.99")]
+    [InlineData(3, "4,000 coins + Hint x2 + Clear x2 + Shuffle x2 + Extra Slot x1", "$9.99")]
     public void The_payment_sheet_names_the_pack_and_its_price(int pack, string product, string price)
     {
         OpenShop();
