@@ -25,6 +25,8 @@ internal static class OverlayKit
     /// while this is the top sheet, runs <paramref name="back"/> and goes no further (none: it does nothing here).</summary>
     public static UiRect Open(string rootName, int sortOrder, Vector2 size, OverlayRole accent, Action? back, out Node root)
     {
+        // Typing under the sheet stops: what is typed now is for the sheet, never for a field of the game behind it.
+        UiInput.Focused?.DeactivateInput();
         root = new Node(rootName) { KeepAcrossScenes = true };
         var canvas = root.Add<Canvas>();
         canvas.Overlay = true;

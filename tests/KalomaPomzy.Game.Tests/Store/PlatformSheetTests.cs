@@ -4,6 +4,8 @@ using KalomaPomzy.Store;
 using KalomaPomzy.UI;
 using Motra.Headless;
 using Motra.Input;
+using Motra.Scene;
+using Motra.UI;
 using PeloriDesktop;
 using PeloriSDK;
 
@@ -146,6 +148,30 @@ public sealed class PlatformSheetTests : ShellFixture
         Assert.Null(host.Element("PeloriAccount"));
         Assert.True(App.I!.Current is HomeScreen);
         Assert.Null(Modal.Top);
+    }
+
+    [Fact]
+    public void Typing_in_the_gift_code_field_stops_when_the_account_overlay_opens_over_it()
+    {
+        ReachHome();
+        host.TapElement("GIFT CODE");
+        StepUntil(() => UiInput.Focused != null, "the gift code field");
+        var field = UiInput.Focused!;
+        host.Send(InputEvent.Typed("AL"));
+        host.Step();
+        Assert.Equal("AL", field.Text);
+
+        OpenAccount();
+        host.Send(InputEvent.Typed("OHA"));
+        host.Step();
+        Assert.Equal("AL", field.Text);
+        Assert.Equal("Close", host.FocusedName());
+
+        // Escape closes the overlay only; the panel under it stays.
+        host.Key(Key.Escape);
+        host.Step(3);
+        Assert.Null(host.Element("PeloriAccount"));
+        Assert.True(field.IsAlive() && field.Node.ActiveInHierarchy);
     }
 
     [Fact]
