@@ -33,7 +33,7 @@ internal sealed class TermsScreen
         root = opened;
         var style = OverlayKit.Style;
         style.Title(panel, "Terms of play", OverlayRole.Confirm);
-        var text = style.Text(panel, "Terms", TermsText, 38, new Vector2(0, 50), 760, OverlayText.Body);
+        var text = style.Text(panel, "Terms", TermsText, 38, new Vector2(0, 75), 760, OverlayText.Body);
         text.WordWrap = true;
         text.AutoSize = false;
         text.Alignment = TextAlignment.Left;
