@@ -52,8 +52,9 @@ internal sealed class ConflictScreen
         style.Text(box, "Coins", s == null ? "" : s.Coins + " coins", 42, new Vector2(0, 15), 350, OverlayText.Body);
         style.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", 38, new Vector2(0, -50), 350, OverlayText.Body);
         string when = s == null || s.SavedAtMs <= 0 ? ""
-            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
-        style.Text(box, "When", when, 34, new Vector2(0, -120), 350, OverlayText.Note);
+            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + Computer.On(s.Computer);
+        // With the computer's name the line may take two.
+        OverlayKit.Wrap(style.Text(box, "When", when, 32, new Vector2(0, -130), 350, OverlayText.Note), 2);
         style.Button(panel, button, "Keep this", new Vector2(x, -350), new Vector2(340, 130), role, 52).AddClickListener(keep);
     }
 

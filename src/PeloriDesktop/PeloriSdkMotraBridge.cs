@@ -49,6 +49,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     volatile GiftCodeRedemptions? redemptions;
     volatile bool servicesReady;
     Session? termsPending;
+    Computer? here;
 
     int mainThreadId = -1;
 
@@ -353,7 +354,8 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
             api = new FaultyApi(rawApi, Faults);
             store = new AccountStore(dataFolder);
             redemptions = new GiftCodeRedemptions(new RedeemJournal(store), () => api, () => { lock (gate) return snapshots; }, IsCurrent, Emit);
-            cloud = new CloudSync(api, store, Emit, StallIfAsked, AskWhichCopy);
+            here = Computer.Here(store, cfg.ComputerName);
+            cloud = new CloudSync(api, store, here, Emit, StallIfAsked, AskWhichCopy);
             servicesReady = true;
             Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
             Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
@@ -795,11 +797,12 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     }
 
     /// <summary>The conflict screen, answered on the main thread; the worker waits for the tap (or the session's end).</summary>
-    bool? AskWhichCopy(string local, string remote, Func<bool> stillCurrent)
+    bool? AskWhichCopy(string local, string remote, Computer? writtenBy, Func<bool> stillCurrent)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var mine = AccountStore.SummaryOf(local, now);
-        var theirs = AccountStore.SummaryOf(remote, now);
+        var me = here;
+        var mine = AccountStore.SummaryOf(local, now) is { } m && me != null ? m with { Computer = me.Name } : AccountStore.SummaryOf(local, now);
+        var theirs = AccountStore.SummaryOf(remote, now) is { } t && me != null ? t with { Computer = Computer.Label(writtenBy, me) } : AccountStore.SummaryOf(remote, now);
         int answer = -1;
         mainQueue.Post(() => conflict.Show(mine, theirs,
             keepLocal: () => Volatile.Write(ref answer, 0),
