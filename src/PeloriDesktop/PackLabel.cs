@@ -3,7 +3,8 @@ using System.Text.Json;
 
 namespace PeloriDesktop;
 
-/// <summary>What a coin pack gives, as the payment sheet names it: "1,000 coins", "1,800 coins + 2 boosters".</summary>
+/// <summary>What a coin pack gives, as the payment sheet names it: "1,000 coins", "1,800 coins + 2 boosters", or with
+/// the host's item names "1,800 coins + Hint x2".</summary>
 internal static class PackLabel
 {
     public const int CoinItem = 1;
@@ -12,6 +13,7 @@ internal static class PackLabel
     public static string Of(string productId, string? rewardJson)
     {
         long coins = 0, others = 0;
+        var items = new List<(int Id, long Amount)>();
         try
         {
             using var doc = JsonDocument.Parse(rewardJson ?? "");
@@ -20,7 +22,11 @@ internal static class PackLabel
             {
                 if (!p.Value.TryGetInt64(out long amount) || amount <= 0) continue;
                 if (p.Name == CoinItem.ToString(CultureInfo.InvariantCulture)) coins += amount;
-                else others += amount;
+                else
+                {
+                    others += amount;
+                    if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) items.Add((id, amount));
+                }
             }
         }
         catch (JsonException)
@@ -29,7 +35,10 @@ internal static class PackLabel
         }
         if (coins == 0) return productId;
         string label = coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
-        if (others > 0) label += " + " + others.ToString("N0", CultureInfo.InvariantCulture) + (others == 1 ? " booster" : " boosters");
-        return label;
+        if (others == 0) return label;
+        // Named one by one when the host names every item, as its shop does; else counted.
+        var names = items.Select(i => OverlayKit.Style.ItemName(i.Id) is { Length: > 0 } n ? n + " x" + i.Amount.ToString("N0", CultureInfo.InvariantCulture) : null).ToList();
+        if (names.Count > 0 && items.Sum(i => i.Amount) == others && names.All(n => n != null)) return label + " + " + string.Join(" + ", names);
+        return label + " + " + others.ToString("N0", CultureInfo.InvariantCulture) + (others == 1 ? " booster" : " boosters");
     }
 }

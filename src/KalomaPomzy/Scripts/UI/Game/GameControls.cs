@@ -131,9 +131,11 @@ public sealed class GameControls : Component, IFocusTarget
         if (game == null || !game.IsAlive()) return;
         UiFocus.SpacePresses = false;
         InputQueue input = Runtime.Input;
+        // A sheet of the online services over the game takes the pad.
+        bool free = !UiInput.Held;
         // Start opens the pause and closes it again, as Space and P do.
-        if (input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
-        else if (Modal.Top == null && UiInput.Focused == null)
+        if (free && input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
+        else if (free && Modal.Top == null && UiInput.Focused == null)
         {
             for (int slot = 0; slot < ItemButtons.Length; slot++)
                 if (input.PadWentDown(ItemButtons[slot])) game.UseItem(slot);
