@@ -61,6 +61,43 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return c;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> kept = [];
+    private volatile bool closed;
+
+    /// <summary>
+    /// A read on a connection kept open here, whose statements stay prepared: the token lookup runs before
+    /// every request. Each statement is a read of its own, so it sees every commit made before it began
+    /// (a revoked token is refused at once).
+    /// </summary>
+    private T KeptRead<T>(Func<SqliteConnection, T> read)
+    {
+        if (!kept.TryTake(out var c))
+            c = OpenRead();
+        bool fine = false;
+        try
+        {
+            T result = read(c);
+            fine = true;
+            return result;
+        }
+        finally
+        {
+            // After a fault the connection may be in any state: a fresh one next time.
+            if (fine && !closed)
+                kept.Add(c);
+            else
+                c.Dispose();
+            if (closed)
+                CloseKept();
+        }
+    }
+
+    private void CloseKept()
+    {
+        while (kept.TryTake(out var c))
+            c.Dispose();
+    }
+
     private SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
@@ -213,10 +250,9 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return 0;
     });
 
-    public AccountInfo? FindAccountByTokenHash(byte[] tokenHash)
+    public AccountInfo? FindAccountByTokenHash(byte[] tokenHash) => KeptRead(c =>
     {
-        using var c = OpenRead();
-        using var cmd = Command(c, null,
+        using var cmd = Kept(c, null,
             """
             SELECT account_id, display_name, created_at, legal_accepted_at FROM accounts WHERE token_hash = $hash
             UNION ALL
@@ -227,7 +263,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             ("$hash", tokenHash));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
-    }
+    });
 
     public long? TokenLastUsed(byte[] tokenHash)
     {
@@ -346,14 +382,13 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     // ---- snapshots ----
 
-    public SnapshotInfo GetSnapshot(string accountId)
+    public SnapshotInfo GetSnapshot(string accountId) => KeptRead(c =>
     {
-        using var c = OpenRead();
-        using var cmd = Command(c, null, "SELECT version, data, updated_at FROM snapshots WHERE account_id = $id;",
+        using var cmd = Kept(c, null, "SELECT version, data, updated_at FROM snapshots WHERE account_id = $id;",
             ("$id", accountId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : new SnapshotInfo(0, null, 0);
-    }
+    });
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.Run((c, tx) =>
     {
@@ -696,25 +731,27 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql,
         params (string Name, object Value)[] args)
     {
-        SqliteCommand cmd;
+        // Inside a transaction (the writer's long-lived connection): a command kept per statement keeps its
+        // prepared statement, which is most of the cost of a short write.
         if (tx != null)
+            return Kept(c, tx, sql, args);
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    /// <summary>A command kept with its connection (the writer's, or one of <see cref="KeptRead"/>), prepared once.</summary>
+    private static SqliteCommand Kept(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var commands = Prepared.GetOrCreateValue(c);
+        if (!commands.TryGetValue(sql, out var cmd))
         {
-            // Inside a transaction (the writer's long-lived connection): a command kept per statement keeps its
-            // prepared statement, which is most of the cost of a short write.
-            var kept = Prepared.GetOrCreateValue(c);
-            if (!kept.TryGetValue(sql, out var keep))
-            {
-                keep = new KeptCommand { Connection = c, CommandText = sql };
-                kept[sql] = keep;
-            }
-            keep.Parameters.Clear();
-            cmd = keep;
+            cmd = new KeptCommand { Connection = c, CommandText = sql };
+            commands[sql] = cmd;
         }
-        else
-        {
-            cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-        }
+        cmd.Parameters.Clear();
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value);
@@ -758,6 +795,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
     /// <summary>Lets go of the writer and the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()
     {
+        closed = true;
+        CloseKept();
         writer.Dispose();
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
