@@ -197,4 +197,25 @@ public sealed class PlatformSheetTests : ShellFixture
         host.Step(3);
         Assert.Equal(Modals.PausedTitle, Modal.Top?.Title);
     }
+
+    [Fact]
+    public void Over_a_level_the_pad_moves_only_the_overlays_focus_Start_pauses_nothing_and_B_closes_it()
+    {
+        ReachHome();
+        host.ConnectGamepad();
+        host.TapElement("Play");
+        StepUntil(() => App.I!.Current is GameScreen, "the game screen");
+        host.Step(60);
+        OpenAccount();
+
+        host.Button(GamepadButton.Start);
+        host.Step(3);
+        Assert.Null(Modal.Top);
+        host.Button(GamepadButton.DPadUp);
+        Assert.Contains(host.FocusedName(), new[] { "GetTransferCode", "UseTransferCode", "Close" });
+        host.Button(GamepadButton.East);
+        host.Step(3);
+        Assert.Null(host.Element("PeloriAccount"));
+        Assert.Null(Modal.Top);
+    }
 }
