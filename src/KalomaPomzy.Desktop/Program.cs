@@ -64,7 +64,8 @@ static class Program
         startup.Mark("window");
         host.LogStart(args);
         CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
-        PeloriDesktopPlatform.Register();
+        // The online services' own screens are drawn in the game's look.
+        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
         using var runtime = new Runtime(host.Audio);
         if (measure)
         {

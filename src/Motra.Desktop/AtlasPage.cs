@@ -32,6 +32,11 @@ public sealed class AtlasPage : IDisposable
         {
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
                 PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            // The lower levels exist from the start: shared pages fill them picture by picture.
+            if (mipmapped)
+                for (int level = 1; level <= TextureAtlas.MipLevels; level++)
+                    gl.TexImage2D(TextureTarget.Texture2D, level, InternalFormat.Rgba8, (uint)Math.Max(1, width >> level), (uint)Math.Max(1, height >> level), 0,
+                        PixelFormat.Rgba, PixelType.UnsignedByte, null);
         }
     }
 

@@ -215,6 +215,7 @@ public sealed unsafe class DesktopHost : IDisposable
         runtime.Input.RumbleOutput = Gamepads;
         runtime.SetScreenSize(ScreenWidth, ScreenHeight);
         runtime.Waker = Wake;
+        runtime.TrackChanges = true;
     }
 
     /// <summary>Ends a wait for events from any thread: one event in the queue is enough however often it is called.</summary>

@@ -195,9 +195,9 @@ public sealed class TextureAtlas : IDisposable
         Uploads++;
         gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
-        if (e.Page.Mipmapped) e.Page.MipsStale = true;
         if (e.Page.Dedicated)
         {
+            if (e.Page.Mipmapped) e.Page.MipsStale = true;
             int n = t.Width * t.Height * 4;
             if (staging.Length < n) staging = new byte[n];
             Premultiply(t.Pixels, staging.AsSpan(0, n));
@@ -220,6 +220,33 @@ public sealed class TextureAtlas : IDisposable
             for (int g = pad + t.Width; g < gw; g++) dst.Slice((pad + t.Width - 1) * 4, 4).CopyTo(dst.Slice(g * 4, 4));
         }
         SubImage(e.X - pad, e.Y - pad, gw, gh);
+        if (e.Page.Mipmapped) UploadMips(e.X - pad, e.Y - pad, gw, gh);
+    }
+
+    /// <summary>
+    /// The lower levels of one footprint, averaged 2x2 from the level above on the CPU: rebuilding the whole
+    /// page's chain on the GPU for every new picture cost tens of milliseconds a time on a software renderer.
+    /// Footprints sit on multiples of <see cref="MipGutter"/>, so each level's share is exact.
+    /// </summary>
+    void UploadMips(int x, int y, int w, int h)
+    {
+        for (int level = 1; level <= MipLevels; level++)
+        {
+            int hw = w / 2, hh = h / 2;
+            for (int row = 0; row < hh; row++)
+            {
+                int a = 2 * row * w * 4, b = a + w * 4, o = row * hw * 4;
+                for (int col = 0; col < hw; col++, a += 8, b += 8, o += 4)
+                    for (int c = 0; c < 4; c++)
+                        staging[o + c] = (byte)((staging[a + c] + staging[a + 4 + c] + staging[b + c] + staging[b + 4 + c] + 2) >> 2);
+            }
+            w = hw; h = hh; x /= 2; y /= 2;
+            unsafe
+            {
+                fixed (byte* p = staging)
+                    gl.TexSubImage2D(TextureTarget.Texture2D, level, x, y, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+        }
     }
 
     unsafe void SubImage(int x, int y, int w, int h)

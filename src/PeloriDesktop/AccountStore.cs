@@ -26,7 +26,8 @@ internal sealed class AccountStore
     public sealed record Saved(string Token, string UserId);
 
     /// <summary>What an account's last cloud copy held, for the sign-in screen.</summary>
-    public sealed record Summary(int Level, int Coins, int Fruit, long SavedAtMs);
+    /// <summary>What an account's copy held; <paramref name="Computer"/> names where it was written, when known.</summary>
+    public sealed record Summary(int Level, int Coins, int Fruit, long SavedAtMs, string? Computer = null);
 
     /// <summary>An account of this computer: signed in here once and not forgotten.</summary>
     public sealed record Known(string Token, string UserId, string DisplayName, Summary? Last, long LastUsedMs);

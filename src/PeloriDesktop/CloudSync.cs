@@ -25,15 +25,18 @@ internal sealed class CloudSync
     readonly AccountStore store;
     readonly Action<string, string> emit;
     readonly Action beforeQuestion;
-    readonly Func<string, string, Func<bool>, bool?>? chooseRemote;
+    readonly Func<string, string, Computer?, Func<bool>, bool?>? chooseRemote;
+    readonly Computer here;
 
     /// <param name="chooseRemote">Asks the player which copy to keep when both changed (local snapshot, remote
-    /// snapshot, still current): true keeps the remote one, false this computer's, null when the session ended.</param>
-    public CloudSync(IPeloriApi api, AccountStore store, Action<string, string> emit, Action beforeQuestion,
-        Func<string, string, Func<bool>, bool?>? chooseRemote = null)
+    /// snapshot, the computer that wrote it, still current): true keeps the remote one, false this computer's,
+    /// null when the session ended.</param>
+    public CloudSync(IPeloriApi api, AccountStore store, Computer here, Action<string, string> emit, Action beforeQuestion,
+        Func<string, string, Computer?, Func<bool>, bool?>? chooseRemote = null)
     {
         this.api = api;
         this.store = store;
+        this.here = here;
         this.emit = emit;
         this.beforeQuestion = beforeQuestion;
         this.chooseRemote = chooseRemote;
@@ -120,7 +123,9 @@ internal sealed class CloudSync
 
             if (fetch)
             {
-                var remote = api.GetSnapshot(s.Token);
+                var stored = api.GetSnapshot(s.Token);
+                var (data, writtenBy) = CopyStamp.Split(stored.Data);
+                var remote = stored with { Data = data };
                 CachedRemote = remote.Data;
                 // A local save without progress (a fresh start, or one reset by a log-out) never replaces a copy
                 // that has some, even one this computer synced last: returning to an account brings its progress back.
@@ -138,7 +143,7 @@ internal sealed class CloudSync
                     {
                         // Both changed: the player keeps one; nothing is written over unseen.
                         emit("CloudSyncStateChanged", Payload.Of(("state", "CONFLICT"), ("version", remote.Version)));
-                        bool? choice = chooseRemote(local, remote.Data, stillCurrent);
+                        bool? choice = chooseRemote(local, remote.Data, writtenBy, stillCurrent);
                         if (choice == null) return Outcome.Failed;
                         takeRemote = choice.Value;
                         asked = true;
@@ -237,7 +242,7 @@ internal sealed class CloudSync
             if (!stillCurrent()) return Outcome.Failed;
             try
             {
-                long version = api.PutSnapshot(s.Token, expected, local);
+                long version = api.PutSnapshot(s.Token, expected, CopyStamp.Add(local, here));
                 mark = new AccountStore.SyncMark(version, localHash);
                 store.SaveSync(s.UserId, mark);
                 Summarise(s, local);

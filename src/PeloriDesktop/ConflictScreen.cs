@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Motra.Graphics;
 using Motra.Scene;
-using Motra.Text;
 using Motra.UI;
 
 namespace PeloriDesktop;
@@ -27,14 +25,12 @@ internal sealed class ConflictScreen
     public void Show(AccountStore.Summary? local, AccountStore.Summary? remote, Action keepLocal, Action keepRemote)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, 1000, out var opened);
+        // One of the two must be chosen: the back key stays here and does nothing.
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 1000), OverlayRole.Choice, null, out var opened);
         root = opened;
-        Font font = OverlayKit.LoadFont();
-        OverlayKit.Text(panel, "Title", "Which progress?", font, 72, new Vector2(0, 400), OverlayKit.Dark, 780);
-        var note = OverlayKit.Text(panel, "Note", Note, font, 34, new Vector2(0, 300), OverlayKit.Light, 780);
-        note.WordWrap = true;
-        note.AutoSize = false;
-        UiRect.Of(note.Node).Size = new Vector2(780, 34 * 1.35f * 2);
+        var style = OverlayKit.Style;
+        style.Title(panel, "Which progress?", OverlayRole.Choice);
+        OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, 350), 780, OverlayText.Note), 2);
 
         bool done = false;
         void Once(Action a)
@@ -44,22 +40,22 @@ internal sealed class ConflictScreen
             Close();
             a();
         }
-        Side(panel, font, "Local", "This computer", local, -200, OverlayKit.Green, "KeepThisComputer", () => Once(keepLocal));
-        Side(panel, font, "Remote", "Another computer", remote, 200, OverlayKit.Sea, "KeepCloud", () => Once(keepRemote));
+        Side(style, panel, "Local", "This computer", local, -200, OverlayRole.Confirm, "KeepThisComputer", () => Once(keepLocal));
+        Side(style, panel, "Remote", "Another computer", remote, 200, OverlayRole.Choice, "KeepCloud", () => Once(keepRemote));
     }
 
-    static void Side(UiRect panel, Font font, string name, string title, AccountStore.Summary? s, float x, Color color, string button, Action keep)
+    static void Side(IOverlayStyle style, UiRect panel, string name, string title, AccountStore.Summary? s, float x, OverlayRole role, string button, Action keep)
     {
-        var box = UiRect.Of(new Node(name, panel.Node)).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -20), new Vector2(380, 440));
-        box.Node.Add<Image>().Color = new Color(0.93f, 0.9f, 0.82f);
-        OverlayKit.Text(box, "Where", title, font, 40, new Vector2(0, 170), OverlayKit.Dark, 360);
-        OverlayKit.Text(box, "Level", s == null ? "-" : "Level " + s.Level, font, 48, new Vector2(0, 90), OverlayKit.Mid, 360);
-        OverlayKit.Text(box, "Coins", s == null ? "" : s.Coins + " coins", font, 40, new Vector2(0, 20), OverlayKit.Mid, 360);
-        OverlayKit.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", font, 36, new Vector2(0, -45), OverlayKit.Mid, 360);
+        var box = style.Box(panel, name, new Vector2(x, 0), new Vector2(380, 460));
+        style.Text(box, "Where", title, 42, new Vector2(0, 175), 350, OverlayText.Body);
+        style.Text(box, "Level", s == null ? "-" : "Level " + s.Level, 56, new Vector2(0, 90), 350, OverlayText.Emphasis);
+        style.Text(box, "Coins", s == null ? "" : s.Coins + " coins", 42, new Vector2(0, 15), 350, OverlayText.Body);
+        style.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", 38, new Vector2(0, -50), 350, OverlayText.Body);
         string when = s == null || s.SavedAtMs <= 0 ? ""
-            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
-        OverlayKit.Text(box, "When", when, font, 32, new Vector2(0, -110), OverlayKit.Light, 360);
-        OverlayKit.Button(panel, button, "Keep this", font, new Vector2(x, -350), new Vector2(340, 130), color, 52).AddClickListener(keep);
+            : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + Computer.On(s.Computer);
+        // With the computer's name the line may take two.
+        OverlayKit.Wrap(style.Text(box, "When", when, 32, new Vector2(0, -130), 350, OverlayText.Note), 2);
+        style.Button(panel, button, "Keep this", new Vector2(x, -350), new Vector2(340, 130), role, 52).AddClickListener(keep);
     }
 
     public void Close()

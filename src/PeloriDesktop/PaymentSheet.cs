@@ -1,15 +1,12 @@
 using System.Numerics;
-using Motra.Graphics;
-using Motra.Resources;
 using Motra.Scene;
-using Motra.Text;
 using Motra.UI;
 
 namespace PeloriDesktop;
 
 /// <summary>
-/// The desktop's payment screen, drawn over the game on a canvas of its own: product, price, Pay and Cancel.
-/// No money moves; Pay asks the services to pay the order. Main thread only.
+/// The desktop's payment screen, drawn over the game on a canvas of its own: the pack, its price, Pay and Cancel
+/// (the back key cancels too). No money moves; Pay asks the services to pay the order. Main thread only.
 /// </summary>
 internal sealed class PaymentSheet
 {
@@ -25,15 +22,6 @@ internal sealed class PaymentSheet
     public void Show(string product, string price, Action onPay, Action onCancel)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, 820, out var opened);
-        root = opened;
-        Font font = OverlayKit.LoadFont();
-
-        Text(panel, "Title", "Test payment", font, 72, new Vector2(0, 300), OverlayKit.Dark);
-        Text(panel, "Product", product, font, 56, new Vector2(0, 150), OverlayKit.Mid);
-        Text(panel, "Price", price, font, 88, new Vector2(0, 10), new Color(0.1f, 0.45f, 0.25f));
-        Text(panel, "Note", "No real money is charged on this computer.", font, 34, new Vector2(0, -110), OverlayKit.Light);
-
         bool done = false;
         void Once(Action a)
         {
@@ -42,8 +30,21 @@ internal sealed class PaymentSheet
             Close();
             a();
         }
-        ButtonOf(panel, "Pay", "Pay", font, new Vector2(190, -280), OverlayKit.Green).AddClickListener(() => Once(onPay));
-        var cancel = ButtonOf(panel, "Cancel", "Cancel", font, new Vector2(-190, -280), OverlayKit.Grey);
+        // The back key cancels, as the Cancel button does.
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 820), OverlayRole.Confirm, () => Once(onCancel), out var opened);
+        root = opened;
+        var style = OverlayKit.Style;
+
+        style.Title(panel, "Test payment", OverlayRole.Confirm);
+        // A pack with many contents takes a second line before its text shrinks.
+        var what = style.Text(panel, "Product", product, 60, new Vector2(0, 185), 780, OverlayText.Body);
+        what.WordWrap = true;
+        UiRect.Of(what.Node).Size = new Vector2(780, 170);
+        style.Text(panel, "Price", price, 96, new Vector2(0, 15), 780, OverlayText.Emphasis);
+        style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -110), 780, OverlayText.Note);
+
+        style.Button(panel, "Pay", "Pay", new Vector2(190, -270), new Vector2(340, 140), OverlayRole.Confirm, 60).AddClickListener(() => Once(onPay));
+        var cancel = style.Button(panel, "Cancel", "Cancel", new Vector2(-190, -270), new Vector2(340, 140), OverlayRole.Cancel, 60);
         cancel.AddClickListener(() => Once(onCancel));
         // Keys and pads start on "Cancel": Enter never pays by itself.
         cancel.Node.Add<DefaultFocus>();
@@ -54,10 +55,4 @@ internal sealed class PaymentSheet
         if (root.IsAlive()) root!.Destroy();
         root = null;
     }
-
-    static void Text(UiRect parent, string name, string text, Font font, float size, Vector2 at, Color color) =>
-        OverlayKit.Text(parent, name, text, font, size, at, color, 800);
-
-    static Button ButtonOf(UiRect parent, string name, string label, Font font, Vector2 at, Color color) =>
-        OverlayKit.Button(parent, name, label, font, at, new Vector2(340, 140), color, 60);
 }

@@ -29,6 +29,9 @@ public sealed class PeloriDesktopConfig
     /// <summary>The seed catalogue of the embedded services, as JSON text; null when none.</summary>
     public string? CatalogJson { get; private init; }
 
+    /// <summary>The name the cloud copies of this computer carry; empty for the machine's own name.</summary>
+    public string ComputerName { get; private init; } = "";
+
     public IReadOnlyList<SeedGiftCode> GiftCodes { get; private init; } = [];
 
     public JsonElement? Faults { get; private init; }
@@ -87,6 +90,7 @@ public sealed class PeloriDesktopConfig
                 ServicesUrl = url,
                 CloudDebounceMs = debounce,
                 AutoAcceptTerms = Bool(root, "autoAcceptTerms") ?? true,
+                ComputerName = String(root, "computerName") ?? "",
                 CatalogJson = catalog,
                 GiftCodes = codes,
                 Faults = faults,

@@ -7,10 +7,12 @@ public static class PeloriDesktopPlatform
 {
     /// <summary>
     /// Registers <see cref="PeloriSdkMotraBridge"/> for the facade; <paramref name="created"/> hears every new
-    /// bridge object (tests set faults on it).
+    /// bridge object (tests set faults on it). The platform screens are drawn in <paramref name="style"/>, the
+    /// host's look (none: the plain one).
     /// </summary>
-    public static void Register(Action<PeloriSdkMotraBridge>? created = null)
+    public static void Register(Action<PeloriSdkMotraBridge>? created = null, IOverlayStyle? style = null)
     {
+        OverlayKit.Style = style ?? new PlainOverlayStyle();
         PlatformInterop.Register(PeloriSdkMotraBridge.ClassName, () =>
         {
             var bridge = new PeloriSdkMotraBridge();

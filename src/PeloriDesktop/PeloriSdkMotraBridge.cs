@@ -2,15 +2,16 @@ using System.Text.Json;
 using Motra.Loop;
 using Motra.Platform;
 using Motra.Scene;
-using PeloriServices;
 
 namespace PeloriDesktop;
 
 /// <summary>
 /// The SDK's platform side on a desktop. The game's facade creates it by class name and calls the lower-camel
-/// methods below from the main thread; the work runs on this object's own worker thread, which calls the
-/// game's proxies back (events, snapshot questions, catalogue answers). Behind it stand the online services,
-/// embedded in the game or on a server.
+/// methods below from the main thread; this class is only that table. The work is done by its parts, each
+/// with its own state: the services and the signed-in session (<see cref="ServicesSession"/>), who plays
+/// (<see cref="SignInFlow"/>, with <see cref="AccountTransfer"/>), orders and the payment sheet
+/// (<see cref="Orders"/>), the cloud copy (<see cref="CloudCopy"/>), gift codes and telemetry. They run on
+/// one worker thread, which calls the game's proxies back (events, snapshot questions, catalogue answers).
 /// </summary>
 public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 {
@@ -19,55 +20,41 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     public const string DirectAuthority = "DIRECT_GAMECENTER";
     public const string ServicesFolder = "services";
     public const string DatabaseFile = "pelori.db";
+    public const string CodeFailed = "That code didn't work. A code works once, for 10 minutes: get a new one on your other computer.";
+    public const string Unreachable = "Couldn't reach the online services. Please try again.";
+    public const string ForgetRefused = "This account is still owed a purchase or a gift code. Continue with it first.";
 
-    readonly object gate = new();
-    readonly PlatformWorker worker = new("PeloriDesktop worker");
-    readonly MainThreadQueue mainQueue = new();
-    readonly PaymentSheet sheet = new();
-    readonly TermsScreen terms = new();
-    readonly ConflictScreen conflict = new();
-    readonly Dictionary<string, OrderInfo> openOrders = new(StringComparer.Ordinal);
+    readonly ServicesSession services;
+    readonly Orders orders;
+    readonly CloudCopy cloud;
+    readonly SignInFlow signIn;
     readonly Telemetry telemetry = new();
 
-    // Set on the main thread, read by the worker: guarded by gate.
-    MotraEventListener? listener;
-    MotraSnapshotProvider? snapshots;
-    PeloriDesktopConfig? config;
-    Session? session;
-    int generation;
-    bool paymentOpen;
-    // Payments sent to the services whose answer has not come back: no sign-out meanwhile.
-    int paying;
-    bool cloudDirty;
-    string cloudReason = "";
-    bool paused;
-    Timer? debounce;
-    Dictionary<string, string> prices = new(StringComparer.Ordinal);
-
-    // Written by the worker (the services are called from it only); the store and the cloud copy are read on the main thread too.
-    IPeloriApi? rawApi;
-    IPeloriApi? api;
-    volatile AccountStore? store;
-    volatile CloudSync? cloud;
-    volatile GiftCodeRedemptions? redemptions;
-    volatile bool servicesReady;
-    Session? termsPending;
-
-    int mainThreadId = -1;
+    public PeloriSdkMotraBridge()
+    {
+        services = new ServicesSession(Faults);
+        orders = new Orders(services);
+        cloud = new CloudCopy(services);
+        signIn = new SignInFlow(services, orders, cloud);
+    }
 
     /// <summary>Faults on demand; the configuration's "faults" object sets them at <c>initialize</c>.</summary>
     public PeloriDesktopFaults Faults { get; } = new();
 
     /// <summary>The configuration in force, or null before <c>initialize</c>.</summary>
-    public PeloriDesktopConfig? Config { get { lock (gate) return config; } }
+    public PeloriDesktopConfig? Config => services.Config;
+
+    internal bool AccountOverlayOpen => signIn.Transfer.OverlayOpen;
+
+    internal bool SignInOpen => signIn.SignInOpen;
+
+    PlatformWorker Worker => services.Worker;
 
     // ---- the facade's table ----
 
     public void attachMotra(PlatformProxy? listener)
     {
-        var l = new MotraEventListener(listener);
-        mainThreadId = Environment.CurrentManagedThreadId;
-        lock (gate) this.listener = l;
+        services.Attach(new MotraEventListener(listener));
         EnsureDriver();
     }
 
@@ -75,26 +62,22 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     {
         var cfg = PeloriDesktopConfig.Parse(configJson);
         cfg.ApplyFaults(Faults);
-        if (mainThreadId < 0) mainThreadId = Environment.CurrentManagedThreadId;
+        services.NoteMainThread();
         EnsureDriver();
         string dataFolder = AppPaths.DataFolder;
-        lock (gate) config = cfg;
-        worker.Post(() => OpenServices(cfg, dataFolder));
+        services.Config = cfg;
+        Worker.Post(() => OpenServices(cfg, dataFolder));
     }
 
     public bool installBuiltinUi() => true;
 
     public void setSnapshotProvider(PlatformProxy? provider)
-    {
-        var p = new MotraSnapshotProvider(provider, IsMainThread);
-        lock (gate) snapshots = p;
-    }
+        => services.Snapshots = new MotraSnapshotProvider(provider, services.IsMainThread);
 
     public void bootstrap()
     {
-        int gen;
-        lock (gate) gen = generation;
-        worker.Post(() => Bootstrap(gen));
+        int gen = services.Generation;
+        Worker.Post(() => signIn.Bootstrap(gen));
     }
 
     public void loginInteractive()
@@ -102,22 +85,13 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         if (!isSignedIn()) bootstrap();
     }
 
-    public void acceptLegalDocuments() => worker.Post(AcceptTerms);
+    public void acceptLegalDocuments() => signIn.AcceptLegalDocuments();
 
-    public bool isSignedIn()
-    {
-        lock (gate) return session != null;
-    }
+    public bool isSignedIn() => services.Current != null;
 
-    public string getUserId()
-    {
-        lock (gate) return session?.UserId ?? "";
-    }
+    public string getUserId() => services.Current?.UserId ?? "";
 
-    public string getDisplayName()
-    {
-        lock (gate) return session?.DisplayName ?? "";
-    }
+    public string getDisplayName() => services.Current?.DisplayName ?? "";
 
     public void startPurchase(string productId) => startConsumablePurchase(productId, Guid.NewGuid().ToString("N"));
 
@@ -125,15 +99,7 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     public bool startConsumablePurchase(string productId, string clientPurchaseId)
     {
         if (string.IsNullOrWhiteSpace(productId) || string.IsNullOrWhiteSpace(clientPurchaseId)) return false;
-        Session? s;
-        lock (gate)
-        {
-            s = session;
-            if (s == null || !servicesReady || paymentOpen) return false;
-            paymentOpen = true;
-        }
-        worker.Post(() => StartOrder(s, productId, clientPurchaseId));
-        return true;
+        return orders.Start(productId, clientPurchaseId);
     }
 
     public void registerConsumableProducts(string? productsJson)
@@ -158,46 +124,13 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
 
     public bool canUsePayments() => true;
 
-    public string getLocalizedProductPrice(string productId)
-    {
-        lock (gate) return productId != null && prices.TryGetValue(productId, out var p) ? "$" + p : "";
-    }
+    public string getLocalizedProductPrice(string productId) => orders.Price(productId);
 
-    public void finishPurchase(string transactionKey, bool localHandled)
-    {
-        Session? s;
-        lock (gate) s = session;
-        if (s == null || string.IsNullOrEmpty(transactionKey))
-        {
-            Log.Warning("[PeloriDesktop] finishPurchase without a signed-in account or transaction key, ignored");
-            return;
-        }
-        worker.Post(() => FinishOrder(s, transactionKey, localHandled));
-    }
+    public void finishPurchase(string transactionKey, bool localHandled) => orders.Finish(transactionKey, localHandled);
 
-    public void markCloudDirty(string? reason)
-    {
-        lock (gate)
-        {
-            if (session == null) return;
-            cloudDirty = true;
-            cloudReason = reason ?? "";
-            if (!paused && debounce == null) debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
-        }
-    }
+    public void markCloudDirty(string? reason) => cloud.MarkDirty(reason);
 
-    public void saveCloudNow(string? reason)
-    {
-        Session? s;
-        lock (gate)
-        {
-            s = session;
-            if (s == null) return;
-            StopDebounce();
-            cloudDirty = false;
-        }
-        worker.Post(() => Upload(s, reason ?? ""));
-    }
+    public void saveCloudNow(string? reason) => cloud.SaveNow(reason);
 
     /// <summary>Uploads the local save at once as a checkpoint; false when nobody is signed in.</summary>
     public bool checkpointCloudLocal()
@@ -207,23 +140,22 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         return true;
     }
 
-    public string getCachedRemoteSnapshot() => cloud?.CachedRemote ?? "{}";
+    public string getCachedRemoteSnapshot() => cloud.CachedRemote;
 
     public void redeemCode(string? code)
     {
-        Session? s;
-        lock (gate) s = session;
-        var r = redemptions;
-        worker.Post(() =>
+        var s = services.Current;
+        var r = services.Redemptions;
+        Worker.Post(() =>
         {
             if (r != null)
             {
                 r.Redeem(s, code ?? "");
                 return;
             }
-            Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
-            Emit("RedeemResult", GiftCodeRedemptions.RedeemFailure("UNAUTHORIZED", "not signed in"));
-            Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
+            services.Emit("RedeemStateChanged", Payload.Of(("state", "REDEEMING")));
+            services.Emit("RedeemResult", GiftCodeRedemptions.RedeemFailure("UNAUTHORIZED", "not signed in"));
+            services.Emit("RedeemStateChanged", Payload.Of(("state", "IDLE")));
         });
     }
 
@@ -233,52 +165,28 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
         if (telemetry.Track(name, propertiesJson)) flushTelemetry();
     }
 
-    public void flushTelemetry() => worker.Post(FlushTelemetry);
+    public void flushTelemetry() => Worker.Post(() => telemetry.Flush(services.Api, services.Current?.Token, services.Emit));
 
     public void requestStoreCatalog(string requestId, PlatformProxy? callback)
     {
         var cb = new MotraStoreCatalogCallback(callback);
-        worker.Post(() =>
+        Worker.Post(() =>
         {
-            string answer = CatalogEnvelope(out bool ok);
+            string answer = orders.CatalogEnvelope(out bool ok);
             cb.OnStoreCatalogResult(requestId, answer);
-            Emit("StoreCatalogResult", Payload.Of(("requestId", requestId), ("ok", ok)));
+            services.Emit("StoreCatalogResult", Payload.Of(("requestId", requestId), ("ok", ok)));
         });
     }
 
     /// <summary>Signs the account out; its token stays in this computer's list, so the sign-in screen can return to
     /// it. True when an account was signed in or stored. Refused (false) while a payment's answer is awaited.</summary>
-    public bool signOut()
-    {
-        Session? old;
-        lock (gate)
-        {
-            if (paying > 0 && session != null) return false;
-            old = session;
-            session = null;
-            generation++;
-            StopDebounce();
-            cloudDirty = false;
-            paymentOpen = false;
-            openOrders.Clear();
-        }
-        if (IsMainThread()) CloseScreens();
-        else mainQueue.Post(CloseScreens);
-        var st = store ?? new AccountStore(AppPaths.DataFolder);
-        bool stored = st.LoadAccount() != null;
-        st.SignOutCurrent();
-        Log.Info("[PeloriDesktop] signed out; the account stays on this computer");
-        worker.Post(() => Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_OUT"))));
-        return old != null || stored;
-    }
+    public bool signOut() => signIn.SignOut(CloseScreens);
 
     void CloseScreens()
     {
-        terms.Close();
-        conflict.Close();
-        sheet.Close();
-        account.Close();
-        signIn.Close();
+        signIn.CloseScreens();
+        cloud.CloseScreen();
+        orders.CloseSheet();
     }
 
     /// <summary>A desktop process cannot restart itself cleanly; the game starts its services again in place.</summary>
@@ -287,597 +195,64 @@ public sealed partial class PeloriSdkMotraBridge : PeloriSDK.IPeloriSdkBridge
     public bool restartApplication() => false;
 
     public void requestBootstrapExit(string? reason)
-        => worker.Post(() => Emit("BootstrapExitRequested", Payload.Of(("reason", reason ?? ""))));
+        => Worker.Post(() => services.Emit("BootstrapExitRequested", Payload.Of(("reason", reason ?? ""))));
 
-    public void onHostResume()
-    {
-        lock (gate)
-        {
-            paused = false;
-            if (cloudDirty && session != null && debounce == null)
-                debounce = new Timer(_ => OnDebounce(), null, config?.CloudDebounceMs ?? PeloriDesktopConfig.DefaultCloudDebounceMs, Timeout.Infinite);
-        }
-    }
+    public void onHostResume() => cloud.Resume();
 
-    public void onHostPause()
-    {
-        lock (gate)
-        {
-            paused = true;
-            StopDebounce();
-        }
-    }
+    public void onHostPause() => cloud.Pause();
 
     public void onHostStop() => flushTelemetry();
 
     public void onHostDestroy()
     {
-        lock (gate)
-        {
-            StopDebounce();
-            paused = true;
-        }
-        worker.Post(CloseServices);
-        worker.Close();
+        cloud.Pause();
+        Worker.Post(CloseServices);
+        Worker.Close();
     }
 
     // ---- for tests, tools and benchmarks ----
 
     /// <summary>Waits until the worker has nothing left to do. Never from the worker itself.</summary>
-    internal bool WaitIdle(int timeoutMs = 10000) => worker.WaitIdle(timeoutMs);
+    internal bool WaitIdle(int timeoutMs = 10000) => Worker.WaitIdle(timeoutMs);
 
     /// <summary>Stops the worker and closes the services (what the host's destroy does), waiting for the worker.</summary>
     internal void Shutdown(int timeoutMs = 5000)
     {
         onHostDestroy();
-        worker.WaitIdle(timeoutMs);
+        Worker.WaitIdle(timeoutMs);
     }
 
-    // ---- worker side ----
-
-    bool IsMainThread() => mainThreadId >= 0 && Environment.CurrentManagedThreadId == mainThreadId;
+    // ---- start and stop ----
 
     void EnsureDriver()
     {
         var driver = Runtime.HasCurrent ? Runtime.Current.Scene.FindAny<PeloriDesktopDriver>() : null;
         if (!driver.IsAlive()) driver = new Node(PeloriDesktopDriver.NodeName) { KeepAcrossScenes = true }.Add<PeloriDesktopDriver>();
-        driver!.Queue = mainQueue;
-        driver.AccountKeyPressed = ToggleAccount;
-    }
-
-    void Emit(string name, string payloadJson)
-    {
-        MotraEventListener? l;
-        lock (gate) l = listener;
-        if (l == null) return;
-        try
-        {
-            l.OnMotraEvent(name, payloadJson);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"[PeloriDesktop] event {name} could not be delivered: {e.Message}");
-        }
-    }
-
-    bool IsCurrent(Session s)
-    {
-        lock (gate) return ReferenceEquals(session, s);
+        driver!.Queue = services.MainQueue;
+        driver.AccountKeyPressed = signIn.Transfer.Toggle;
     }
 
     void OpenServices(PeloriDesktopConfig cfg, string dataFolder)
     {
-        servicesReady = false;
         CloseServices();
         try
         {
-            if (Faults.FailInitialization) throw new InvalidOperationException("initialisation fails on demand");
-            bool embedded = cfg.ServicesUrl.Length == 0;
-            rawApi = PeloriApiFactory.Create(embedded ? null : cfg.ServicesUrl, Path.Combine(dataFolder, ServicesFolder, DatabaseFile));
-            if (embedded && rawApi is IPeloriOperatorApi op) Seed(op, cfg);
-            api = new FaultyApi(rawApi, Faults);
-            store = new AccountStore(dataFolder);
-            redemptions = new GiftCodeRedemptions(new RedeemJournal(store), () => api, () => { lock (gate) return snapshots; }, IsCurrent, Emit);
-            cloud = new CloudSync(api, store, Emit, StallIfAsked, AskWhichCopy);
-            servicesReady = true;
-            Log.Info("[PeloriDesktop] services ready (" + (embedded ? "embedded" : "server") + ")");
-            Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
+            services.Open(cfg, dataFolder);
+            cloud.Open(services.Api!, services.Store!, cfg);
+            services.Ready = true;
+            services.Emit("OnInitResult", Payload.Of(("ok", true), ("errorCode", "")));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             CloseServices();
             Log.Error("[PeloriDesktop] services could not be opened: " + e.Message);
-            Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "INIT_FAILED")));
+            services.Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "INIT_FAILED")));
         }
     }
 
     void CloseServices()
     {
-        servicesReady = false;
-        (rawApi as IDisposable)?.Dispose();
-        rawApi = null;
-        api = null;
-        cloud = null;
-    }
-
-    /// <summary>The embedded services start from the configuration's catalogue and gift codes; what they hold already stays.</summary>
-    static void Seed(IPeloriOperatorApi op, PeloriDesktopConfig cfg)
-    {
-        if (cfg.CatalogJson != null)
-        {
-            try
-            {
-                op.SetCatalog(cfg.CatalogJson);
-            }
-            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.CatalogStale)
-            {
-                // The database holds this revision or a newer one already.
-            }
-        }
-        foreach (var code in cfg.GiftCodes)
-        {
-            try
-            {
-                op.AddGiftCode(code.Terms);
-                if (code.Closed) op.CloseGiftCode(code.Terms.Code);
-            }
-            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.Duplicate)
-            {
-                // Seeded on an earlier start; its uses so far count.
-            }
-        }
-    }
-
-    void Bootstrap(int gen)
-    {
-        lock (gate)
-            if (gen != generation) return;
-        if (!servicesReady || api == null || store == null)
-        {
-            Emit("BootstrapBlocked", Payload.Of(("errorCode", "SDK_NOT_READY")));
-            return;
-        }
-        if (newGuestAsked == 0 && store.LoadAccount() == null && store.Accounts().Count > 0)
-        {
-            AskWhoPlays(gen);
-            return;
-        }
-        Interlocked.Exchange(ref newGuestAsked, 0);
-        Emit("LoginStateChanged", Payload.Of(("state", "SIGNING_IN")));
-        Session s;
-        bool legalAccepted;
-        try
-        {
-            (s, legalAccepted) = SignIn(api, store);
-        }
-        catch (PeloriServiceException e)
-        {
-            string code = e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : e.HttpStatus >= 500 ? "AUTH_SERVER" : "AUTH_FAILED";
-            Log.Warning($"[PeloriDesktop] sign-in failed: {e.Code} ({e.HttpStatus})");
-            Emit("LoginStateChanged", Payload.Of(("state", "FAILED"), ("errorCode", code)));
-            Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", code)));
-            return;
-        }
-        lock (gate)
-        {
-            if (gen != generation) return;
-            session = s;
-        }
-        Emit("LoginStateChanged", Payload.Of(("state", "SIGNED_IN"), ("userId", s.UserId)));
-        Emit("BootstrapProgress", Payload.Of(("stage", "signed_in")));
-        if (!legalAccepted)
-        {
-            if (config?.AutoAcceptTerms ?? true)
-            {
-                try
-                {
-                    api.AcceptLegal(s.Token);
-                }
-                catch (PeloriServiceException e)
-                {
-                    Log.Warning($"[PeloriDesktop] legal acceptance not recorded: {e.Code}");
-                    Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : "AUTH_SERVER")));
-                    return;
-                }
-            }
-            else
-            {
-                termsPending = s;
-                Emit("TermsRequired", Payload.Of(("userId", s.UserId)));
-                Emit("BootstrapBlocked", Payload.Of(("errorCode", "TERMS_REQUIRED")));
-                mainQueue.Post(() => terms.Show(onAccept: acceptLegalDocuments, onDecline: () => worker.Post(() => DeclineTerms(s))));
-                return;
-            }
-        }
-        FinishBootstrap(s);
-    }
-
-    void AcceptTerms()
-    {
-        var s = termsPending;
-        if (s == null || api == null || !IsCurrent(s)) return;
-        try
-        {
-            api.AcceptLegal(s.Token);
-        }
-        catch (PeloriServiceException e)
-        {
-            Log.Warning($"[PeloriDesktop] legal acceptance not recorded: {e.Code}");
-            Emit("BootstrapBlocked", Payload.Of(("errorCode", e.Code == PeloriErrorCodes.NetworkError ? "AUTH_NETWORK" : "AUTH_SERVER")));
-            return;
-        }
-        termsPending = null;
-        FinishBootstrap(s);
-    }
-
-    /// <summary>Declined: the start-up fails as the game shows it (its boot screen offers Retry, which asks again).</summary>
-    void DeclineTerms(Session s)
-    {
-        if (!ReferenceEquals(termsPending, s) || !IsCurrent(s)) return;
-        termsPending = null;
-        lock (gate)
-        {
-            session = null;
-            generation++;
-        }
-        Log.Info("[PeloriDesktop] the terms were declined");
-        Emit("OnInitResult", Payload.Of(("ok", false), ("errorCode", "TERMS_DECLINED")));
-    }
-
-    void FinishBootstrap(Session s, bool preferRemote = false)
-    {
-        string blocked = Faults.BlockBootstrap;
-        if (blocked.Length > 0)
-        {
-            Log.Warning("[PeloriDesktop] bootstrap blocked on demand: " + blocked);
-            Emit("BootstrapBlocked", Payload.Of(("errorCode", blocked)));
-            return;
-        }
-        Emit("BootstrapProgress", Payload.Of(("stage", "catalog")));
-        CatalogEnvelope(out _);
-        MotraSnapshotProvider? p;
-        lock (gate) p = snapshots;
-        if (p != null && cloud != null)
-        {
-            Emit("BootstrapProgress", Payload.Of(("stage", "cloud")));
-            Emit("CloudSyncStateChanged", Payload.Of(("state", "SYNCING")));
-            cloud.Sync(s, p, fetchFirst: true, () => IsCurrent(s), preferRemote);
-        }
-        if (!IsCurrent(s)) return;
-        Emit("BootstrapReady", Payload.Of(("userId", s.UserId), ("displayName", s.DisplayName)));
-        Redeliver(s);
-        redemptions?.Recover(s);
-    }
-
-    (Session, bool legalAccepted) SignIn(IPeloriApi services, AccountStore st)
-    {
-        var saved = st.LoadAccount();
-        if (saved != null)
-        {
-            try
-            {
-                var acc = services.GetAccount(saved.Token);
-                TryStore(st, new AccountStore.Saved(saved.Token, acc.AccountId), acc.DisplayName);
-                return (new Session(saved.Token, acc.AccountId, acc.DisplayName), acc.LegalAcceptedAtMs != null);
-            }
-            catch (PeloriServiceException e) when (e.Code is PeloriErrorCodes.InvalidToken or PeloriErrorCodes.NotFound)
-            {
-                Log.Warning("[PeloriDesktop] the stored guest is not known to the services; a new guest signs in");
-                st.ForgetAccount(saved.UserId);
-            }
-        }
-        var guest = services.CreateGuest(GuestDisplayName);
-        try
-        {
-            st.SaveAccount(new AccountStore.Saved(guest.Token, guest.AccountId), guest.DisplayName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[PeloriDesktop] the guest's token could not be stored; the next start signs in a new guest: " + e.Message);
-        }
-        Log.Info("[PeloriDesktop] new guest account " + guest.AccountId);
-        return (new Session(guest.Token, guest.AccountId, guest.DisplayName), false);
-    }
-
-    /// <summary>Orders paid but not finished as handled come back at every bootstrap, as a store redelivers them.</summary>
-    void Redeliver(Session s)
-    {
-        IReadOnlyList<VerifiedOrder> orders;
-        try
-        {
-            orders = api!.GetUnfinishedOrders(s.Token);
-        }
-        catch (PeloriServiceException e)
-        {
-            Log.Warning($"[PeloriDesktop] unfinished orders not read: {e.Code}");
-            return;
-        }
-        if (orders.Count == 0) return;
-        Log.Info($"[PeloriDesktop] delivering {orders.Count} unfinished order(s) again");
-        Emit("RecoveryStateChanged", Payload.Of(("state", "DELIVERING"), ("count", orders.Count)));
-        foreach (var o in orders)
-        {
-            if (!IsCurrent(s)) return;
-            Emit("PurchaseVerified", Verified(o));
-        }
-    }
-
-    static string Verified(VerifiedOrder o) => Payload.Of(
-        ("transactionKey", o.TransactionKey),
-        ("authorityMode", DirectAuthority),
-        ("clientPurchaseId", o.ClientPurchaseId),
-        ("productId", o.ProductId),
-        ("rewardJson", o.RewardJson),
-        ("source", "purchase"));
-
-    // ---- catalogue ----
-
-    string CatalogEnvelope(out bool ok)
-    {
-        ok = false;
-        var services = api;
-        if (!servicesReady || services == null)
-            return Envelope(0, -1, "sdk not initialized", "{}", "SDK_NOT_READY");
-        try
-        {
-            CatalogInfo c;
-            try
-            {
-                c = services.GetCatalog();
-            }
-            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.NotFound)
-            {
-                c = new CatalogInfo(0, "{\"revision\":0,\"iap\":[]}");
-            }
-            string data = WithRevision(c);
-            RememberPrices(data);
-            ok = true;
-            return Envelope(200, 0, "ok", data, "");
-        }
-        catch (PeloriServiceException e)
-        {
-            Log.Warning($"[PeloriDesktop] catalogue not read: {e.Code} ({e.HttpStatus})");
-            if (e.Code == PeloriErrorCodes.NetworkError) return Envelope(0, -1, e.Message, "{}", "NETWORK_ERROR");
-            string code = e.HttpStatus == 401 ? "UNAUTHORIZED" : "STORE_HTTP_" + e.HttpStatus;
-            return Envelope(e.HttpStatus, -1, e.Message, "{}", code);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("[PeloriDesktop] the services' catalogue is not JSON: " + e.Message);
-            return Envelope(200, -1, "catalog invalid", "{}", "CATALOG_INVALID");
-        }
-    }
-
-    static string Envelope(int status, int code, string message, string dataJson, string errorCode) => Payload.Of(
-        ("httpStatus", status), ("code", code), ("message", message), ("data", new Payload.Raw(dataJson)), ("error_code", errorCode));
-
-    /// <summary>The catalogue text as served, with the revision the services hold when the text carries none.</summary>
-    static string WithRevision(CatalogInfo c)
-    {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(c.Json) as System.Text.Json.Nodes.JsonObject
-            ?? throw new JsonException("the catalogue is not an object");
-        if (node.ContainsKey("revision")) return c.Json;
-        node["revision"] = c.Revision;
-        return node.ToJsonString();
-    }
-
-    void RememberPrices(string catalogJson)
-    {
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(catalogJson);
-        if (doc.RootElement.TryGetProperty("iap", out var iap) && iap.ValueKind == JsonValueKind.Array)
-            foreach (var p in iap.EnumerateArray())
-                if (p.ValueKind == JsonValueKind.Object
-                    && p.TryGetProperty("productId", out var id) && id.ValueKind == JsonValueKind.String
-                    && p.TryGetProperty("priceUsd", out var price) && price.ValueKind == JsonValueKind.String)
-                    found[id.GetString()!] = price.GetString()!;
-        lock (gate) prices = found;
-    }
-
-    // ---- payments ----
-
-    void StartOrder(Session s, string productId, string clientPurchaseId)
-    {
-        OrderInfo order;
-        try
-        {
-            if (!IsCurrent(s) || api == null) throw new PeloriServiceException("SDK_NOT_READY", "not signed in", 0);
-            order = api.StartOrder(s.Token, productId, clientPurchaseId);
-        }
-        catch (PeloriServiceException e)
-        {
-            lock (gate) paymentOpen = false;
-            string code = e.Code switch
-            {
-                "SDK_NOT_READY" => "SDK_NOT_READY",
-                PeloriErrorCodes.NetworkError => "AUTH_NETWORK",
-                PeloriErrorCodes.ProductInvalid => "PAYMENT_PRODUCT_INVALID",
-                PeloriErrorCodes.InvalidToken => "UNAUTHORIZED",
-                PeloriErrorCodes.BadRequest or PeloriErrorCodes.PayloadTooLarge => "PAYMENT_PRODUCT_INVALID",
-                _ when e.HttpStatus >= 500 => "AUTH_SERVER",
-                _ => "PURCHASE_FAILED",
-            };
-            Log.Warning($"[PeloriDesktop] order not started: {e.Code} ({e.HttpStatus})");
-            Emit("PurchaseStartFailed", Payload.Of(("errorCode", code), ("billingResponseCode", ""), ("clientPurchaseId", clientPurchaseId)));
-            return;
-        }
-        lock (gate) openOrders[clientPurchaseId] = order;
-        Emit("PurchaseStarted", Payload.Of(("clientPurchaseId", clientPurchaseId), ("productId", productId)));
-        mainQueue.Post(() => sheet.Show(
-            order.ProductId,
-            "$" + order.PriceUsd,
-            onPay: () => worker.Post(() => Pay(s, clientPurchaseId)),
-            onCancel: () => worker.Post(() => Cancel(s, clientPurchaseId))));
-        Emit("PaymentUiStateChanged", Payload.Of(("visible", true), ("clientPurchaseId", clientPurchaseId)));
-    }
-
-    OrderInfo? TakeOrder(string clientPurchaseId)
-    {
-        lock (gate)
-        {
-            paymentOpen = false;
-            return openOrders.Remove(clientPurchaseId, out var o) ? o : null;
-        }
-    }
-
-    void Pay(Session s, string clientPurchaseId)
-    {
-        var order = TakeOrder(clientPurchaseId);
-        Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
-        if (order == null || api == null) return;
-        VerifiedOrder v;
-        lock (gate) paying++;
-        try
-        {
-            v = api.PayOrder(s.Token, order.OrderId);
-        }
-        catch (PeloriServiceException e) when (AskAgain(s, order) is { } found)
-        {
-            Log.Info($"[PeloriDesktop] payment answer lost ({e.Code}); the services hold the order as paid");
-            v = found;
-        }
-        catch (PeloriServiceException e)
-        {
-            // Whether the payment went through is unknown here: the game keeps its receipt, and a paid order is
-            // delivered again at the next bootstrap.
-            Log.Warning($"[PeloriDesktop] payment not confirmed: {e.Code} ({e.HttpStatus})");
-            string billing = e.Code == PeloriErrorCodes.NetworkError ? "SERVICE_UNAVAILABLE" : "ERROR_" + e.HttpStatus;
-            Emit("PurchaseStartFailed", Payload.Of(("errorCode", "PAYMENT_FAILED"), ("billingResponseCode", billing), ("clientPurchaseId", clientPurchaseId)));
-            return;
-        }
-        finally
-        {
-            lock (gate) paying--;
-        }
-        // An answer for an account signed out meanwhile waits for that account's next bootstrap.
-        if (IsCurrent(s)) Emit("PurchaseVerified", Verified(v));
-    }
-
-    /// <summary>After a cut payment answer: the order as the services hold it, when they hold it paid.</summary>
-    VerifiedOrder? AskAgain(Session s, OrderInfo order)
-    {
-        try
-        {
-            return api?.GetUnfinishedOrders(s.Token).FirstOrDefault(o => o.ClientPurchaseId == order.ClientPurchaseId);
-        }
-        catch (PeloriServiceException)
-        {
-            return null;
-        }
-    }
-
-    void Cancel(Session s, string clientPurchaseId)
-    {
-        var order = TakeOrder(clientPurchaseId);
-        Emit("PaymentUiStateChanged", Payload.Of(("visible", false), ("clientPurchaseId", clientPurchaseId)));
-        if (order != null && api != null)
-        {
-            try
-            {
-                api.CancelOrder(s.Token, order.OrderId);
-            }
-            catch (PeloriServiceException e)
-            {
-                // An order left started is never paid; nothing is owed either way.
-                Log.Warning($"[PeloriDesktop] order cancel not recorded: {e.Code}");
-            }
-        }
-        Emit("PurchaseCanceled", Payload.Of(("clientPurchaseId", clientPurchaseId)));
-    }
-
-    void FinishOrder(Session s, string transactionKey, bool handled)
-    {
-        try
-        {
-            if (api == null) throw new PeloriServiceException("SDK_NOT_READY", "services closed", 0);
-            api.FinishOrder(s.Token, transactionKey, handled);
-            Emit("PurchaseFinished", Payload.Of(("transactionKey", transactionKey), ("localHandled", handled), ("finalizationState", handled ? "CONSUMED" : "KEPT_FOR_RECOVERY")));
-        }
-        catch (PeloriServiceException e)
-        {
-            // Left verified on the services: delivered again at the next bootstrap, where the game finishes it again.
-            Log.Warning($"[PeloriDesktop] order not finished: {e.Code} ({e.HttpStatus})");
-            Emit("PurchaseFinished", Payload.Of(("transactionKey", transactionKey), ("localHandled", handled), ("finalizationState", "PENDING"), ("errorCode", e.Code)));
-        }
-    }
-
-    // ---- cloud copy ----
-
-    void StopDebounce()
-    {
-        debounce?.Dispose();
-        debounce = null;
-    }
-
-    void OnDebounce()
-    {
-        Session? s;
-        string reason;
-        lock (gate)
-        {
-            StopDebounce();
-            if (!cloudDirty || paused || session == null) return;
-            cloudDirty = false;
-            s = session;
-            reason = cloudReason;
-        }
-        worker.Post(() => Upload(s, reason));
-    }
-
-    void Upload(Session s, string reason)
-    {
-        MotraSnapshotProvider? p;
-        lock (gate) p = snapshots;
-        if (p == null || cloud == null || !IsCurrent(s)) return;
-        Emit("CloudSyncStateChanged", Payload.Of(("state", "UPLOADING"), ("reason", reason)));
-        if (cloud.Sync(s, p, fetchFirst: false, () => IsCurrent(s)) == CloudSync.Outcome.Failed)
-            lock (gate)
-                if (ReferenceEquals(session, s)) cloudDirty = true;
-    }
-
-    /// <summary>The conflict screen, answered on the main thread; the worker waits for the tap (or the session's end).</summary>
-    bool? AskWhichCopy(string local, string remote, Func<bool> stillCurrent)
-    {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var mine = AccountStore.SummaryOf(local, now);
-        var theirs = AccountStore.SummaryOf(remote, now);
-        int answer = -1;
-        mainQueue.Post(() => conflict.Show(mine, theirs,
-            keepLocal: () => Volatile.Write(ref answer, 0),
-            keepRemote: () => Volatile.Write(ref answer, 1)));
-        while (Volatile.Read(ref answer) < 0)
-        {
-            if (!stillCurrent())
-            {
-                mainQueue.Post(conflict.Close);
-                return null;
-            }
-            Thread.Sleep(20);
-        }
-        return answer == 1;
-    }
-
-    /// <summary>The stalled-main-loop fault: the main thread is held before the question reaches it.</summary>
-    void StallIfAsked()
-    {
-        int ms = Faults.StallMainLoopMs;
-        if (ms <= 0) return;
-        // The question is asked only once the main thread is held, so it waits for the whole stall.
-        var holding = new ManualResetEventSlim();
-        mainQueue.Post(() =>
-        {
-            holding.Set();
-            Thread.Sleep(ms);
-        });
-        holding.Wait(Math.Max(ms, 2000));
-    }
-
-    // ---- telemetry ----
-
-    void FlushTelemetry()
-    {
-        Session? s;
-        lock (gate) s = session;
-        telemetry.Flush(api, s?.Token, Emit);
+        services.Close();
+        cloud.Close();
     }
 }

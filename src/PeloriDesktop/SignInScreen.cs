@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Motra.Graphics;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -26,7 +25,6 @@ internal sealed class SignInScreen
 
     Node? root;
     TextElement? status;
-    Font font = Font.Default;
 
     public bool IsOpen => root.IsAlive() && !root!.IsDestroying;
 
@@ -34,48 +32,45 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 560 + shown * 185;
-        var panel = Open(height);
+        float height = 480 + shown * 185;
+        // Someone has to play: the back key stays here and does nothing.
+        var panel = Open(height, null);
         float top = height / 2;
-        Text(panel, "Title", "Sign in", 72, new Vector2(0, top - 90), OverlayKit.Dark);
-        Text(panel, "Note", "Choose who plays on this computer.", 36, new Vector2(0, top - 165), OverlayKit.Light);
+        Style.Title(panel, "Sign in", OverlayRole.Confirm);
+        Text(panel, "Note", "Choose who plays on this computer.", 38, new Vector2(0, top - 130), OverlayText.Note);
         for (int i = 0; i < shown; i++)
         {
             var a = accounts[i];
-            float y = top - 300 - i * 185;
-            var row = OverlayKit.Button(panel, "Account " + i, "", font, new Vector2(-70, y), new Vector2(640, 165), OverlayKit.Green, 38);
-            var label = row.Node.Find("Label")!.Get<TextElement>()!;
-            label.Text = Describe(a);
-            label.WordWrap = true;
+            float y = top - 280 - i * 185;
+            // Two lines as written: a long name shrinks the label rather than breaking a third line.
+            var row = Style.Button(panel, "Account " + i, Describe(a), new Vector2(-80, y), new Vector2(600, 165), OverlayRole.Confirm, 38);
             string id = a.UserId;
             row.AddClickListener(() => onContinue(id));
             var entry = a;
-            OverlayKit.Button(panel, "Forget " + i, "Forget", font, new Vector2(330, y), new Vector2(150, 165), OverlayKit.Grey, 34)
+            Style.Button(panel, "Forget " + i, "Forget", new Vector2(320, y), new Vector2(160, 165), OverlayRole.Cancel, 34)
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
-        status = Text(panel, "Status", "", 34, new Vector2(0, bottom + 215), new Color(0.7f, 0.25f, 0.2f));
-        OverlayKit.Button(panel, "NewGuest", "New guest", font, new Vector2(-200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 50)
+        status = Text(panel, "Status", "", 36, new Vector2(0, bottom + 222), OverlayText.Status);
+        Style.Button(panel, "NewGuest", "New guest", new Vector2(-200, bottom + 130), new Vector2(380, 130), OverlayRole.Choice, 50)
             .AddClickListener(onNewGuest);
-        OverlayKit.Button(panel, "UseTransferCode", "Use a transfer code", font, new Vector2(200, bottom + 140), new Vector2(380, 130), OverlayKit.Sea, 44)
+        Style.Button(panel, "UseTransferCode", "Use a transfer code", new Vector2(200, bottom + 130), new Vector2(380, 130), OverlayRole.Choice, 44)
             .AddClickListener(onUseCode);
     }
 
-    /// <summary>The confirmation of "Forget this account".</summary>
+    /// <summary>The confirmation of "Forget this account"; the back key keeps it.</summary>
     public void ShowForget(Entry account, Action onForget, Action onKeep)
     {
-        var panel = Open(660);
-        Text(panel, "Title", "Forget this account?", 64, new Vector2(0, 230), OverlayKit.Dark);
-        Text(panel, "Name", Describe(account).Replace("\n", "  ", StringComparison.Ordinal), 40, new Vector2(0, 130), OverlayKit.Mid);
-        var note = Text(panel, "Note", ForgetNote, 34, new Vector2(0, 20), OverlayKit.Light);
-        note.WordWrap = true;
-        note.AutoSize = false;
-        UiRect.Of(note.Node).Size = new Vector2(780, 34 * 1.35f * 2);
-        status = Text(panel, "Status", "", 34, new Vector2(0, -90), new Color(0.7f, 0.25f, 0.2f));
-        OverlayKit.Button(panel, "ForgetAccount", "Forget", font, new Vector2(190, -230), new Vector2(340, 130), new Color(0.78f, 0.3f, 0.24f), 54)
+        var panel = Open(660, onKeep);
+        Style.Title(panel, "Forget this account?", OverlayRole.Danger);
+        Text(panel, "Name", Describe(account).Replace("\n", "  ", StringComparison.Ordinal), 42, new Vector2(0, 170), OverlayText.Body);
+        OverlayKit.Wrap(Text(panel, "Note", ForgetNote, 36, new Vector2(0, 50), OverlayText.Note), 2);
+        status = Text(panel, "Status", "", 36, new Vector2(0, -70), OverlayText.Status);
+        Style.Button(panel, "ForgetAccount", "Forget", new Vector2(190, -220), new Vector2(340, 130), OverlayRole.Danger, 54)
             .AddClickListener(onForget);
-        OverlayKit.Button(panel, "Keep", "Keep", font, new Vector2(-190, -230), new Vector2(340, 130), OverlayKit.Grey, 54)
-            .AddClickListener(onKeep);
+        var keep = Style.Button(panel, "Keep", "Keep", new Vector2(-190, -220), new Vector2(340, 130), OverlayRole.Cancel, 54);
+        keep.AddClickListener(onKeep);
+        keep.Node.Add<DefaultFocus>();
     }
 
     /// <summary>A line on the page (a refusal, or that the work is under way).</summary>
@@ -101,15 +96,16 @@ internal sealed class SignInScreen
         return name + " (" + id + ")  saved " + when + "\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit";
     }
 
-    UiRect Open(float height)
+    UiRect Open(float height, Action? back)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, height, out var opened);
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, height), OverlayRole.Confirm, back, out var opened);
         root = opened;
-        font = OverlayKit.LoadFont();
         return panel;
     }
 
-    TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, Color color) =>
-        OverlayKit.Text(parent, name, text, font, size, at, color, 780);
+    static IOverlayStyle Style => OverlayKit.Style;
+
+    static TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, OverlayText kind) =>
+        Style.Text(parent, name, text, size, at, 780, kind);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Motra.Graphics;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -29,15 +28,16 @@ internal sealed class TermsScreen
     public void Show(Action onAccept, Action onDecline)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, 1000, out var opened);
+        // An answer is needed to go on: the back key stays here and does nothing.
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 1000), OverlayRole.Confirm, null, out var opened);
         root = opened;
-        Font font = OverlayKit.LoadFont();
-        OverlayKit.Text(panel, "Title", "Terms of play", font, 72, new Vector2(0, 400), OverlayKit.Dark, 780);
-        var text = OverlayKit.Text(panel, "Terms", TermsText, font, 36, new Vector2(0, 40), OverlayKit.Mid, 760);
+        var style = OverlayKit.Style;
+        style.Title(panel, "Terms of play", OverlayRole.Confirm);
+        var text = style.Text(panel, "Terms", TermsText, 38, new Vector2(0, 75), 760, OverlayText.Body);
         text.WordWrap = true;
         text.AutoSize = false;
         text.Alignment = TextAlignment.Left;
-        UiRect.Of(text.Node).Size = new Vector2(760, 560);
+        UiRect.Of(text.Node).Size = new Vector2(760, 600);
 
         bool done = false;
         void Once(Action a)
@@ -47,9 +47,9 @@ internal sealed class TermsScreen
             Close();
             a();
         }
-        OverlayKit.Button(panel, "Accept", "Accept", font, new Vector2(190, -370), new Vector2(340, 140), OverlayKit.Green, 60)
+        style.Button(panel, "Accept", "Accept", new Vector2(190, -370), new Vector2(340, 140), OverlayRole.Confirm, 60)
             .AddClickListener(() => Once(onAccept));
-        OverlayKit.Button(panel, "Decline", "Decline", font, new Vector2(-190, -370), new Vector2(340, 140), OverlayKit.Grey, 60)
+        style.Button(panel, "Decline", "Decline", new Vector2(-190, -370), new Vector2(340, 140), OverlayRole.Cancel, 60)
             .AddClickListener(() => Once(onDecline));
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.UI;
 using Microsoft.Data.Sqlite;
 using Motra.Desktop;
@@ -24,7 +25,7 @@ public sealed unsafe class GamepadShellTests : IDisposable
         Directory.CreateDirectory(dir);
         GameServices.ResetForTests();
         AppPaths.SetDataFolder(dir);
-        PeloriDesktopPlatform.Register();
+        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
     }
 
     public void Dispose()

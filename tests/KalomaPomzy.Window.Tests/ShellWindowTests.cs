@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
@@ -26,7 +27,7 @@ public sealed class ShellWindowTests : IDisposable
         Directory.CreateDirectory(dir);
         Reset();
         AppPaths.SetDataFolder(dir);
-        PeloriDesktopPlatform.Register();
+        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
     }
 
     public void Dispose()

@@ -28,7 +28,7 @@ public sealed class InputQueue
     readonly bool[] held = new bool[256];
     readonly bool[] down = new bool[256];
     readonly bool[] up = new bool[256];
-    bool backWentDown;
+    bool backWentDown, backTaken;
     readonly bool[] padHeld = new bool[32];
     readonly bool[] padDown = new bool[32];
     readonly float[] axes = new float[8];
@@ -63,6 +63,17 @@ public sealed class InputQueue
     public bool PointerInside { get; private set; }
 
     public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>A key or pad button is held or a stick leans: what it does over time (a repeat, a scroll) needs frames.</summary>
+    public bool AnythingHeld
+    {
+        get
+        {
+            if (Array.IndexOf(held, true) >= 0 || Array.IndexOf(padHeld, true) >= 0) return true;
+            foreach (float a in axes) if (MathF.Abs(a) >= StickDeadZone) return true;
+            return false;
+        }
+    }
     public bool WentDown(Key key) => down[(int)key];
     public bool WentUp(Key key) => up[(int)key];
 
@@ -70,10 +81,22 @@ public sealed class InputQueue
     /// The back action went down in this frame: Escape or the Back key pressed (a key held down counts once,
     /// when it first went down, not for the OS's repeats), or the mouse's back button pressed.
     /// </summary>
-    public bool BackWentDown => backWentDown;
+    public bool BackWentDown => backWentDown && !backTaken;
 
     /// <summary>The same as <see cref="BackWentDown"/>.</summary>
-    public bool BackPressed => backWentDown;
+    public bool BackPressed => BackWentDown;
+
+    /// <summary>
+    /// Takes this frame's back key for the one that answers it (a sheet over the game closing): true when it went
+    /// down and was not taken yet. After that <see cref="BackWentDown"/> is false until the next frame, so the back
+    /// key goes no further.
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (!BackWentDown) return false;
+        backTaken = true;
+        return true;
+    }
 
     public bool PadIsHeld(GamepadButton b) => padHeld[(int)b];
     public bool PadWentDown(GamepadButton b) => padDown[(int)b];
@@ -107,6 +130,7 @@ public sealed class InputQueue
         Array.Clear(up);
         Array.Clear(padDown);
         backWentDown = false;
+        backTaken = false;
         lock (gate)
         {
             (incoming, frame) = (frame, incoming);

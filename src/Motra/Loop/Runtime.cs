@@ -134,18 +134,25 @@ public sealed class Runtime : IDisposable
     public const double IdlePollSeconds = 0.1;
 
     /// <summary>Whether the last frame's list would put other pixels on screen than the one before (the first always does).</summary>
-    public bool FrameChanged { get; private set; }
+    public bool FrameChanged { get; private set; } = true;
+
+    /// <summary>
+    /// Whether frames are compared with the last one at all; a host that can skip unchanged frames turns it on
+    /// (the desktop host does). Off, every frame counts as changed and nothing is compared.
+    /// </summary>
+    public bool TrackChanges { get; set; }
 
     /// <summary>
     /// Real seconds the host may wait for OS events before the next frame: 0 when the last frame changed, took
-    /// input, started or destroyed something, or a tween is moving or a routine waits a frame; else the time to the
+    /// input, started or destroyed something, while a key, button or stick is held, or while a tween is moving or a
+    /// routine waits a frame; else the time to the
     /// nearest timer (a delayed tween, a timed wait, <see cref="RequestFrameIn"/>), at most <see cref="IdlePollSeconds"/>.
     /// </summary>
     public double IdleSeconds
     {
         get
         {
-            if (FrameChanged || busy || pendingScene != null) return 0;
+            if (FrameChanged || busy || pendingScene != null || Input.AnythingHeld) return 0;
             double s = Math.Min(IdlePollSeconds, frameWanted - Realtime);
             if (s <= 0) return 0;
             s = Math.Min(s, Tweens.SecondsUntilWork(timeScale));
@@ -233,7 +240,7 @@ public sealed class Runtime : IDisposable
         Scene.RunLateUpdates();
         Tweens.Update(Delta, UnscaledDelta);
         Render();
-        FrameChanged = changes.Update(Draw);
+        FrameChanged = !TrackChanges || changes.Update(Draw);
         busy |= Scene.HasPendingWork;
         Scene.FlushDestroyed();
         if (pendingScene != null) DoChangeScene();

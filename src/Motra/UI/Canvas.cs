@@ -36,6 +36,13 @@ public sealed class Canvas : Component
     /// <summary>Whether touches are tested against this canvas's elements at all.</summary>
     public bool HitTesting { get; set; } = true;
 
+    /// <summary>
+    /// A sheet over everything that keeps the keyboard and gamepad to itself while it is on: the focus moves only
+    /// among its elements (and those of canvases over it), and <see cref="UiInput.Held"/> tells the screens under it
+    /// to leave their keys alone.
+    /// </summary>
+    public bool HoldsInput { get; set; }
+
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels per unit (nine-slice borders).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 

@@ -316,8 +316,16 @@ public sealed class FocusNavigator
         order.Clear();
         UiSystem system = UiSystem.For(runtime);
         Canvas.Ordered(system, canvases);
-        foreach (Canvas c in canvases)
-            if (c.HitTesting) Walk(c.Node);
+        // Under a sheet that holds the input nothing takes the focus, even where its dim leaves a gap.
+        int from = 0;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].HoldsInput)
+            {
+                from = i;
+                break;
+            }
+        for (int i = from; i < canvases.Count; i++)
+            if (canvases[i].HitTesting) Walk(canvases[i].Node);
         foreach (Node n in found)
             if (Reachable(n)) order.Add(n);
     }

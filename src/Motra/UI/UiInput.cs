@@ -13,6 +13,22 @@ public static class UiInput
     /// </summary>
     public static bool BackWentDown => Runtime.Current.Input.BackWentDown;
 
+    /// <summary>Takes this frame's back key for whoever answered it: true when it went down and nobody took it yet;
+    /// from then on <see cref="BackWentDown"/> reads false for the rest of the frame.</summary>
+    public static bool TakeBack() => Runtime.Current.Input.TakeBack();
+
+    /// <summary>A canvas that holds the input (<see cref="Canvas.HoldsInput"/>) is on: keys and pad buttons are its own,
+    /// and screens under it do not act on them.</summary>
+    public static bool Held
+    {
+        get
+        {
+            foreach (var c in UiSystem.Current.canvases)
+                if (c.HoldsInput && c.IsActiveAndEnabled && !c.Node.IsDestroying) return true;
+            return false;
+        }
+    }
+
     /// <summary>Screen pixels a press may wander before it counts as a drag.</summary>
     public static float DragThreshold
     {

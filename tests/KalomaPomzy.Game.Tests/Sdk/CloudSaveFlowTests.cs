@@ -31,7 +31,9 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
     SnapshotInfo Remote()
     {
         using var api = new PeloriEmbeddedApi(DatabasePath);
-        return api.GetSnapshot(StoredToken());
+        var s = api.GetSnapshot(StoredToken());
+        // As the game wrote it: the platform side's note of the computer taken off.
+        return s with { Data = CopyStamp.Split(s.Data).Data };
     }
 
     long WriteRemote(string data)

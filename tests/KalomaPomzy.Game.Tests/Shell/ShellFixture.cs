@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
@@ -30,10 +31,11 @@ public class ShellFixture : IDisposable
         AppPaths.SetDataFolder(Data);
         UseConfig(null);
         host = new HeadlessHost(width, height);
+        // The platform screens in the game's look, as the executable registers them.
         PeloriDesktopPlatform.Register(b =>
         {
             lock (bridges) bridges.Add(b);
-        });
+        }, new GameOverlayStyle());
         SdkBootstrap.EventReceived += (name, _) => events.Add(name);
     }
 

@@ -52,10 +52,11 @@ public sealed class ShopFocusTests : ShellFixture
         Assert.Equal("Cancel", host.FocusedName());
         host.Key(Key.Enter);
         StepUntil(() => !PurchaseService.Busy, "the payment to be called off");
+        // The cancel notice comes from the platform side's thread: waited for, not counted in frames.
+        StepUntil(() => OnScreen.Toasts(host).Contains(PurchaseService.TextCanceled), "the cancel notice");
         host.Step(10);
         Assert.Null(host.Element("Pay"));
         Assert.Equal(200, Inventory.Get(ItemIds.Coin));
-        Assert.Contains(PurchaseService.TextCanceled, OnScreen.Toasts(host));
         // Back in the shop (the pack itself was still switched off in the frame the sheet closed).
         Assert.NotNull(host.Element("Modal Island Shop"));
         Assert.StartsWith("Buy", host.FocusedName());

@@ -223,6 +223,24 @@ public sealed class FocusFlowTests : GameScreenFixture
     }
 
     [Fact]
+    public void The_right_stick_scrolls_the_field_as_far_as_the_arrow_keys_do()
+    {
+        Start(30);
+        host.ConnectGamepad();
+        host.Step();
+        var bottom = M.board.Bottom(3)!;
+        float rest = host.CentreOf("Fruit" + bottom.id).Y;
+        host.SetAxis(GamepadAxis.RightY, 1);
+        host.StepSeconds(1.5f);
+        float held = host.CentreOf("Fruit" + bottom.id).Y;
+        host.SetAxis(GamepadAxis.RightY, 0);
+        host.Step();
+        // The field moved to show more above, and the bottom row stayed in view (the arrow keys' floor).
+        Assert.True(held < rest - 10, $"the field did not move: {rest} then {held}");
+        Assert.True(held >= rest + GameKeys.BottomRowFloor - 2, $"the bottom row went out of view: {rest} then {held}");
+    }
+
+    [Fact]
     public void The_ring_follows_its_element_through_a_resize_and_hides_when_the_mouse_moves()
     {
         Home();

@@ -25,10 +25,20 @@ public class FrameChangeTests
     static (UiScene ui, Image img) StillScene()
     {
         var ui = new UiScene();
+        ui.Host.Runtime.TrackChanges = true;
         var img = UiScene.Img("Box", ui.Root, new(0.5f, 0.5f), new(0, 0), new(200, 200));
         img.Sprite = Sprite.Create(new Texture(8, 8), 8);
         ui.Host.Step(2);
         return (ui, img);
+    }
+
+    [Fact]
+    public void Without_tracking_every_frame_counts_as_changed()
+    {
+        using var ui = new UiScene();
+        ui.Host.Step(3);
+        Assert.True(ui.Host.Runtime.FrameChanged);
+        Assert.Equal(0, ui.Host.Runtime.IdleSeconds);
     }
 
     [Fact]
@@ -67,6 +77,29 @@ public class FrameChangeTests
         ui.Tap(new Vector2(5, 5));
         Assert.False(rt.FrameChanged);
         Assert.Equal(0, rt.IdleSeconds);
+    }
+
+    [Fact]
+    public void A_held_key_button_or_leaning_stick_keeps_frames_coming_until_let_go()
+    {
+        var (ui, _) = StillScene();
+        using var _ui = ui;
+        var rt = ui.Host.Runtime;
+        var holds = new (string what, Motra.Input.InputEvent press, Motra.Input.InputEvent release)[]
+        {
+            ("a key", Motra.Input.InputEvent.KeyPress(Motra.Input.Key.Up), Motra.Input.InputEvent.KeyRelease(Motra.Input.Key.Up)),
+            ("a pad button", Motra.Input.InputEvent.PadDown(Motra.Input.GamepadButton.DPadDown), Motra.Input.InputEvent.PadUp(Motra.Input.GamepadButton.DPadDown)),
+            ("a stick", Motra.Input.InputEvent.PadAxis(Motra.Input.GamepadAxis.LeftX, 0.8f), Motra.Input.InputEvent.PadAxis(Motra.Input.GamepadAxis.LeftX, 0.05f)),
+        };
+        foreach (var (what, press, release) in holds)
+        {
+            ui.Input(press);
+            ui.Host.Step(3);
+            Assert.True(rt.IdleSeconds == 0, what + " held");
+            ui.Input(release);
+            ui.Host.Step(2);
+            Assert.True(rt.IdleSeconds > 0, what + " let go");
+        }
     }
 
     [Fact]

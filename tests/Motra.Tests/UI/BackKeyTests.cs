@@ -46,4 +46,51 @@ public class BackKeyTests
         }
         Assert.Equal(expected, seen);
     }
+
+    [Fact]
+    public void The_back_key_taken_before_the_updates_goes_no_further_in_that_frame_only()
+    {
+        using var host = new HeadlessHost();
+        var taker = new Motra.Scene.Node("Taker").Add<EarlyTaker>();
+        var late = new Motra.Scene.Node("Late").Add<BackReader>();
+        host.Send(Ev('E'));
+        host.Step();
+        Assert.Equal(1, taker.Took);
+        Assert.Equal(0, late.Heard);
+        Assert.False(UiInput.BackWentDown);
+        Assert.False(UiInput.TakeBack());
+
+        // Nobody takes the next press: it reaches the update as before.
+        taker.Taking = false;
+        host.Send(Ev('e'));
+        host.Send(Ev('E'));
+        host.Step();
+        Assert.Equal(1, late.Heard);
+    }
+
+    // Takes the key in the input phase, as a sheet over everything does.
+    sealed class EarlyTaker : Motra.Scene.Component, Motra.Loop.IInputHandler
+    {
+        public int Took;
+        public bool Taking = true;
+
+        protected override void OnEnabled() => Runtime.Input.AddHandler(this);
+
+        public void OnInput(in InputEvent e) { }
+
+        public void OnInputDone()
+        {
+            if (Taking && Runtime.Input.TakeBack()) Took++;
+        }
+    }
+
+    sealed class BackReader : Motra.Scene.Component
+    {
+        public int Heard;
+
+        protected override void OnUpdate()
+        {
+            if (UiInput.BackWentDown) Heard++;
+        }
+    }
 }

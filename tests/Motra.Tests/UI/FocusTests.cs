@@ -62,6 +62,34 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_sheet_that_holds_the_input_is_the_only_place_the_focus_goes_until_it_closes()
+    {
+        var g = new Grid();
+        using var _ = g.Ui;
+        // A sheet with no dim: the grid stays tappable around its two buttons, but not by keys.
+        var sheetNode = new Node("Sheet");
+        var sheet = sheetNode.Add<Canvas>();
+        sheet.Overlay = true;
+        sheet.SortOrder = 10;
+        sheet.HoldsInput = true;
+        g.Add("Stay", new Vector2(-150, -800), sheet.Rect);
+        g.Add("Go", new Vector2(150, -800), sheet.Rect);
+        g.Host.Step();
+        Assert.True(UiInput.Held);
+
+        var seen = new HashSet<string?>();
+        foreach (var k in new[] { Key.Tab, Key.Tab, Key.Tab, Key.Up, Key.Right, Key.Left, Key.Down, Key.Tab })
+            seen.Add(g.Keys(k));
+        Assert.Equal(new HashSet<string?> { "Stay", "Go" }, seen);
+        Assert.Equal(new[] { "Go", "Stay" }, UiSystem.Current.Focus.Reachables().Select(n => n.Name).OrderBy(n => n));
+
+        sheetNode.Destroy();
+        g.Host.Step();
+        Assert.False(UiInput.Held);
+        Assert.StartsWith("B", g.Keys(Key.Tab), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TabGoesInReadingOrderRoundTheEndAndShiftTabBack()
     {
         var g = new Grid();

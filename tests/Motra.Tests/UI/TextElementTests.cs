@@ -1,3 +1,4 @@
+using Motra.Loop;
 using System.Numerics;
 using Motra.Graphics;
 using Motra.Render;
@@ -104,6 +105,30 @@ public class TextElementTests(FontFixture fonts)
             field.DeactivateInput();
             Assert.Equal(2, ui.Draw().Count);
         }
+    }
+
+    [Fact]
+    public void ABlinkingCaretAsksForAFrameAtItsNextBlinkAndNoSooner()
+    {
+        using var ui = new UiScene();
+        var rt = ui.Host.Runtime;
+        rt.TrackChanges = true;
+        var t = Make(ui, "", new(600, 100));
+        var field = t.Node.Add<TextField>();
+        field.TextComponent = t;
+        field.ActivateInput();
+        ui.Input(Motra.Input.InputEvent.Typed("AB"));
+        ui.Host.Step(3);
+        Assert.False(rt.FrameChanged);
+
+        // As the next blink comes closer than the loop's poll, the loop is told to wake for it, and it changes the frame.
+        int frames = 0;
+        while (rt.IdleSeconds >= Runtime.IdlePollSeconds - 1e-3 && frames++ < 60) ui.Host.Step();
+        double untilBlink = rt.IdleSeconds;
+        Assert.InRange(untilBlink, 1e-4, Runtime.IdlePollSeconds - 1e-3);
+        int wait = (int)Math.Ceiling(untilBlink / ui.Host.FrameSeconds - 1e-6);
+        ui.Host.Step(wait);
+        Assert.True(rt.FrameChanged);
     }
 
     [Fact]

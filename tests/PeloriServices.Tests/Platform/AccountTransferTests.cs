@@ -85,7 +85,7 @@ public sealed class AccountTransferTests : PlatformFixture
         provider.Level = 3;
         var guestB = ColdStartReady(ServerConfig());
         Assert.NotEqual(userA, Str(guestB, "userId"));
-        Assert.Equal(SaveProvider.Snapshot(3), server.Api.GetSnapshot(TokenIn(b)).Data);
+        Assert.Equal(SaveProvider.Snapshot(3), PeloriDesktop.CopyStamp.Split(server.Api.GetSnapshot(TokenIn(b)).Data).Data);
 
         // The platform side signs B's guest out and asks the game to start over as after a log-out (its save reset).
         TypeCode(code.ToLowerInvariant().Replace("-", " "));

@@ -6,14 +6,15 @@ namespace PeloriServices.Tests.Platform;
 
 public sealed class CloudCopyTests : PlatformFixture
 {
-    /// <summary>Another machine of the same account, writing straight to the services.</summary>
+    /// <summary>The account's copy as the game wrote it (the platform side's note of the computer taken off).</summary>
     (long Version, string? Data) Remote()
     {
         using var api = new PeloriEmbeddedApi(DatabasePath);
         var s = api.GetSnapshot(StoredToken());
-        return (s.Version, s.Data);
+        return (s.Version, PeloriDesktop.CopyStamp.Split(s.Data).Data);
     }
 
+    /// <summary>Another machine of the same account, writing straight to the services (as an older platform side: no computer named).</summary>
     long WriteElsewhere(long expected, int level)
     {
         using var api = new PeloriEmbeddedApi(DatabasePath);
@@ -83,6 +84,9 @@ public sealed class CloudCopyTests : PlatformFixture
         Assert.Equal("Level 6", host.TextOf("PeloriConflict/Panel/Local/Level"));
         Assert.Equal("Level 9", host.TextOf("PeloriConflict/Panel/Remote/Level"));
         Assert.Equal("This computer", host.TextOf("PeloriConflict/Panel/Local/Where"));
+        // A copy written without naming its computer reads as before: when, and nothing about where.
+        Assert.StartsWith("saved ", host.TextOf("PeloriConflict/Panel/Remote/When"));
+        Assert.DoesNotContain(" on ", host.TextOf("PeloriConflict/Panel/Remote/When"));
         // Nothing was written over while the player looks.
         Assert.Equal((2L, SaveProvider.Snapshot(9)), Remote());
         Assert.Equal(before, Count("BootstrapReady"));

@@ -33,7 +33,7 @@ public sealed class HttpPlatformTests : PlatformFixture
         string user = Str(ready, "userId");
         Assert.Equal("Player", Str(ready, "displayName"));
         Assert.False(File.Exists(DatabasePath));
-        Assert.Equal(SaveProvider.Snapshot(4), server.Api.GetSnapshot(StoredToken()).Data);
+        Assert.Equal(SaveProvider.Snapshot(4), PeloriDesktop.CopyStamp.Split(server.Api.GetSnapshot(StoredToken()).Data).Data);
 
         string? answer = null;
         PeloriSdkMotra.RequestStoreCatalog(a => answer = a);

@@ -22,7 +22,8 @@ public sealed class PaymentTests : PlatformFixture
         ClearEvents();
         OpenSheet("coins_large", id);
         Assert.Equal("Test payment", host.TextOf("PeloriPaymentSheet/Panel/Title"));
-        Assert.Equal("coins_large", host.TextOf("PeloriPaymentSheet/Panel/Product"));
+        // The pack by what it gives (the catalogue's rewards: 1800 coins and 2 hints).
+        Assert.Equal("1,800 coins + 2 boosters", host.TextOf("PeloriPaymentSheet/Panel/Product"));
         Assert.Equal("$4.99", host.TextOf("PeloriPaymentSheet/Panel/Price"));
         // One payment at a time.
         Assert.False(PeloriSdkMotra.StartConsumablePurchase("coins_small", NewId()));

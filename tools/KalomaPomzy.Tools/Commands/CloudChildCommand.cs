@@ -1,4 +1,5 @@
 using System.Numerics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
@@ -43,7 +44,7 @@ public sealed class CloudChildCommand : ToolCommand
         AppPaths.SetDataFolder(Path.GetFullPath(args[0]));
         AppPaths.SetResourcesFolder(Path.GetFullPath(args[1]));
         Log.OpenInDataFolder();
-        PeloriDesktopPlatform.Register();
+        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
 
         using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VideoDriver = "offscreen", AudioDriver = "dummy" });
         using var runtime = new Runtime(host.Audio);

@@ -1,3 +1,4 @@
+using KalomaPomzy.Desktop;
 using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
@@ -35,7 +36,7 @@ public sealed class CrashChildCommand : ToolCommand
         using var host = new DesktopHost(new DesktopHostOptions { VideoDriver = "offscreen", AudioDriver = "dummy", TargetFrameRate = 0 });
         host.LogStart(args);
         CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
-        PeloriDesktopPlatform.Register();
+        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
         using var runtime = new Runtime(host.Audio);
         runtime.OnLaunch(App.Launch);
         host.Attach(runtime);

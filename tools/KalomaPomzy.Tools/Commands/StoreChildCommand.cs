@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
@@ -51,7 +52,7 @@ public sealed class StoreChildCommand : ToolCommand
         using (host = new HeadlessHost())
         {
             bool hurry = !settleOnly && rng.Next(6) == 0;
-            PeloriDesktopPlatform.Register(b => bridge = b);
+            PeloriDesktopPlatform.Register(b => bridge = b, style: new GameOverlayStyle());
             SaveManager.Load();
             StoreCatalogService.LoadLocal();
             Reconcile();

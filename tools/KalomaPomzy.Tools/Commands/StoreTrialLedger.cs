@@ -26,10 +26,6 @@ public sealed class StoreTrialLedger(string dir)
     /// <summary>A log-out; <paramref name="hurried"/> when it came before the services had delivered what they owed.</summary>
     public void LogOut(string account, bool hurried) => Append(FileName, "logout " + Encode(account) + (hurried ? " hurried" : " settled"));
 
-    /// <summary>Accounts logged out in a hurry: their orders still owed are forfeited with the account.</summary>
-    public HashSet<string> HurriedLogOuts() => Read(FileName).Where(l => l.StartsWith("logout ", StringComparison.Ordinal) && l.EndsWith(" hurried", StringComparison.Ordinal))
-        .Select(l => Decode(l.Split(' ')[1])).ToHashSet(StringComparer.Ordinal);
-
     public void Verified(string payloadJson) => Append(VerifiedFileName, Encode(payloadJson));
 
     /// <summary>The account of the last session written down, or empty.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalomaPomzy.Desktop;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
@@ -155,7 +156,7 @@ public sealed class TourCommand : ToolCommand
         shot.Prepare?.Invoke(stage);
 
         var bridges = new List<PeloriSdkMotraBridge>();
-        PeloriDesktopPlatform.Register(b => { lock (bridges) bridges.Add(b); });
+        PeloriDesktopPlatform.Register(b => { lock (bridges) bridges.Add(b); }, style: new GameOverlayStyle());
         DesktopHost host;
         try
         {

@@ -1,12 +1,14 @@
 using KalomaPomzy.UI;
 using Motra.Input;
 using Motra.Loop;
+using PeloriDesktop;
 
 namespace KalomaPomzy.Tools.Tour;
 
 /// <summary>
 /// The tour's pictures of the keyboard and gamepad focus: the ring on the home screen's menu, the chosen column
-/// in a level, and the ring on a purchase button of the shop. Each drives the game there with keys, as a player would.
+/// in a level, the ring on a purchase button of the shop, and on the
+/// online services' account overlay. Each drives the game there with keys, as a player would.
 /// </summary>
 public static class FocusShots
 {
@@ -35,5 +37,11 @@ public static class FocusShots
             && Keys(s, "game", Key.Right, Key.Right, Key.Right)) { Prepare = _ => pressed.Clear(), SettleSeconds = 1.2f },
         new("shop", "focus", s => s.AtHome && s.Once("shop", () => Modals.Shop(null)) && ShopOpen
             && Keys(s, "shop", Key.Tab, Key.Down, Key.Left)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
+        // The online services' account overlay over home, opened by its key: the ring on its safest button.
+        new("account", "focus", s => s.AtHome && Keys(s, "account", PeloriDesktopDriver.AccountKey, Key.Tab)
+            && Runtime.Current.Scene.Roots.Any(n => n.Name == AccountOverlay.RootName && !n.IsDestroying)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
+        // Its page for a code from another computer, reached by keys: the field takes the typing.
+        new("account", "entry", s => s.AtHome && Keys(s, "entry", PeloriDesktopDriver.AccountKey, Key.Tab, Key.Up, Key.Enter)
+            && Runtime.Current.Scene.Roots.Any(n => n.Name == AccountOverlay.RootName && !n.IsDestroying)) { Prepare = _ => pressed.Clear(), SettleSeconds = 0.8f },
     ];
 }

@@ -37,7 +37,8 @@ public static class PlatformScreenShots
         {
             var remote = api.GetSnapshot(token);
             var other = new SaveData { level = 21, coins = 3120, seenFruits = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10], updatedAtUnixMs = 1798790000000 };
-            api.PutSnapshot(token, remote.Version, "{\"schemaVersion\":1,\"save\":" + SaveManager.ToJson(other) + "}");
+            api.PutSnapshot(token, remote.Version, CopyStamp.Add("{\"schemaVersion\":1,\"save\":" + SaveManager.ToJson(other) + "}",
+                new Computer("ATTIC-PC", "5e0c7a1f9b2d4e6f8a0b1c2d3e4f5a6b")));
         }
         SaveManager.Data.level = 8;
         SaveManager.Data.coins = 940;

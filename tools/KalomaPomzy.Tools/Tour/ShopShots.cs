@@ -46,6 +46,12 @@ public static class ShopShots
         // The payment sheet set aside for the picture: the shop as it stands behind it.
         new("shop", "buying", s => Paying(s) && s.Once("aside", () => Sheet!.SetActive(false))) { Prepare = Fresh, SettleSeconds = 0.8f },
         new("shop", "payment", Paying) { Prepare = Fresh, SettleSeconds = 0.8f },
+        // The pack with the most contents, every one named.
+        new("shop", "payment-chest", s => Shop(s) && s.Once("buy", () => Click("BuyPack3")) && PurchaseService.Busy && Sheet != null)
+        {
+            Prepare = Fresh,
+            SettleSeconds = 0.8f,
+        },
     ];
 
     static void Click(string name)

@@ -8,13 +8,13 @@ namespace KalomaPomzy.UI;
 
 /// <summary>
 /// The kit's focus ring: a soft sunny outline around what the keyboard or gamepad focus is on, on an overlay of
-/// its own over every screen and dialog (under the toasts). It shows only while keys or a pad are in use and
+/// its own over every screen, dialog and sheet. It shows only while keys or a pad are in use and
 /// follows its element every frame, through screen changes, dialogs and resizes.
 /// </summary>
 public sealed class UiFocusRing : Component
 {
-    /// <summary>Under the toasts (32000), over everything else.</summary>
-    public const int SortOrder = 31000;
+    /// <summary>Over everything, the online services' own sheets (up to 32500) included, so the focus shows on them too.</summary>
+    public const int SortOrder = 32900;
 
     /// <summary>How far the ring stands out from its element, canvas units.</summary>
     public const float Margin = 14;

@@ -30,6 +30,7 @@ public sealed class GameControls : Component, IFocusTarget
     UiRect stage = null!;
     UiRect mark = null!;
     int column = -1;
+    bool stickDriven;
 
     /// <summary>The column left and right move between and Enter drops from, or -1 before the first choice.</summary>
     public int Column => column;
@@ -130,16 +131,30 @@ public sealed class GameControls : Component, IFocusTarget
         if (game == null || !game.IsAlive()) return;
         UiFocus.SpacePresses = false;
         InputQueue input = Runtime.Input;
+        // A sheet of the online services over the game takes the pad.
+        bool free = !UiInput.Held;
         // Start opens the pause and closes it again, as Space and P do.
-        if (input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
-        else if (Modal.Top == null && UiInput.Focused == null)
+        if (free && input.PadWentDown(GamepadButton.Start) && (Modal.Top == null || Modal.Top.Title == Modals.PausedTitle)) Modals.TogglePause(game);
+        else if (free && Modal.Top == null && UiInput.Focused == null)
         {
             for (int slot = 0; slot < ItemButtons.Length; slot++)
                 if (input.PadWentDown(ItemButtons[slot])) game.UseItem(slot);
 
             // Stick up shows the fruit further up: the content moves down.
             float y = input.Axis(GamepadAxis.RightY);
-            if (y != 0 && !field.Scroll.Dragging) field.Scroll.Velocity = -y * StickScrollSpeed;
+            if (field.Scroll.Dragging) stickDriven = false;
+            if (y != 0 && !field.Scroll.Dragging)
+            {
+                stickDriven = true;
+                field.Scroll.Velocity = -y * StickScrollSpeed;
+            }
+        }
+        // Like the arrow keys, the stick stops where the bottom row would start to leave the field.
+        UiRect content = field.Content;
+        if (stickDriven && field.Scroll.Velocity < 0 && content.Offset.Y < GameKeys.BottomRowFloor)
+        {
+            field.Scroll.Velocity = 0;
+            content.Offset = new Vector2(content.Offset.X, GameKeys.BottomRowFloor);
         }
         ShowMark();
     }

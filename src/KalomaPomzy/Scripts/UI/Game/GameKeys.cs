@@ -39,7 +39,8 @@ public sealed class GameKeys
     public void Update()
     {
         InputQueue input = game.Runtime.Input;
-        if (UiInput.Focused != null) return;
+        // Typing, or a sheet of the online services over the game, takes the keys.
+        if (UiInput.Focused != null || UiInput.Held) return;
         Round m = game.M;
 
         // Keys 1 to 9: the bottom fruit of the columns from the left, by the same path as a tap on it.
