@@ -151,10 +151,24 @@ public sealed class TextureAtlas : IDisposable
             }
         }
 
-        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
+        int size = FreshPageSize(e, w, h);
+        var fresh = new AtlasPage(gl, size, size, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
         Put(e, fresh, fx + g, fy + g);
+    }
+
+    /// <summary>
+    /// The first shared page of a kind is full size; later ones start at a quarter of its area unless the picture
+    /// needs more. An overflow page often holds a few pictures, and on a software renderer every page lives in
+    /// the process's memory, with its mips.
+    /// </summary>
+    int FreshPageSize(AtlasEntry e, int w, int h)
+    {
+        foreach (var page in pages)
+            if (!page.Dedicated && page.Filter == e.Filter && page.Mipmapped == e.Mipmapped)
+                return Math.Max(w, h) <= PageSize / 2 ? PageSize / 2 : PageSize;
+        return PageSize;
     }
 
     static void Put(AtlasEntry e, AtlasPage page, int x, int y)

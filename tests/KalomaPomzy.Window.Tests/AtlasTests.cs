@@ -54,4 +54,30 @@ public sealed class AtlasTests
             }
         });
     }
+
+    [Fact]
+    public void An_overflow_page_is_half_as_wide_unless_its_first_picture_needs_the_full_size_and_all_still_draw_right()
+    {
+        fx.Sdl.Run(() =>
+        {
+            fx.Window.MakeCurrent();
+            using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 96);
+            Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1), new(0, 1, 1)];
+            // Four 28-texel pictures fill the first page; a fifth fits a 48-texel page; a 60-texel one does not.
+            var tex = colours.Select((c, i) => Quads.Solid(c, i < 5 ? 28 : 60)).ToArray();
+            var list = new DrawList { Width = 540, Height = 960, ClearColor = Color.Black };
+            for (int i = 0; i < tex.Length; i++) Quads.Rect(list, tex[i], new RectF(i * 80 + 10, 10, 60, 60), Color.White);
+            renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
+            var frame = renderer.ReadPixels();
+            fx.Window.Swap();
+
+            Assert.Equal([96, 48, 96], renderer.Atlas.Pages.Select(p => p.Width).ToArray());
+            Assert.All(renderer.Atlas.Pages, p => Assert.Equal(p.Width, p.Height));
+            for (int i = 0; i < tex.Length; i++)
+            {
+                var p = frame.At(i * 80 + 40, 40);
+                Assert.Equal((Color.ToByte(colours[i].r), Color.ToByte(colours[i].g), Color.ToByte(colours[i].b)), (p.R, p.G, p.B));
+            }
+        });
+    }
 }
