@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Headless;
-using Motra.Platform;
 
 namespace KalomaPomzy.Benchmarks;
 
@@ -15,18 +14,14 @@ namespace KalomaPomzy.Benchmarks;
 [MemoryDiagnoser]
 public class DialogBenchmarks
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-dialogs-" + Guid.NewGuid().ToString("N"));
+    HeadlessShell shell = null!;
     HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        host = new HeadlessHost(1080, 1920);
-        host.Runtime.OnLaunch(App.Launch);
-        host.Step();
+        shell = new HeadlessShell("dialogs");
+        host = shell.Host;
         App.I!.StartLevel(1);
         host.StepSeconds(2f);
         SaveManager.Data.seenFruits = [0, 2, 5, 6, 7, 11];
@@ -36,13 +31,7 @@ public class DialogBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
-        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Cleanup() => shell.Dispose();
 
     [Benchmark]
     public void OpenAlbum()

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Headless;
 using Motra.Input;
-using Motra.Platform;
 
 namespace KalomaPomzy.Benchmarks;
 
@@ -15,18 +13,14 @@ namespace KalomaPomzy.Benchmarks;
 [MemoryDiagnoser]
 public class FocusBenchmarks
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-focus-" + Guid.NewGuid().ToString("N"));
+    HeadlessShell shell = null!;
     HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        host = new HeadlessHost(1080, 1920);
-        host.Runtime.OnLaunch(App.Launch);
-        host.Step();
+        shell = new HeadlessShell("focus");
+        host = shell.Host;
         App.I!.StartLevel(30);
         host.StepSeconds(2f);
         host.PressKey(Key.Tab);
@@ -34,13 +28,7 @@ public class FocusBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
-        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Cleanup() => shell.Dispose();
 
     [Benchmark]
     public void TabFrame()

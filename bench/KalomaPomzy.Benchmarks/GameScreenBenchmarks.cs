@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KalomaPomzy.Core;
-using KalomaPomzy.Meta;
 using KalomaPomzy.UI;
 using Motra.Headless;
-using Motra.Platform;
 
 namespace KalomaPomzy.Benchmarks;
 
@@ -19,7 +17,7 @@ namespace KalomaPomzy.Benchmarks;
 [MedianColumn]
 public class GameScreenBenchmarks
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-game-" + Guid.NewGuid().ToString("N"));
+    HeadlessShell shell = null!;
     HeadlessHost host = null!;
     GameScreen game = null!;
     List<int> plan = null!;
@@ -28,12 +26,8 @@ public class GameScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        host = new HeadlessHost(1080, 1920);
-        host.Runtime.OnLaunch(App.Launch);
-        host.Step();
+        shell = new HeadlessShell("game");
+        host = shell.Host;
         plan = Solver.Solve(LevelGen.Generate(30), 400000) ?? throw new InvalidOperationException("level 30 has no plan");
         Restart();
         Console.WriteLine($"// level 30 on the game screen: {host.Draw.Count} quads a frame");
@@ -49,13 +43,7 @@ public class GameScreenBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
-        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Cleanup() => shell.Dispose();
 
     [Benchmark]
     public void IdleFrame() => host.Step();

@@ -32,16 +32,9 @@ internal sealed class ConflictScreen
         style.Title(panel, "Which progress?", OverlayRole.Choice);
         OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, 350), 780, OverlayText.Note), 2);
 
-        bool done = false;
-        void Once(Action a)
-        {
-            if (done) return;
-            done = true;
-            Close();
-            a();
-        }
-        Side(style, panel, "Local", "This computer", local, -200, OverlayRole.Confirm, "KeepThisComputer", () => Once(keepLocal));
-        Side(style, panel, "Remote", "Another computer", remote, 200, OverlayRole.Choice, "KeepCloud", () => Once(keepRemote));
+        var once = OverlayKit.AnswerOnce(Close);
+        Side(style, panel, "Local", "This computer", local, -200, OverlayRole.Confirm, "KeepThisComputer", () => once(keepLocal));
+        Side(style, panel, "Remote", "Another computer", remote, 200, OverlayRole.Choice, "KeepCloud", () => once(keepRemote));
     }
 
     static void Side(IOverlayStyle style, UiRect panel, string name, string title, AccountStore.Summary? s, float x, OverlayRole role, string button, Action keep)

@@ -39,6 +39,22 @@ internal static class OverlayKit
         return style.Panel(canvas.Rect, size, accent);
     }
 
+    /// <summary>
+    /// The sheet's answers, of which only the first counts: it closes the sheet (<paramref name="close"/>) and runs;
+    /// any later one (a double click, Escape after a click) does nothing.
+    /// </summary>
+    public static Action<Action> AnswerOnce(Action close)
+    {
+        bool done = false;
+        return answer =>
+        {
+            if (done) return;
+            done = true;
+            close();
+            answer();
+        };
+    }
+
     /// <summary>A text that wraps over <paramref name="lines"/> lines at its size instead of shrinking.</summary>
     public static TextElement Wrap(TextElement t, int lines)
     {

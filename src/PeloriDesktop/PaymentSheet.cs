@@ -22,16 +22,9 @@ internal sealed class PaymentSheet
     public void Show(string product, string price, Action onPay, Action onCancel)
     {
         Close();
-        bool done = false;
-        void Once(Action a)
-        {
-            if (done) return;
-            done = true;
-            Close();
-            a();
-        }
+        var once = OverlayKit.AnswerOnce(Close);
         // The back key cancels, as the Cancel button does.
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 820), OverlayRole.Confirm, () => Once(onCancel), out var opened);
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 820), OverlayRole.Confirm, () => once(onCancel), out var opened);
         root = opened;
         var style = OverlayKit.Style;
 
@@ -43,9 +36,9 @@ internal sealed class PaymentSheet
         style.Text(panel, "Price", price, 96, new Vector2(0, 15), 780, OverlayText.Emphasis);
         style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -110), 780, OverlayText.Note);
 
-        style.Button(panel, "Pay", "Pay", new Vector2(190, -270), new Vector2(340, 140), OverlayRole.Confirm, 60).AddClickListener(() => Once(onPay));
+        style.Button(panel, "Pay", "Pay", new Vector2(190, -270), new Vector2(340, 140), OverlayRole.Confirm, 60).AddClickListener(() => once(onPay));
         var cancel = style.Button(panel, "Cancel", "Cancel", new Vector2(-190, -270), new Vector2(340, 140), OverlayRole.Cancel, 60);
-        cancel.AddClickListener(() => Once(onCancel));
+        cancel.AddClickListener(() => once(onCancel));
         // Keys and pads start on "Cancel": Enter never pays by itself.
         cancel.Node.Add<DefaultFocus>();
     }

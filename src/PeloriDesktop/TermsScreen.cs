@@ -39,18 +39,11 @@ internal sealed class TermsScreen
         text.Alignment = TextAlignment.Left;
         UiRect.Of(text.Node).Size = new Vector2(760, 600);
 
-        bool done = false;
-        void Once(Action a)
-        {
-            if (done) return;
-            done = true;
-            Close();
-            a();
-        }
+        var once = OverlayKit.AnswerOnce(Close);
         style.Button(panel, "Accept", "Accept", new Vector2(190, -370), new Vector2(340, 140), OverlayRole.Confirm, 60)
-            .AddClickListener(() => Once(onAccept));
+            .AddClickListener(() => once(onAccept));
         style.Button(panel, "Decline", "Decline", new Vector2(-190, -370), new Vector2(340, 140), OverlayRole.Cancel, 60)
-            .AddClickListener(() => Once(onDecline));
+            .AddClickListener(() => once(onDecline));
     }
 
     public void Close()

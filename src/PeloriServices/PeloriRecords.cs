@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace PeloriServices;
 
 // The small records the services hand out. Times are milliseconds since 1970-01-01 UTC.
@@ -12,7 +14,23 @@ public sealed record AccountInfo(string AccountId, string DisplayName, long Crea
 /// <summary>Version 0 and <c>Data</c> null when the account has no snapshot.</summary>
 public sealed record SnapshotInfo(long Version, string? Data, long UpdatedAtMs);
 
-public sealed record CatalogInfo(long Revision, string Json);
+public sealed record CatalogInfo(long Revision, string Json)
+{
+    /// <summary>
+    /// Whether setting <paramref name="revision"/> over <paramref name="current"/> is the same catalogue again
+    /// (nothing to write). Games keep a catalogue of the same or a higher revision, so an older or equal one would
+    /// never show: it is refused as stale.
+    /// </summary>
+    public static bool IsRepeat([NotNullWhen(true)] CatalogInfo? current, long revision, string json)
+    {
+        if (current == null) return false;
+        if (current.Revision == revision && current.Json == json) return true;
+        if (revision <= current.Revision)
+            throw new PeloriServiceException(PeloriErrorCodes.CatalogStale,
+                $"catalogue revision {revision} is not above the current revision {current.Revision}");
+        return false;
+    }
+}
 
 public sealed record OrderInfo(
     string OrderId,

@@ -321,14 +321,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
         await Exec(c, tx, "SELECT pg_advisory_xact_lock(7346001);");
         var current = (await Rows(c, tx, "SELECT revision, json FROM catalog WHERE id = 1;", r => new CatalogInfo(r.GetInt64(0), r.GetString(1))))
             .FirstOrDefault();
-        if (current != null)
-        {
-            if (current.Revision == revision && current.Json == json)
-                return current;
-            if (revision <= current.Revision)
-                throw new PeloriServiceException(PeloriErrorCodes.CatalogStale,
-                    $"catalogue revision {revision} is not above the current revision {current.Revision}");
-        }
+        if (CatalogInfo.IsRepeat(current, revision, json)) return current;
         await Exec(c, tx, """
             INSERT INTO catalog(id, revision, json, updated_at) VALUES (1, @rev, @json, @now)
             ON CONFLICT (id) DO UPDATE SET revision = excluded.revision, json = excluded.json, updated_at = excluded.updated_at;

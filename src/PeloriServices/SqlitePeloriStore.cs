@@ -423,17 +423,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public Task<CatalogInfo> SetCatalog(long revision, string json, IReadOnlyList<CatalogProduct> products, long nowMs) => writer.Run((c, tx) =>
     {
         CatalogInfo? current = ReadCatalog(c, tx);
-        if (current != null)
-        {
-            if (current.Revision == revision && current.Json == json)
-            {
-                return current;
-            }
-            // Games keep a catalogue of the same or a higher revision, so an older or equal one would never show.
-            if (revision <= current.Revision)
-                throw new PeloriServiceException(PeloriErrorCodes.CatalogStale,
-                    $"catalogue revision {revision} is not above the current revision {current.Revision}");
-        }
+        if (CatalogInfo.IsRepeat(current, revision, json)) return current;
         Exec(c, tx, """
             INSERT INTO catalog(id, revision, json, updated_at) VALUES (1, $rev, $json, $now)
             ON CONFLICT(id) DO UPDATE SET revision = excluded.revision, json = excluded.json, updated_at = excluded.updated_at;

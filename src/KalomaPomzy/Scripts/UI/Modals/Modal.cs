@@ -44,9 +44,6 @@ public sealed class Modal : Component
         }
     }
 
-    /// <summary>The older name of <see cref="Default"/>: the button the first Enter presses.</summary>
-    public Button? Main { get => Default; set => Default = value; }
-
     /// <summary>The newest open dialog, or none.</summary>
     public static Modal? Top
     {
