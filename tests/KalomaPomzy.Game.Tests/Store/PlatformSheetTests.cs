@@ -22,19 +22,6 @@ public sealed class PlatformSheetTests : ShellFixture
     const string Account = "PeloriAccount/Panel/";
     const string QuitDialog = "Modal Leave the island?";
 
-    public PlatformSheetTests()
-    {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
     void OpenShop()
     {
         ReachHome();

@@ -16,19 +16,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 [Collection(View.ViewState.Name)]
 public sealed class ShopFlowTests : ShellFixture
 {
-    public ShopFlowTests()
-    {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
     // The home screen has a wallet of its own under the dialog.
     const string ShopWallet = "Modal Island Shop/Body/Wallet";
 

@@ -15,19 +15,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 [Collection(View.ViewState.Name)]
 public sealed class ShopFocusTests : ShellFixture
 {
-    public ShopFocusTests()
-    {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
     void MoveTo(Key key, string name)
     {
         for (int i = 0; i < 12 && host.FocusedName() != name; i++) host.Key(key);
