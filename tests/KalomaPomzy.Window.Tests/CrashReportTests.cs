@@ -76,16 +76,7 @@ public sealed class CrashReportTests : IDisposable
 
     (int code, string output) Child(string mode)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(CrashChildCommand).Assembly.Location);
-        psi.ArgumentList.Add(CrashChildCommand.CommandName);
-        psi.ArgumentList.Add(dir);
-        psi.ArgumentList.Add(mode);
+        var psi = ChildProcess.Tool(CrashChildCommand.CommandName, dir, mode);
         psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         // A crashing .NET process may otherwise write a core dump beside the test.
         psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
@@ -95,13 +86,5 @@ public sealed class CrashReportTests : IDisposable
         Assert.True(p.WaitForExit(60000), "the game process did not end");
         _ = err.Result;
         return (p.ExitCode, output);
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

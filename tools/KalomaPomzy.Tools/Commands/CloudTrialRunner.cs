@@ -174,13 +174,7 @@ public static class CloudTrialRunner
 
     static ChildRun Child(string machine, string data, string res, string step, TextWriter output, string? code = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(CloudTrialRunner).Assembly.Location);
+        var psi = ChildProcess.Tool();
         psi.ArgumentList.Add(CloudChildCommand.CommandName);
         psi.ArgumentList.Add(data);
         psi.ArgumentList.Add(res);
@@ -223,13 +217,5 @@ public static class CloudTrialRunner
         if (!File.Exists(log)) return "";
         var tail = File.ReadAllLines(log).TakeLast(8);
         return "; its log ends: " + string.Join(" | ", tail);
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

@@ -56,13 +56,7 @@ public static class SaveTrialRunner
     /// <summary>Starts the child, waits until it has loaded, lets it save for a while and kills it.</summary>
     static (long lastSaved, long saves) RunChildUntilKilled(string dir, bool early, int delayMs)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(SaveTrialRunner).Assembly.Location);
+        var psi = ChildProcess.Tool();
         psi.ArgumentList.Add(SaveChildCommand.CommandName);
         psi.ArgumentList.Add(dir);
 
@@ -97,14 +91,6 @@ public static class SaveTrialRunner
         p.WaitForExit();
         if (p.ExitCode == 0) throw new InvalidOperationException("the save child ended by itself");
         return (Interlocked.Read(ref lastSaved), Interlocked.Read(ref saves));
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 
     /// <summary>What the child makes of a record before saving number <paramref name="n"/>.</summary>

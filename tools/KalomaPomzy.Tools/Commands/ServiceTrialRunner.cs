@@ -244,13 +244,7 @@ public static class ServiceTrialRunner
 
     static void RunChildUntilKilled(string db, string tokenFile, string code, int seed, int lifeMs, Action<string> report, Tally tally)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(ServiceTrialRunner).Assembly.Location);
+        var psi = ChildProcess.Tool();
         psi.ArgumentList.Add(ServiceChildCommand.CommandName);
         psi.ArgumentList.Add(db);
         psi.ArgumentList.Add(tokenFile);
@@ -299,13 +293,5 @@ public static class ServiceTrialRunner
         cmd.CommandText = "PRAGMA integrity_check";
         string result = cmd.ExecuteScalar() as string ?? "";
         if (result != "ok") tally.Fault(ref tally.Errors, "database damaged: " + result);
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

@@ -45,10 +45,8 @@ public sealed class ServiceTrialServers : IDisposable
 
     private void Start(int i)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "PeloriServices.Server.dll"), "serve", "--db", database,
-                     "--urls", $"http://127.0.0.1:{ports[i]}", "--rate-limits", "off" })
-            psi.ArgumentList.Add(a);
+        var psi = ChildProcess.Dotnet(Path.Combine(AppContext.BaseDirectory, "PeloriServices.Server.dll"), "serve", "--db", database,
+            "--urls", $"http://127.0.0.1:{ports[i]}", "--rate-limits", "off");
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -90,13 +88,5 @@ public sealed class ServiceTrialServers : IDisposable
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

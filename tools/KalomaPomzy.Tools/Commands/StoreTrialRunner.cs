@@ -60,13 +60,7 @@ public static class StoreTrialRunner
             killAt = rng.Next(3) == 0 ? "ready" : "step " + rng.Next(4).ToString(CultureInfo.InvariantCulture);
             delayMs = rng.Next(60);
         }
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(StoreTrialRunner).Assembly.Location);
+        var psi = ChildProcess.Tool();
         psi.ArgumentList.Add(StoreChildCommand.CommandName);
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(seedOrSettle);
@@ -162,13 +156,5 @@ public static class StoreTrialRunner
         foreach (var g in grants)
             if (!seen.Contains(g.Key)) faults.Enqueue($"{what}: key {g.Key} was granted without a paid order");
         return new Tally(paid.Count, grants.Count, forfeited, doubles, lost, wrong);
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

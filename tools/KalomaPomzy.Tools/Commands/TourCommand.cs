@@ -75,9 +75,7 @@ public sealed class TourCommand : ToolCommand
         for (int k = 0; k < workers; k++)
         {
             var mine = Enumerable.Range(0, jobCount).Where(i => i % workers == k);
-            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(TourCommand).Assembly.Location);
-            psi.ArgumentList.Add("tour");
+            var psi = ChildProcess.Tool("tour");
             psi.ArgumentList.Add(dir);
             foreach (string canvas in canvasArgs) psi.ArgumentList.Add(canvas);
             psi.ArgumentList.Add(ShotsOption);
@@ -106,14 +104,6 @@ public sealed class TourCommand : ToolCommand
             p.Dispose();
         }
         if (failures.Count > 0) throw Fail(string.Join("; ", failures));
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 
     static int RunShots(string folder, (TourShot Shot, int Width, int Height)[] jobs, int[] shots, TextWriter output)

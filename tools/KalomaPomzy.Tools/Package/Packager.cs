@@ -76,7 +76,7 @@ public sealed class Packager(string repositoryRoot, string version)
 
     void Publish(PackageTarget target, string dir)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -199,13 +199,5 @@ public sealed class Packager(string repositoryRoot, string version)
         }
         return File.ReadAllText(Files("GUIDE.txt")).Replace("@RULE@", new string('=', "Kaloma Pomzy ".Length + version.Length)).Replace("@VERSION@", version).Replace("@START@", start)
             .Replace("@DATA@", data).Replace("@CONFIG@", config).ReplaceLineEndings(target.Os == PackageOs.Windows ? "\r\n" : "\n");
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
