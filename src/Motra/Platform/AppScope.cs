@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+
+namespace Motra.Platform;
+
+/// <summary>
+/// What a game holds once per run (its runtime, folders, platform classes and its own services' state), in one
+/// object. The app lives in the process's scope; a test begins a scope of its own, so tests start clean and can
+/// run side by side. A scope begun on a thread flows to the tasks, timers and threads started from it; native
+/// callback threads see the process's scope.
+/// </summary>
+public sealed class AppScope : IDisposable
+{
+    static readonly AppScope process = new(null);
+    static readonly AsyncLocal<AppScope?> local = new();
+
+    readonly AppScope? parent;
+    readonly ConcurrentDictionary<Type, object> parts = new();
+
+    AppScope(AppScope? parent) => this.parent = parent;
+
+    /// <summary>The scope of the running code: the innermost one begun on this flow, else the process's.</summary>
+    public static AppScope Current => local.Value ?? process;
+
+    /// <summary>Whether <see cref="Current"/> is the process's own scope.</summary>
+    public bool IsProcess => ReferenceEquals(this, process);
+
+    /// <summary>A fresh scope for the rest of this flow, until it is disposed.</summary>
+    public static AppScope Begin()
+    {
+        var scope = new AppScope(local.Value);
+        local.Value = scope;
+        return scope;
+    }
+
+    /// <summary>This scope's one <typeparamref name="T"/>, made on first use.</summary>
+    public T Get<T>() where T : class, new() => (T)parts.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Ends the scope on this flow: the one it was begun in is current again.</summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(local.Value, this)) local.Value = parent;
+        foreach (var part in parts.Values)
+            if (part is IDisposable d) d.Dispose();
+        parts.Clear();
+    }
+}
