@@ -12,7 +12,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// The shop with a keyboard only, in the game as it starts on a desktop: the real platform side and its
 /// payment sheet. Enter never pays by itself, and a pack switched off during a payment takes no focus.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class ShopFocusTests : ShellFixture
 {
     void MoveTo(Key key, string name)
