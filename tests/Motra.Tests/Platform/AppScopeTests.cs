@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Motra.Tests.Interop;
 
-public class AppScopeTests
+public class AppScopeTests : ScopedTest
 {
     sealed class Counter { public int Value; }
 
