@@ -11,6 +11,7 @@ public abstract class BridgeFixture : IDisposable
 {
     /// <summary>The longest a test waits for a condition: far more than it takes on a busy machine.</summary>
     protected static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    protected const int GenerousMs = 60000;
 
     protected readonly AppScope scope;
     protected readonly HeadlessHost host;
