@@ -38,6 +38,26 @@ public class AppScopeTests : ScopedTest
         Assert.True(owned.Disposed);
     }
 
+    sealed class Built
+    {
+        // A part whose constructor asks for another part of the same scope.
+        public readonly Counter Inner = AppScope.Current.Get<Counter>();
+    }
+
+    [Fact]
+    public async Task Threads_asking_for_a_part_at_once_all_get_the_same_one()
+    {
+        using var scope = AppScope.Begin();
+        using var start = new Barrier(16);
+        var got = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Factory.StartNew(() =>
+        {
+            Assert.True(start.SignalAndWait(TimeSpan.FromSeconds(30)));
+            return scope.Get<Built>();
+        }, TaskCreationOptions.LongRunning)));
+        Assert.All(got, b => Assert.Same(got[0], b));
+        Assert.Same(scope.Get<Counter>(), got[0].Inner);
+    }
+
     [Fact]
     public async Task Scopes_begun_side_by_side_never_see_each_other()
     {
