@@ -33,7 +33,6 @@ public class GameScreenFixture : IDisposable
 
     protected GameScreenFixture(int width, int height)
     {
-        ProcessLeftovers.Clear();
         AppPaths.SetDataFolder(dir);
         AppPaths.SetResourcesFolder(PackagedWithoutArt.CopyTo(Path.Combine(dir, "res")));
         log = Log.Capture();
@@ -51,7 +50,6 @@ public class GameScreenFixture : IDisposable
         Modal.CloseAll();
         host.Dispose();
         log.Dispose();
-        ProcessLeftovers.Clear();
         scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
