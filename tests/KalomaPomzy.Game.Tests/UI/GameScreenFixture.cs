@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
@@ -43,6 +44,15 @@ public class GameScreenFixture : IDisposable
         App.SynthesizeInBackground = true;
         // The shell without the online services: its boot screen waits, and the levels are started from here.
         App.Launch();
+        // The boot reads its configuration on a worker; its start then fails (no platform side here). Waiting for
+        // that outcome leaves no start-up routine running under the tests, however busy the machine is.
+        var watch = Stopwatch.StartNew();
+        while (!SdkBootstrap.Failed)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for the boot's outcome");
+            host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     public virtual void Dispose()
