@@ -110,10 +110,21 @@ public class ShellFixture : IDisposable
         host.Step();
     }
 
+    /// <summary>
+    /// Stops every platform side as the app's end does. Frames go on meanwhile: a worker may be waiting for an answer
+    /// from the main thread (a snapshot question), which would otherwise hold it until its time-out.
+    /// </summary>
+    protected void StopPlatform()
+    {
+        PeloriSdkMotraBridge[] all;
+        lock (bridges) all = bridges.ToArray();
+        foreach (var b in all) b.onHostDestroy();
+        StepUntil(() => all.All(b => b.WaitIdle(0)), "the platform side to stop");
+    }
+
     public virtual void Dispose()
     {
-        lock (bridges)
-            foreach (var b in bridges) b.Shutdown();
+        StopPlatform();
         host.Dispose();
         scope.Dispose();
         SqliteConnection.ClearAllPools();
