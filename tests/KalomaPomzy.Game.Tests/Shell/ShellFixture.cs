@@ -116,10 +116,16 @@ public class ShellFixture : IDisposable
     /// </summary>
     protected void StopPlatform()
     {
-        PeloriSdkMotraBridge[] all;
-        lock (bridges) all = bridges.ToArray();
-        foreach (var b in all) b.onHostDestroy();
-        StepUntil(() => all.All(b => b.WaitIdle(0)), "the platform side to stop");
+        // A frame may start the services again (a sign-in switched accounts): that platform side is stopped too.
+        var stopped = new HashSet<PeloriSdkMotraBridge>();
+        StepUntil(() =>
+        {
+            PeloriSdkMotraBridge[] all;
+            lock (bridges) all = bridges.ToArray();
+            foreach (var b in all)
+                if (stopped.Add(b)) b.onHostDestroy();
+            return all.All(b => b.WaitIdle(0));
+        }, "the platform side to stop");
     }
 
     public virtual void Dispose()
