@@ -151,6 +151,7 @@ public sealed class ShopDialog : Component
         }
         int rows = Math.Max(1, (shown + 2) / 3);
         body.Size = new Vector2(body.Size.X, PacksTop + (rows - 1) * PackRow + PackH + PanelFoot);
+        Node.Get<Modal>()?.Refit();
         if (list.Count == 0)
         {
             var none = Ui.Text(packs, NoOffersText, 40, Ui.Muted);
