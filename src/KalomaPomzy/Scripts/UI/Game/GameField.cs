@@ -25,7 +25,7 @@ public sealed class GameField
     readonly Dictionary<int, FruitView> views = new();
     Image? hoverGlow;
 
-    public GameField(GameScreen game, UiRect stage, float canvasHeight)
+    public GameField(GameScreen game, UiRect stage, float height)
     {
         this.game = game;
         this.stage = stage;
@@ -35,7 +35,7 @@ public sealed class GameField
         View.AnchorMax = new Vector2(1, 0);
         View.Pivot = new Vector2(0.5f, 0);
         View.Offset = new Vector2(0, GameScreen.FieldBottom);
-        View.Size = new Vector2(0, canvasHeight - GameScreen.HudH - GameScreen.FieldBottom);
+        View.Size = new Vector2(0, height);
         View.Node.Add<ClipRect>();
         // Transparent, so a drag anywhere on the field is caught.
         var catcher = View.Node.Add<Image>();
@@ -228,10 +228,10 @@ public sealed class GameField
         Content.Size = new Vector2(0, MathF.Max(View.Size.Y, need));
     }
 
-    /// <summary>A desktop window changed shape: the field takes the new height between the chute and the display.</summary>
-    public void Resize(float canvasHeight)
+    /// <summary>A desktop window changed shape: the field takes its new height between the chute and the display.</summary>
+    public void Resize(float height)
     {
-        View.Size = new Vector2(0, canvasHeight - GameScreen.HudH - GameScreen.FieldBottom);
+        View.Size = new Vector2(0, height);
         SizeContent();
     }
 

@@ -108,10 +108,41 @@ public sealed class Modal : Component
             m.Default = close;
         }
 
-        body.Scale = new Vector2(0.6f, 0.6f);
-        body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
+        if (ScreenShape.IsLandscape)
+        {
+            // A low landscape canvas: a tall panel is drawn smaller, whole, never squeezed.
+            m.grow = 0.6f;
+            m.Refit();
+            Tween.Value(() => m.grow, v => { m.grow = v; m.Refit(); }, 1f, 0.25f, target: body.Node).Eased(Ease.OutBack).Unscaled();
+        }
+        else
+        {
+            body.Scale = new Vector2(0.6f, 0.6f);
+            body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
+        }
         stack.Add(m);
         return m;
+    }
+
+    /// <summary>Room kept free above and below a panel on a landscape canvas, and how far the title ribbon stands out over its top.</summary>
+    public const float LandscapeMargin = 36, RibbonOver = 65;
+
+    float grow = 1;
+    bool fitted;
+
+    /// <summary>
+    /// The panel's scale for its size now: on a landscape canvas a panel taller than the canvas allows is drawn
+    /// smaller, whole; elsewhere it is drawn at its size. A dialog that changes its panel's size calls this again.
+    /// </summary>
+    public void Refit()
+    {
+        if (!Body.IsAlive()) return;
+        // A portrait panel keeps its own opening; one fitted before a window turned portrait goes back to its size.
+        if (!ScreenShape.IsLandscape && !fitted) return;
+        fitted = ScreenShape.IsLandscape;
+        float room = (App.I?.CanvasHeight ?? App.RefHeight) - 2 * LandscapeMargin;
+        float fit = fitted ? MathF.Min(1f, room / (Body.Size.Y + RibbonOver)) : 1f;
+        Body.Scale = new Vector2(grow * fit, grow * fit);
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

@@ -30,6 +30,14 @@ public sealed class ShopDialog : Component
     /// <summary>Pack buttons while a purchase runs: faded as well as switched off, so the player sees why.</summary>
     const float BusyAlpha = 0.55f;
 
+    /// <summary>
+    /// On a landscape canvas the shop is wide and low: the wallet and the items (two by two) on the left, the coin
+    /// packs on the right, from <see cref="WidePacksTop"/> under the panel's top; the panel at least
+    /// <see cref="WideItemsFoot"/> high for the items.
+    /// </summary>
+    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 935;
+
+    bool wide;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
     UiRect packs = null!, body = null!;
@@ -38,8 +46,10 @@ public sealed class ShopDialog : Component
     /// <summary>Opens the shop; <paramref name="changed"/> runs when the player closes it (not on a screen change).</summary>
     public static void Open(Action? changed)
     {
-        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
+        bool wide = ScreenShape.IsLandscape;
+        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : 1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
         var shop = m.Node.Add<ShopDialog>();
+        shop.wide = wide;
         shop.Build(m.Body);
 
         Inventory.Changed += shop.OnInventoryChanged;
@@ -59,14 +69,15 @@ public sealed class ShopDialog : Component
         this.body = body;
         wallet = Ui.Text(body, "", 48, Ui.Ink);
         wallet.Node.Name = "Wallet";
-        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(600, 56));
+        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? WideItemsX : 0, -175), new Vector2(600, 56));
 
         for (int k = 0; k < Balance.ItemCount; k++)
         {
             int slot = k;
             Color accent = GameScreen.ItemColors[k];
             var card = Ui.Plate(body, "Item" + k, accent, 0.96f);
-            Ui.Place(card, new Vector2(0.5f, 1), new Vector2((k - 1.5f) * 230, -420), new Vector2(214, 330));
+            Vector2 at = wide ? new Vector2(WideItemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
+            Ui.Place(card, new Vector2(0.5f, 1), at, new Vector2(214, 330));
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
@@ -87,12 +98,12 @@ public sealed class ShopDialog : Component
         }
 
         packs = Ui.Rect("Packs", body);
-        Ui.Place(packs, new Vector2(0.5f, 1), new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
+        Ui.Place(packs, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -WidePacksTop) : new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
         // The packs hang from their top edge, so the panel can end right under the last row.
         packs.Pivot = new Vector2(0.5f, 1);
         var heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
         heading.Node.Name = "PacksHeading";
-        Ui.Place(heading, new Vector2(0.5f, 1), new Vector2(0, -624), new Vector2(600, 46));
+        Ui.Place(heading, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -175) : new Vector2(0, -624), new Vector2(600, 46));
     }
 
     void OnInventoryChanged(ItemChange change) => Refresh();
@@ -150,7 +161,9 @@ public sealed class ShopDialog : Component
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
         int rows = Math.Max(1, (shown + 2) / 3);
-        body.Size = new Vector2(body.Size.X, PacksTop + (rows - 1) * PackRow + PackH + PanelFoot);
+        float height = (wide ? WidePacksTop : PacksTop) + (rows - 1) * PackRow + PackH + PanelFoot;
+        body.Size = new Vector2(body.Size.X, wide ? MathF.Max(height, WideItemsFoot) : height);
+        Node.Get<Modal>()?.Refit();
         if (list.Count == 0)
         {
             var none = Ui.Text(packs, NoOffersText, 40, Ui.Muted);
