@@ -39,6 +39,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         Options = options ?? new DesktopHostOptions();
+        // The icon is decoded while the window and its GL context are made.
+        var icon = Options.IconFile is { } iconFile ? Task.Run(() => DesktopWindow.ReadIcon(iconFile)) : null;
         SdlPlatform.SetVideoDriver(Options.VideoDriver);
         if (Options.AudioDriver != null) SdlPlatform.SetHint("SDL_AUDIO_DRIVER", Options.AudioDriver);
         var placed = Options.PlacementFile != null && Options.Width <= 0 ? WindowPlacement.Read(Options.PlacementFile) : null;
@@ -46,10 +48,10 @@ public sealed unsafe class DesktopHost : IDisposable
             ? new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, p.Width, p.Height)
             : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
-        if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
         Audio = new SdlAudioOutput();
         Gamepads = new SdlGamepads();
+        if (icon?.Result is { } image) Window.SetIcon(image);
         TargetFrameRate = Options.TargetFrameRate;
         wakeEvent = SDL_RegisterEvents(1);
         self = GCHandle.Alloc(this);
