@@ -5,6 +5,8 @@ using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
+using Motra.Resources;
+using Motra.Text;
 using PeloriDesktop;
 
 namespace KalomaPomzy.Desktop;
@@ -39,9 +41,9 @@ static class Program
         AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
         CrashReport.Install();
-        // Glyphs are drawn on first use; rendering the common ones on other threads while the window opens keeps
-        // the first screens from paying for them on the main thread.
-        _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
+        // The font is read, and its common glyphs drawn, on other threads while the window opens: the first
+        // screens find them ready instead of paying for them on the main thread.
+        var fontRead = Task.Run(PrewarmFont);
         DesktopHost host;
         try
         {
@@ -62,6 +64,8 @@ static class Program
         }
         using var hostScope = host;
         startup.Mark("window");
+        // Nothing on the main thread has asked for the font yet, so it is read once.
+        WaitForFont(fontRead);
         host.LogStart(args);
         CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
         // The online services' own screens are drawn in the game's look.
@@ -79,6 +83,21 @@ static class Program
         host.Run(runtime, frames, shot);
         host.LogStop();
         return host.FailedScreenshots > 0 ? 1 : 0;
+    }
+
+    static void PrewarmFont()
+    {
+        if (Resource.Load<Font>(Ui.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
+    }
+
+    static void WaitForFont(Task read)
+    {
+        try { read.Wait(); }
+        catch (AggregateException e)
+        {
+            // The main thread reads it again on first use.
+            Log.Warning($"[Desktop] the font could not be read ahead: {Log.Escape(e.GetBaseException().Message)}");
+        }
     }
 
     // Runs frames until the home screen has been drawn once, prints the milestones and quits.
