@@ -4,30 +4,24 @@ using Motra.Platform;
 namespace PeloriSDK.Tests;
 
 /// <summary>
-/// A fresh host and a clean bridge module for each test; the test's own thread is the main thread that steps
-/// the frames. Everything the module keeps process-wide is reset on both sides.
+/// A scope of its own with a fresh host for each test, so the bridge module, the dispatcher and the platform
+/// classes start clean and tests run side by side; the test's own thread is the main thread that steps the frames.
 /// </summary>
 public abstract class BridgeFixture : IDisposable
 {
+    protected readonly AppScope scope;
     protected readonly HeadlessHost host;
 
     protected BridgeFixture()
     {
-        ResetAll();
+        scope = AppScope.Begin();
         host = new HeadlessHost();
     }
 
     public virtual void Dispose()
     {
-        host.Dispose();
-        ResetAll();
-    }
-
-    static void ResetAll()
-    {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
+        try { host.Dispose(); }
+        finally { scope.Dispose(); }
     }
 
     /// <summary>

@@ -43,7 +43,6 @@ public sealed class GiftCodeTemplateTests : BridgeFixture
         Assert.NotNull(Resource.Load<Template>(GiftCodeTemplate.Path));
 
         host.Dispose();
-        MotraMainThreadDispatcher.ResetForTests();
         using var next = new HeadlessHost();
         Assert.Null(Resource.Load<Template>(GiftCodeTemplate.Path));
         MotraMainThreadDispatcher.EnsureExists();

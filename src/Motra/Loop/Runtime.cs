@@ -21,7 +21,8 @@ namespace Motra.Loop;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    static Runtime? current;
+    // The scope this runtime was made in: it is that scope's current one until disposed.
+    readonly EngineState home = AppScope.Current.engine;
 
     readonly List<IFrameRenderer> renderers = new();
     readonly List<int> rendererOrder = new();
@@ -33,7 +34,7 @@ public sealed class Runtime : IDisposable
     bool launched, busy;
     double frameWanted = double.PositiveInfinity;
 
-    /// <summary>Makes a runtime and makes it the current one.</summary>
+    /// <summary>Makes a runtime and makes it the current one of the running scope.</summary>
     public Runtime(IAudioOutput? audio = null)
     {
         Audio = audio ?? new SilentAudioOutput();
@@ -41,13 +42,15 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Input = new InputQueue(this);
-        current = this;
+        Volatile.Write(ref home.runtime, this);
     }
 
-    /// <summary>The runtime of the process; one is made on first use when no host made one.</summary>
-    public static Runtime Current => current ??= new Runtime();
+    /// <summary>
+    /// The runtime of the running scope (the app's, or a test's own); one is made on first use when no host made one.
+    /// </summary>
+    public static Runtime Current => Volatile.Read(ref AppScope.Current.engine.runtime) ?? new Runtime();
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => Volatile.Read(ref AppScope.Current.engine.runtime) != null;
 
     public SceneTree Scene { get; }
     public RoutineRunner Routines { get; }
@@ -180,7 +183,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Wakes the current runtime's loop, if there is one; safe from any thread (a queue of work for the main thread calls it).</summary>
-    public static void WakeCurrent() => Volatile.Read(ref current)?.Wake();
+    public static void WakeCurrent() => Volatile.Read(ref AppScope.Current.engine.runtime)?.Wake();
 
     /// <summary>Counts the next frame as changed whatever its list holds (the window lost its pixels).</summary>
     public void ForgetLastFrame() => changes.Forget();
@@ -355,7 +358,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Destroys every node (kept ones too, their destroy hooks run), stops everything and forgets this runtime
-    /// as the current one. Static references to its nodes and components then read as destroyed, so a service
+    /// as its scope's current one. Static references to its nodes and components then read as destroyed, so a service
     /// that holds one (an instance, a driver) knows to make a new one in the next host.
     /// </summary>
     public void Dispose()
@@ -365,6 +368,6 @@ public sealed class Runtime : IDisposable
         Scene.DestroyAll();
         Tweens.Clear();
         Routines.StopAll();
-        if (current == this) current = null;
+        Interlocked.CompareExchange(ref home.runtime, null, this);
     }
 }

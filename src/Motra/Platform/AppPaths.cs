@@ -6,23 +6,20 @@ public static class AppPaths
     /// <summary>The app's folder inside the per-user data folder, from <see cref="AppIdentity"/>.</summary>
     public static string AppFolderName => AppIdentity.Current.DataFolderName;
 
-    static string? dataFolderOverride;
-    static string? resourcesOverride;
-
     /// <summary>
     /// The per-user data folder: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows,
     /// ~/Library/Application Support on macOS, each under the app's own folder (<see cref="AppFolderName"/>). Not created until written to.
     /// </summary>
-    public static string DataFolder => dataFolderOverride ?? DefaultDataFolder();
+    public static string DataFolder => AppScope.Current.engine.dataFolder ?? DefaultDataFolder();
 
     /// <summary>Packaged read-only assets: "Resources/" beside the executable.</summary>
-    public static string ResourcesFolder => resourcesOverride ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string ResourcesFolder => AppScope.Current.engine.resourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>Points the data folder elsewhere (tests, tools); null restores the default.</summary>
-    public static void SetDataFolder(string? path) => dataFolderOverride = path;
+    /// <summary>Points the data folder elsewhere (tests, tools) for the running scope; null restores the default.</summary>
+    public static void SetDataFolder(string? path) => AppScope.Current.engine.dataFolder = path;
 
-    /// <summary>Points the packaged assets elsewhere (tests); null restores the default.</summary>
-    public static void SetResourcesFolder(string? path) => resourcesOverride = path;
+    /// <summary>Points the packaged assets elsewhere (tests) for the running scope; null restores the default.</summary>
+    public static void SetResourcesFolder(string? path) => AppScope.Current.engine.resourcesFolder = path;
 
     /// <summary>The data folder, created if it does not exist yet.</summary>
     public static string EnsureDataFolder()

@@ -18,6 +18,9 @@ public sealed class AppScope : IDisposable
 
     AppScope(AppScope? parent) => this.parent = parent;
 
+    /// <summary>The engine's own parts of this scope (its runtime, folders, platform classes), read without a lookup.</summary>
+    internal readonly EngineState engine = new();
+
     /// <summary>The scope of the running code: the innermost one begun on this flow, else the process's.</summary>
     public static AppScope Current => local.Value ?? process;
 

@@ -32,7 +32,11 @@ public static class GiftCodeTemplate
     static readonly Color Shadow = new(0.35f, 0.18f, 0.08f, 0.22f);
 
     static readonly Vector4 RoundBorder = new(42, 42, 42, 42);
-    static Sprite? round, rim, cross, plain;
+
+    // The template's pictures, made once in each scope (a test's textures go with its scope).
+    sealed class Sprites { public Sprite? round, rim, cross, plain; }
+
+    static Sprites S => Motra.Platform.AppScope.Current.Get<Sprites>();
 
     /// <summary>Registers the template with the resources of the running host.</summary>
     public static void Register() => Resource.RegisterTemplate(Path, Build);
@@ -160,17 +164,30 @@ public static class GiftCodeTemplate
         return t;
     }
 
-    // ---- pictures, made once per process ----
+    // ---- pictures, made once per scope ----
 
-    static Sprite Round() => round is { IsDestroyed: false } ? round : round = Shape("pelori.round", 128, d => Clamp01(0.5f - d), RoundBorder);
+    static Sprite Round()
+    {
+        var s = S;
+        return s.round is { IsDestroyed: false } r ? r : s.round = Shape("pelori.round", 128, d => Clamp01(0.5f - d), RoundBorder);
+    }
 
-    static Sprite Rim() => rim is { IsDestroyed: false } ? rim : rim = Shape("pelori.rim", 128, d => Clamp01(0.5f - d) * Clamp01(d + 7.5f), RoundBorder);
+    static Sprite Rim()
+    {
+        var s = S;
+        return s.rim is { IsDestroyed: false } r ? r : s.rim = Shape("pelori.rim", 128, d => Clamp01(0.5f - d) * Clamp01(d + 7.5f), RoundBorder);
+    }
 
-    static Sprite Plain() => plain is { IsDestroyed: false } ? plain : plain = Shape("pelori.white", 4, _ => 1, Vector4.Zero);
+    static Sprite Plain()
+    {
+        var s = S;
+        return s.plain is { IsDestroyed: false } p ? p : s.plain = Shape("pelori.white", 4, _ => 1, Vector4.Zero);
+    }
 
     static Sprite Cross()
     {
-        if (cross is { IsDestroyed: false }) return cross;
+        var s = S;
+        if (s.cross is { IsDestroyed: false } c) return c;
         const int n = 64;
         var px = new Color[n * n];
         for (int y = 0; y < n; y++)
@@ -187,7 +204,7 @@ public static class GiftCodeTemplate
         var tex = new Texture(n, n, FilterMode.Bilinear, "pelori.cross");
         tex.SetPixels(px);
         tex.Apply();
-        return cross = Sprite.Create(tex, 100);
+        return s.cross = Sprite.Create(tex, 100);
     }
 
     // A white square of side n whose alpha follows the distance to a rounded rectangle with corner radius 40.

@@ -6,6 +6,8 @@ namespace PeloriSDK;
 /// <summary>
 /// Hands work from the SDK's threads to the main thread: a queue under one lock, drained completely every frame
 /// by <see cref="DispatcherDriver"/>, plus a blocking hand-over with a time-out for questions that need an answer.
+/// Each scope (the app's, a test's) has its own main thread, driver and queue: work queued from a thread lands on
+/// the runtime of the scope that thread runs in.
 /// </summary>
 public static class MotraMainThreadDispatcher
 {
@@ -15,20 +17,16 @@ public static class MotraMainThreadDispatcher
     /// <summary>Name of the persistent object that carries the driver.</summary>
     public const string DriverObjectName = "PeloriSdkDispatcher";
 
-    // The lock guards the queue and nothing else; actions always run outside it.
-    internal static readonly Queue<Action> Queue = new();
-    internal static readonly Lock Lock = new();
-
-    static volatile int _mainThreadId = -1;
-    static volatile DispatcherDriver? _driver;
+    static DispatcherState S => AppScope.Current.Get<DispatcherState>();
 
     /// <summary>Records the calling thread as the main thread and makes sure a driver exists.</summary>
     public static bool InitializeOnMainThread()
     {
+        var s = S;
         int id = Environment.CurrentManagedThreadId;
-        if (_mainThreadId != -1 && _mainThreadId != id) return false;
-        _mainThreadId = id;
-        if (_driver.IsAlive()) return true;
+        if (s.mainThreadId != -1 && s.mainThreadId != id) return false;
+        s.mainThreadId = id;
+        if (s.driver.IsAlive()) return true;
 
         var driver = Motra.Loop.Runtime.Current.Scene.FindAny<DispatcherDriver>();
         if (driver == null)
@@ -36,7 +34,8 @@ public static class MotraMainThreadDispatcher
             var node = new Node(DriverObjectName) { KeepAcrossScenes = true };
             driver = node.Add<DispatcherDriver>();
         }
-        _driver = driver;
+        driver.state = s;
+        s.driver = driver;
         return true;
     }
 
@@ -50,9 +49,10 @@ public static class MotraMainThreadDispatcher
     public static void Enqueue(Action? action)
     {
         if (action == null) return;
-        if (_driver.IsAlive() && _mainThreadId != -1)
+        var s = S;
+        if (s.driver.IsAlive() && s.mainThreadId != -1)
         {
-            lock (Lock) Queue.Enqueue(action);
+            lock (s.gate) s.queue.Enqueue(action);
             Motra.Loop.Runtime.WakeCurrent();
             return;
         }
@@ -69,19 +69,20 @@ public static class MotraMainThreadDispatcher
     public static bool TryEnqueueBlocking(Action? action, int timeoutMilliseconds)
     {
         if (action == null) return true;
+        var s = S;
         // A main-thread caller must not wait on itself.
-        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        if (Environment.CurrentManagedThreadId == s.mainThreadId)
         {
             action();
             return true;
         }
-        if (!_driver.IsAlive() || _mainThreadId == -1)
+        if (!s.driver.IsAlive() || s.mainThreadId == -1)
             throw new InvalidOperationException("PeloriSDK dispatcher is not initialized on Motra main thread.");
 
         // Checked before queuing, so a refused wait leaves no work behind that nobody waits for.
         ArgumentOutOfRangeException.ThrowIfLessThan(timeoutMilliseconds, Timeout.Infinite);
         var call = new BlockingCall(action);
-        lock (Lock) Queue.Enqueue(call.Run);
+        lock (s.gate) s.queue.Enqueue(call.Run);
         Motra.Loop.Runtime.WakeCurrent();
         if (!call.done.Wait(timeoutMilliseconds))
         {
@@ -95,15 +96,17 @@ public static class MotraMainThreadDispatcher
         return true;
     }
 
-    /// <summary>Runs everything queued, including what the running actions queue, in order.</summary>
-    internal static void Drain()
+    /// <summary>Runs everything queued in the running scope, including what the running actions queue, in order.</summary>
+    internal static void Drain() => Drain(S);
+
+    static void Drain(DispatcherState s)
     {
         while (true)
         {
             Action action;
-            lock (Lock)
+            lock (s.gate)
             {
-                if (!Queue.TryDequeue(out action!)) return;
+                if (!s.queue.TryDequeue(out action!)) return;
             }
             try
             {
@@ -119,15 +122,20 @@ public static class MotraMainThreadDispatcher
     /// <summary>Actions waiting for the next drain.</summary>
     internal static int PendingCount
     {
-        get { lock (Lock) return Queue.Count; }
+        get
+        {
+            var s = S;
+            lock (s.gate) return s.queue.Count;
+        }
     }
 
-    /// <summary>Forgets the main thread, the driver and the queue (test runners move between threads).</summary>
+    /// <summary>Forgets the running scope's main thread, driver and queue; a test that begins its own scope starts so anyway.</summary>
     public static void ResetForTests()
     {
-        lock (Lock) Queue.Clear();
-        _mainThreadId = -1;
-        _driver = null;
+        var s = S;
+        lock (s.gate) s.queue.Clear();
+        s.mainThreadId = -1;
+        s.driver = null;
     }
 
     /// <summary>One blocking hand-over, shared by the waiting thread and the main thread.</summary>
@@ -162,8 +170,11 @@ public static class MotraMainThreadDispatcher
     /// <summary>Drains the queue once per frame on the main thread.</summary>
     public sealed class DispatcherDriver : Component
     {
+        // The scope whose queue this driver drains, whichever flow runs its frames.
+        internal DispatcherState? state;
+
         protected override void OnAwake() => GiftCodeTemplate.Register();
 
-        protected override void OnUpdate() => Drain();
+        protected override void OnUpdate() => Drain(state ?? S);
     }
 }

@@ -6,7 +6,8 @@ namespace PeloriSDK;
 /// <summary>
 /// The game's one door to the online-services SDK. Calls go by name to the platform bridge object; the SDK's
 /// callbacks come back through three proxies and are handed to the main thread by
-/// <see cref="MotraMainThreadDispatcher"/>. Every operation is called on the main thread.
+/// <see cref="MotraMainThreadDispatcher"/>. Every operation is called on the main thread. The bridge, the
+/// subscribers and the waiting requests belong to the running scope: the app's, or a test's own.
 /// </summary>
 public static partial class PeloriSdkMotra
 {
@@ -17,15 +18,14 @@ public static partial class PeloriSdkMotra
     public const string StoreCatalogNotReadyJson =
         "{\"httpStatus\":0,\"code\":-1,\"message\":\"sdk not initialized\",\"data\":{},\"error_code\":\"SDK_NOT_READY\"}";
 
-    // The list objects are also their own locks.
-    static readonly List<SdkEventHandler> Handlers = new();
-    static readonly List<StoreCatalogProxy> StoreCatalogProxies = new();
-
-    static PlatformObject? _bridge;
-    static bool _initialized;
+    static FacadeState S => AppScope.Current.Get<FacadeState>();
 
     /// <summary>How long a snapshot question of the platform side waits for the main thread (tests shorten it).</summary>
-    internal static int SnapshotTimeoutMs { get; set; } = MotraMainThreadDispatcher.MainThreadDispatchTimeoutMs;
+    internal static int SnapshotTimeoutMs
+    {
+        get => Volatile.Read(ref S.snapshotTimeoutMs);
+        set => Volatile.Write(ref S.snapshotTimeoutMs, value);
+    }
 
     /// <summary>SDK events, delivered on the main thread in the order the SDK sent them.</summary>
     public static event SdkEventHandler? OnEvent
@@ -33,23 +33,26 @@ public static partial class PeloriSdkMotra
         add
         {
             if (value == null) return;
-            lock (Handlers) Handlers.Add(value);
+            var h = S.handlers;
+            lock (h) h.Add(value);
         }
         remove
         {
             if (value == null) return;
-            lock (Handlers) Handlers.Remove(value);
+            var h = S.handlers;
+            lock (h) h.Remove(value);
         }
     }
 
-    public static bool IsInitialized => _initialized;
+    public static bool IsInitialized => S.initialized;
 
     /// <summary>Whether a bridge object exists (it may be only half initialised).</summary>
-    public static bool HasBridge => _bridge != null;
+    public static bool HasBridge => S.bridge != null;
 
     public static bool Initialize(string configJson)
     {
-        if (_initialized) return true;
+        var s = S;
+        if (s.initialized) return true;
         if (!MotraMainThreadDispatcher.InitializeOnMainThread())
         {
             Log.Error("[PeloriSDK] Initialize must be called from the Motra main thread.");
@@ -58,10 +61,10 @@ public static partial class PeloriSdkMotra
         try
         {
             object? activity = PlatformInterop.CurrentActivity;
-            _bridge ??= PlatformInterop.Create(BridgeClass);
-            _bridge.Call("attachMotra", new MotraEventProxy());
-            _bridge.Call("initialize", activity, configJson);
-            _initialized = true;
+            var bridge = s.bridge ??= PlatformInterop.Create(BridgeClass);
+            bridge.Call("attachMotra", new MotraEventProxy());
+            bridge.Call("initialize", activity, configJson);
+            s.initialized = true;
             return true;
         }
         catch (Exception e)
@@ -72,89 +75,91 @@ public static partial class PeloriSdkMotra
         }
     }
 
-    public static bool InstallBuiltinUi() => _bridge != null && _bridge.Call<bool>("installBuiltinUi");
+    public static bool InstallBuiltinUi() => Bridge is { } b && b.Call<bool>("installBuiltinUi");
 
-    public static void Bootstrap() => _bridge?.Call("bootstrap");
+    public static void Bootstrap() => Bridge?.Call("bootstrap");
 
-    public static void LoginInteractive() => _bridge?.Call("loginInteractive");
+    public static void LoginInteractive() => Bridge?.Call("loginInteractive");
 
-    public static void AcceptLegalDocuments() => _bridge?.Call("acceptLegalDocuments");
+    public static void AcceptLegalDocuments() => Bridge?.Call("acceptLegalDocuments");
 
-    public static bool IsSignedIn() => _bridge != null && _bridge.Call<bool>("isSignedIn");
+    public static bool IsSignedIn() => Bridge is { } b && b.Call<bool>("isSignedIn");
 
-    public static string GetUserId() => _bridge?.Call<string?>("getUserId") ?? "";
+    public static string GetUserId() => Bridge?.Call<string?>("getUserId") ?? "";
 
-    public static string GetDisplayName() => _bridge?.Call<string?>("getDisplayName") ?? "";
+    public static string GetDisplayName() => Bridge?.Call<string?>("getDisplayName") ?? "";
 
-    public static void StartPurchase(string productId) => _bridge?.Call("startPurchase", productId);
+    public static void StartPurchase(string productId) => Bridge?.Call("startPurchase", productId);
 
     public static bool StartConsumablePurchase(string productId, string clientPurchaseId)
     {
-        if (_bridge == null || !_initialized) return false;
-        return _bridge.Call<bool>("startConsumablePurchase", productId, clientPurchaseId);
+        var s = S;
+        if (s.bridge is not { } b || !s.initialized) return false;
+        return b.Call<bool>("startConsumablePurchase", productId, clientPurchaseId);
     }
 
     /// <summary>Passes a JSON array of {"productId": id, "productKind": "consumable"} entries through unchanged.</summary>
     public static void RegisterConsumableProducts(string productsJson)
-        => _bridge?.Call("registerConsumableProducts", productsJson);
+        => Bridge?.Call("registerConsumableProducts", productsJson);
 
-    public static bool CanUsePayments() => _bridge != null && _bridge.Call<bool>("canUsePayments");
+    public static bool CanUsePayments() => Bridge is { } b && b.Call<bool>("canUsePayments");
 
     public static string GetLocalizedProductPrice(string productId)
-        => _bridge?.Call<string?>("getLocalizedProductPrice", productId) ?? "";
+        => Bridge?.Call<string?>("getLocalizedProductPrice", productId) ?? "";
 
     public static void FinishPurchase(string transactionKey, bool localHandled)
-        => _bridge?.Call("finishPurchase", transactionKey, (object)localHandled);
+        => Bridge?.Call("finishPurchase", transactionKey, (object)localHandled);
 
     public static void SetSnapshotProvider(PeloriSdkSnapshotProvider provider)
-        => _bridge?.Call("setSnapshotProvider", new SnapshotProxy(provider));
+        => Bridge?.Call("setSnapshotProvider", new SnapshotProxy(provider));
 
-    public static void MarkCloudDirty(string reason) => _bridge?.Call("markCloudDirty", reason);
+    public static void MarkCloudDirty(string reason) => Bridge?.Call("markCloudDirty", reason);
 
-    public static void SaveCloudNow(string reason) => _bridge?.Call("saveCloudNow", reason);
+    public static void SaveCloudNow(string reason) => Bridge?.Call("saveCloudNow", reason);
 
-    public static bool CheckpointCloudLocal() => _bridge != null && _bridge.Call<bool>("checkpointCloudLocal");
+    public static bool CheckpointCloudLocal() => Bridge is { } b && b.Call<bool>("checkpointCloudLocal");
 
-    public static string GetCachedRemoteSnapshot() => _bridge?.Call<string?>("getCachedRemoteSnapshot") ?? "{}";
+    public static string GetCachedRemoteSnapshot() => Bridge?.Call<string?>("getCachedRemoteSnapshot") ?? "{}";
 
-    public static void RedeemCode(string code) => _bridge?.Call("redeemCode", code);
+    public static void RedeemCode(string code) => Bridge?.Call("redeemCode", code);
 
-    public static void TrackEvent(string name, string propertiesJson) => _bridge?.Call("trackEvent", name, propertiesJson);
+    public static void TrackEvent(string name, string propertiesJson) => Bridge?.Call("trackEvent", name, propertiesJson);
 
-    public static void FlushTelemetry() => _bridge?.Call("flushTelemetry");
+    public static void FlushTelemetry() => Bridge?.Call("flushTelemetry");
 
     /// <summary>Asks for the store catalogue; the answer comes to <paramref name="completed"/> on the main thread, never inside this call.</summary>
     public static void RequestStoreCatalog(Action<string>? completed)
     {
-        if (_bridge == null)
+        if (Bridge is not { } bridge)
         {
             MotraMainThreadDispatcher.Enqueue(() => completed?.Invoke(StoreCatalogNotReadyJson));
             return;
         }
+        var proxies = S.catalogProxies;
         string requestId = NewRequestId();
         var proxy = new StoreCatalogProxy(requestId, completed);
         // Held here while the platform side holds it.
-        lock (StoreCatalogProxies) StoreCatalogProxies.Add(proxy);
+        lock (proxies) proxies.Add(proxy);
         try
         {
-            _bridge.Call("requestStoreCatalog", requestId, proxy);
+            bridge.Call("requestStoreCatalog", requestId, proxy);
         }
         catch (Exception e)
         {
-            lock (StoreCatalogProxies) StoreCatalogProxies.Remove(proxy);
+            lock (proxies) proxies.Remove(proxy);
             Log.Error("[PeloriSDK] requestStoreCatalog failed: " + e.Message);
             MotraMainThreadDispatcher.Enqueue(() => completed?.Invoke(StoreCatalogNotReadyJson));
         }
     }
 
-    public static bool SignOut() => _bridge != null && _bridge.Call<bool>("signOut");
+    public static bool SignOut() => Bridge is { } b && b.Call<bool>("signOut");
 
     public static bool SignOutAndRestart()
     {
-        if (_bridge == null) return false;
+        if (Bridge is not { } b) return false;
         try
         {
-            return _bridge.Call<bool>("signOutAndRestart");
+            return b.Call<bool>("signOutAndRestart");
         }
         catch (Exception e)
         {
@@ -165,10 +170,10 @@ public static partial class PeloriSdkMotra
 
     public static bool RestartApplication()
     {
-        if (_bridge == null) return false;
+        if (Bridge is not { } b) return false;
         try
         {
-            return _bridge.Call<bool>("restartApplication");
+            return b.Call<bool>("restartApplication");
         }
         catch (Exception e)
         {
@@ -180,40 +185,50 @@ public static partial class PeloriSdkMotra
     /// <summary>Back to not initialised; the old bridge object is dropped without a call, the subscribers stay.</summary>
     public static void ResetForColdStart()
     {
-        _initialized = false;
-        _bridge = null;
+        var s = S;
+        s.initialized = false;
+        s.bridge = null;
     }
 
-    public static void RequestBootstrapExit(string reason) => _bridge?.Call("requestBootstrapExit", reason);
+    public static void RequestBootstrapExit(string reason) => Bridge?.Call("requestBootstrapExit", reason);
 
-    public static void OnHostResume() => _bridge?.Call("onHostResume");
+    public static void OnHostResume() => Bridge?.Call("onHostResume");
 
-    public static void OnHostPause() => _bridge?.Call("onHostPause");
+    public static void OnHostPause() => Bridge?.Call("onHostPause");
 
-    public static void OnHostStop() => _bridge?.Call("onHostStop");
+    public static void OnHostStop() => Bridge?.Call("onHostStop");
 
-    public static void OnHostDestroy() => _bridge?.Call("onHostDestroy");
+    public static void OnHostDestroy() => Bridge?.Call("onHostDestroy");
 
     /// <summary>Catalogue requests still waiting for their answer.</summary>
     internal static int PendingCatalogRequests
     {
-        get { lock (StoreCatalogProxies) return StoreCatalogProxies.Count; }
+        get
+        {
+            var p = S.catalogProxies;
+            lock (p) return p.Count;
+        }
     }
 
-    /// <summary>Forgets the bridge, the subscribers and the waiting catalogue requests.</summary>
+    /// <summary>Forgets the running scope's bridge, subscribers and waiting catalogue requests; a test that begins its
+    /// own scope starts so anyway.</summary>
     public static void ResetForTests()
     {
         ResetForColdStart();
-        lock (Handlers) Handlers.Clear();
-        lock (StoreCatalogProxies) StoreCatalogProxies.Clear();
+        var s = S;
+        lock (s.handlers) s.handlers.Clear();
+        lock (s.catalogProxies) s.catalogProxies.Clear();
         SnapshotTimeoutMs = MotraMainThreadDispatcher.MainThreadDispatchTimeoutMs;
     }
+
+    static PlatformObject? Bridge => S.bridge;
 
     /// <summary>Delivers one event to a copy of the subscribers; a throwing subscriber does not stop the others.</summary>
     static void Emit(string @event, string payloadJson)
     {
         SdkEventHandler[] copy;
-        lock (Handlers) copy = Handlers.ToArray();
+        var h = S.handlers;
+        lock (h) copy = h.ToArray();
         foreach (var handler in copy)
         {
             try
@@ -231,6 +246,7 @@ public static partial class PeloriSdkMotra
 
     static void RemoveCatalogProxy(StoreCatalogProxy proxy)
     {
-        lock (StoreCatalogProxies) StoreCatalogProxies.Remove(proxy);
+        var p = S.catalogProxies;
+        lock (p) p.Remove(proxy);
     }
 }
