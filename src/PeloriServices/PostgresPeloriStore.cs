@@ -50,8 +50,18 @@ public sealed class PostgresPeloriStore : IPeloriStore
                                                   && attempt < 3)
             {
             }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+            {
+                throw AccountGone();
+            }
         }
     }
+
+    /// <summary>
+    /// A write for an account deleted since its token was looked up (servers keep a token for a moment): the
+    /// token no longer works. Gift codes and products are never deleted under a write, accounts are.
+    /// </summary>
+    private static PeloriServiceException AccountGone() => new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
 
     private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
@@ -113,15 +123,23 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return list;
     }
 
+    /// <summary>One statement, its own transaction: a read, or a write whose checks are all in its statement.</summary>
     private async Task<List<T>> ReadAsync<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        var list = new List<T>();
-        while (await r.ReadAsync().ConfigureAwait(false))
-            list.Add(read(r));
-        return list;
+        try
+        {
+            await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var cmd = Command(c, null, sql, args);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<T>();
+            while (await r.ReadAsync().ConfigureAwait(false))
+                list.Add(read(r));
+            return list;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+        {
+            throw AccountGone();
+        }
     }
 
     private List<T> Read<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
