@@ -14,7 +14,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
     // 2: tokens of accounts carried to another machine, and their transfer codes.
     // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
     // 4: when each token was last used, for servers that let idle tokens go.
-    public const int SchemaVersion = 4;
+    // 5: one index by account on redemptions and on orders (each index by account is a page written per write).
+    public const int SchemaVersion = 5;
 
     private readonly string connectionString;
     private readonly SqliteWriter writer;
@@ -131,6 +132,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
             if (!HasColumn(c, tx, "account_tokens", "used_at"))
                 Exec(c, tx, "ALTER TABLE account_tokens ADD COLUMN used_at INTEGER NULL;");
         }
+        if (version < 5)
+            OneIndexByAccount(c, tx);
         if (version < SchemaVersion)
             Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
         tx.Commit();
@@ -240,6 +243,18 @@ public sealed class SqlitePeloriStore : IPeloriStore
         foreach (string code in codes)
             Exec(c, tx, "UPDATE gift_codes SET code_key = $key WHERE code = $code;", ("$key", GiftCodeKey.Of(code)), ("$code", code));
     }
+
+    /// <summary>
+    /// Every index led by the account puts each write on a page of its own (one per account in a group commit),
+    /// so redemptions and orders keep one each. The request ids' index covers all rows and also serves counting an
+    /// account's uses of a code and an account's unfinished orders (an account has few of either).
+    /// </summary>
+    private static void OneIndexByAccount(SqliteConnection c, SqliteTransaction tx) => Exec(c, tx, """
+        CREATE UNIQUE INDEX IF NOT EXISTS redemptions_by_account ON redemptions(account_id, request_id);
+        DROP INDEX IF EXISTS redemptions_by_request;
+        DROP INDEX IF EXISTS redemptions_by_code_account;
+        DROP INDEX IF EXISTS orders_by_account_state;
+        """);
 
     // ---- accounts ----
 
