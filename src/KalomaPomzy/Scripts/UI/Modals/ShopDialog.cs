@@ -38,6 +38,8 @@ public sealed class ShopDialog : Component
     const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 935;
 
     bool wide;
+    // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
+    Button? returnTo;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
     UiRect packs = null!, body = null!;
@@ -156,7 +158,8 @@ public sealed class ShopDialog : Component
                 Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264, 66));
             }
 
-            var buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => PurchaseService.Buy(product), 38);
+            Button buy = null!;
+            buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => BuyPack(product, buy), 38);
             buy.Node.Name = "BuyPack" + i;
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
@@ -183,6 +186,12 @@ public sealed class ShopDialog : Component
         return (Modals.RewardLabel(coins), others.Count == 0 ? "" : "+ " + Modals.RewardLabel(others));
     }
 
+    void BuyPack(StoreCatalog.Product product, Button button)
+    {
+        returnTo = UiFocus.Wanted ? button : null;
+        PurchaseService.Buy(product);
+    }
+
     void OnBusyChanged()
     {
         if (!this.IsAlive()) return;
@@ -194,6 +203,10 @@ public sealed class ShopDialog : Component
             b.Interactable = enabled;
             b.Node.GetOrAdd<AlphaGroup>().Alpha = enabled ? 1f : BusyAlpha;
         }
+        // Back on the pack the player chose, which was still switched off when the payment sheet closed; were the
+        // sheet still up, the focus comes to the pack once it has gone.
+        if (enabled && returnTo.IsAlive() && UiFocus.Wanted) UiFocus.Set(returnTo!.Node);
+        if (enabled) returnTo = null;
     }
 
     void BuyItem(int slot)
