@@ -32,7 +32,9 @@ public sealed class FocusIdleLoopTests : GameScreenFixture
     {
         host.Runtime.TrackChanges = true;
         Start(2);
+        // The tip gone, nothing moving, the focus not shown: the loop waits.
         Run(6);
+        Assert.True(host.Runtime.IdleSeconds > 0, "the level at rest still asks for frames");
 
         host.ConnectGamepad();
         host.Button(GamepadButton.DPadRight);
@@ -62,5 +64,11 @@ public sealed class FocusIdleLoopTests : GameScreenFixture
             seen.Add(MathF.Round(ring.Alpha, 3));
         }
         Assert.True(seen.Count > 5, $"the ring's light took {seen.Count} values in half a second");
+
+        // Hidden by the mouse, the ring's pulse stops and the loop rests again.
+        host.Send(InputEvent.Move(new System.Numerics.Vector2(300, 300)));
+        Run(1);
+        Assert.Null(host.Element("[FocusRing]/Ring"));
+        Assert.True(host.Runtime.IdleSeconds > 0, "the hidden ring still asks for frames");
     }
 }
