@@ -98,7 +98,7 @@ public sealed class LandscapeLayoutTests
     {
         { "Settings", 1280, 800 }, { "Album", 1280, 800 }, { "Shop", 1280, 800 }, { "Quit", 1280, 800 },
         { "HowToPlay", 1280, 800 }, { "Pause", 1280, 800 }, { "Win", 1280, 800 },
-        { "Shop", 1920, 1080 }, { "Album", 1920, 1080 }, { "HowToPlay", 1920, 1080 },
+        { "Shop", 1920, 1080 }, { "Album", 1920, 1080 }, { "HowToPlay", 1920, 1080 }, { "Settings", 1920, 1080 },
     };
 
     [Theory]
@@ -125,9 +125,7 @@ public sealed class LandscapeLayoutTests
         var buttons = new List<Button>();
         top.Node.GetAllInChildren(buttons);
         foreach (var b in buttons) Assert.True(Inside(UiRect.Of(b.Node).ScreenBounds, width, height), $"{b.Node.Name} leaves the screen");
-        // Dialog text never smaller than the game's own item captions at 1280x800.
-        var small = TextSizes(top.Node).Where(s => s.px < 15f * height / 800f).ToList();
-        Assert.True(small.Count == 0, $"{dialog}: " + string.Join(", ", small.Select(s => $"\"{s.text}\" {s.px:0.#}")));
+        Readable(top.Node, height, dialog);
     }
 
     [Theory]
