@@ -128,6 +128,7 @@ public sealed class GameScreen : Component
         items.Arrange(app.Landscape, hud.Safe, side);
         teaching.Landscape = app.Landscape;
         field.Resize(GameLandscape.FieldHeight(app.CanvasHeight, app.Landscape));
+        field.LiftMoreUp(app.Landscape ? GameLandscape.TeachLift : 0);
     }
 
     protected override void OnEnabled()

@@ -143,6 +143,8 @@ public sealed class Modal : Component
         float room = (App.I?.CanvasHeight ?? App.RefHeight) - 2 * LandscapeMargin;
         float fit = fitted ? MathF.Min(1f, room / (Body.Size.Y + RibbonOver)) : 1f;
         Body.Scale = new Vector2(grow * fit, grow * fit);
+        // The panel and the ribbon over it together stand in the middle.
+        Body.Offset = new Vector2(0, fitted ? -RibbonOver / 2 * fit : 0);
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

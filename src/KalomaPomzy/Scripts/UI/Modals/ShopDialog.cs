@@ -35,9 +35,11 @@ public sealed class ShopDialog : Component
     /// packs on the right, from <see cref="WidePacksTop"/> under the panel's top; the panel at least
     /// <see cref="WideItemsFoot"/> high for the items.
     /// </summary>
-    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 935;
+    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 935, WidePackStep = 330;
 
     bool wide;
+    // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
+    Button? returnTo;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
     UiRect packs = null!, body = null!;
@@ -132,7 +134,9 @@ public sealed class ShopDialog : Component
         {
             var product = list[i];
             var plate = Ui.Plate(packs, "Pack" + i, Ui.Gold, 0.96f);
-            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3) * 300 - 300, (i / 3) * -PackRow - PackH / 2), new Vector2(280, PackH));
+            // The wide shop has the room for wider cards, so what a pack holds reads larger.
+            float step = wide ? WidePackStep : 300, grow = wide ? WidePackStep - 300 : 0;
+            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3 - 1) * step, (i / 3) * -PackRow - PackH / 2), new Vector2(280 + grow, PackH));
 
             float c = 62 + 4 * i;
             Ui.Place(Ui.Icon(plate, "Coin", c, Ui.Gold), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(c, c));
@@ -144,7 +148,7 @@ public sealed class ShopDialog : Component
             label.AutoSize = true;
             label.FontSizeMin = 26;
             label.FontSizeMax = 42;
-            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(260, 50));
+            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(260 + grow, 50));
             if (extras.Length > 0)
             {
                 var more = Ui.Text(plate, extras, 30, Ui.Dark(Ui.Wood, 0.1f));
@@ -153,10 +157,11 @@ public sealed class ShopDialog : Component
                 more.AutoSize = true;
                 more.FontSizeMin = 22;
                 more.FontSizeMax = 30;
-                Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264, 66));
+                Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264 + grow, 66));
             }
 
-            var buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => PurchaseService.Buy(product), 38);
+            Button buy = null!;
+            buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => BuyPack(product, buy), 38);
             buy.Node.Name = "BuyPack" + i;
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
@@ -183,6 +188,12 @@ public sealed class ShopDialog : Component
         return (Modals.RewardLabel(coins), others.Count == 0 ? "" : "+ " + Modals.RewardLabel(others));
     }
 
+    void BuyPack(StoreCatalog.Product product, Button button)
+    {
+        returnTo = UiFocus.Wanted ? button : null;
+        PurchaseService.Buy(product);
+    }
+
     void OnBusyChanged()
     {
         if (!this.IsAlive()) return;
@@ -194,6 +205,10 @@ public sealed class ShopDialog : Component
             b.Interactable = enabled;
             b.Node.GetOrAdd<AlphaGroup>().Alpha = enabled ? 1f : BusyAlpha;
         }
+        // Back on the pack the player chose, which was still switched off when the payment sheet closed; were the
+        // sheet still up, the focus comes to the pack once it has gone.
+        if (enabled && returnTo.IsAlive() && UiFocus.Wanted) UiFocus.Set(returnTo!.Node);
+        if (enabled) returnTo = null;
     }
 
     void BuyItem(int slot)
