@@ -48,6 +48,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
         if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
+        // The host's renderer is the only one drawing the game's pictures: once on the GPU, they need no CPU copy.
+        Renderer.Atlas.ReleasePixels = true;
         Audio = new SdlAudioOutput();
         Gamepads = new SdlGamepads();
         TargetFrameRate = Options.TargetFrameRate;
