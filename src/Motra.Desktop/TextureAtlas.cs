@@ -26,7 +26,11 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>Gutter and alignment of pictures on mipmapped pages.</summary>
     public const int MipGutter = 1 << MipLevels;
-    public const int DefaultPageSize = 2048;
+    /// <summary>
+    /// Side of a shared page. On a software renderer every page lives in the process's memory, with its mips, so
+    /// pages are made as the pictures need them, each no larger than this.
+    /// </summary>
+    public const int DefaultPageSize = 1024;
 
     readonly GL gl;
     readonly Dictionary<int, AtlasEntry> entries = new();
@@ -187,24 +191,10 @@ public sealed class TextureAtlas : IDisposable
             return;
         }
 
-        int size = FreshPageSize(e);
-        var fresh = new AtlasPage(gl, size, size, e.Filter, dedicated: false, e.Mipmapped);
+        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
         Put(e, fresh, fx + g, fy + g);
-    }
-
-    /// <summary>
-    /// The first shared page of a kind is full size; later ones are a quarter of its area (what they hold is at most
-    /// half a page a side). An overflow page often holds a few pictures, and on a software renderer every page lives
-    /// in the process's memory, with its mips.
-    /// </summary>
-    int FreshPageSize(AtlasEntry e)
-    {
-        foreach (var page in pages)
-            if (!page.Dedicated && page.Filter == e.Filter && page.Mipmapped == e.Mipmapped)
-                return PageSize / 2;
-        return PageSize;
     }
 
     static void Put(AtlasEntry e, AtlasPage page, int x, int y)
