@@ -22,6 +22,8 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
+    // Frees the large-object heap room of pictures the renderer let go of.
+    readonly LargeHeapTrim heapTrim = new();
     readonly List<InputEvent> frameInput = new();
     readonly ClickEchoFilter clickEchoes = new();
     readonly int ownerThread = Environment.CurrentManagedThreadId;
@@ -327,6 +329,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         Window.Swap();
         FrameCount++;
+        heapTrim.Tick(Renderer.Atlas.ReleasedBytes, clock.Elapsed.TotalSeconds);
         Pace();
     }
 

@@ -58,6 +58,9 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public bool ReleasePixels { get; set; }
 
+    /// <summary>Bytes of CPU pixels let go so far.</summary>
+    public long ReleasedBytes { get; private set; }
+
     /// <summary>The GPU place of <paramref name="texture"/>, uploaded first if new or changed; null when destroyed.</summary>
     public AtlasEntry? Resolve(Texture texture)
     {
@@ -255,7 +258,11 @@ public sealed class TextureAtlas : IDisposable
             }
             Patch(e, patches);
         }, ReleasePixels);
-        if (released && !t.KeepPixels) e.Released = true;
+        if (released && !t.KeepPixels)
+        {
+            e.Released = true;
+            ReleasedBytes += (long)t.Width * t.Height * 4;
+        }
     }
 
     /// <summary>
