@@ -22,6 +22,8 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
+    // Frees the large-object heap room of pictures the renderer let go of.
+    readonly LargeHeapTrim heapTrim = new();
     readonly List<InputEvent> frameInput = new();
     readonly ClickEchoFilter clickEchoes = new();
     readonly int ownerThread = Environment.CurrentManagedThreadId;
@@ -49,6 +51,8 @@ public sealed unsafe class DesktopHost : IDisposable
             : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
         Renderer = new GlRenderer(Window.Gl);
+        // The host's renderer is the only one drawing the game's pictures: once on the GPU, they need no CPU copy.
+        Renderer.Atlas.ReleasePixels = true;
         Audio = new SdlAudioOutput();
         Gamepads = new SdlGamepads();
         if (icon?.Result is { } image) Window.SetIcon(image);
@@ -327,6 +331,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         Window.Swap();
         FrameCount++;
+        heapTrim.Tick(Renderer.Atlas.ReleasedBytes, clock.Elapsed.TotalSeconds);
         Pace();
     }
 
