@@ -66,6 +66,8 @@ static class Program
         startup.Mark("window");
         // Nothing on the main thread has asked for the font yet, so it is read once.
         WaitForFont(fontRead);
+        // The home screen's pictures are decoded while the boot screen shows.
+        _ = ArtReadAhead.Start();
         host.LogStart(args);
         CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
         // The online services' own screens are drawn in the game's look.
