@@ -112,13 +112,20 @@ internal sealed class CloudCopy
     {
         int ms = services.Faults.StallMainLoopMs;
         if (ms <= 0) return;
-        // The question is asked only once the main thread is held, so it waits for the whole stall.
+        // The question is asked only once the main thread is held, and the stall is timed from the moment it is
+        // asked, so it waits for the whole stall however late a busy machine runs either thread.
         var holding = new ManualResetEventSlim();
+        var asking = new ManualResetEventSlim();
         services.MainQueue.Post(() =>
         {
             holding.Set();
+            asking.Wait(StallHandOverMs);
             Thread.Sleep(ms);
         });
-        holding.Wait(Math.Max(ms, 2000));
+        holding.Wait(StallHandOverMs);
+        asking.Set();
     }
+
+    // How long either side of the stall waits for the other at most (a main loop that stopped for good).
+    const int StallHandOverMs = 30000;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -11,13 +12,14 @@ namespace PeloriDesktop;
 /// </summary>
 internal static class OverlayKit
 {
-    static IOverlayStyle style = new PlainOverlayStyle();
+    // The look is the running scope's: the app's, or a test's own.
+    sealed class Look { public volatile IOverlayStyle style = new PlainOverlayStyle(); }
 
     /// <summary>The look of every platform screen from now on (the host's registration sets it).</summary>
     public static IOverlayStyle Style
     {
-        get => style;
-        set => style = value ?? new PlainOverlayStyle();
+        get => AppScope.Current.Get<Look>().style;
+        set => AppScope.Current.Get<Look>().style = value ?? new PlainOverlayStyle();
     }
 
     /// <summary>A kept root with an overlay canvas at <paramref name="sortOrder"/> that holds the input, the style's dim
@@ -35,6 +37,7 @@ internal static class OverlayKit
         canvas.HoldsInput = true;
         root.Add<SheetFit>();
         root.Add<SheetBack>().OnBack = back;
+        var style = Style;
         style.Dim(canvas.Rect);
         return style.Panel(canvas.Rect, size, accent);
     }

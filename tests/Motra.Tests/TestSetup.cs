@@ -1,2 +1,2 @@
-// Hosts, the log capture and resource caches are process-wide: engine tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test begins its own scope (ScopedTest), so test classes run side by side; what stays process-wide
+// (the log file) has its own serial collection.

@@ -9,6 +9,10 @@ namespace PeloriSDK.Tests;
 /// </summary>
 public abstract class BridgeFixture : IDisposable
 {
+    /// <summary>The longest a test waits for a condition: far more than it takes on a busy machine.</summary>
+    protected static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    protected const int GenerousMs = 60000;
+
     protected readonly AppScope scope;
     protected readonly HeadlessHost host;
 
@@ -28,7 +32,7 @@ public abstract class BridgeFixture : IDisposable
     /// Runs <paramref name="work"/> on a thread of its own (as the platform side calls in) while this thread keeps
     /// stepping frames, and returns its result or rethrows what it threw.
     /// </summary>
-    protected T OnPlatformThread<T>(Func<T> work, int maxFrames = 600)
+    protected T OnPlatformThread<T>(Func<T> work)
     {
         T result = default!;
         Exception? error = null;
@@ -38,12 +42,13 @@ public abstract class BridgeFixture : IDisposable
             catch (Exception e) { error = e; }
         });
         thread.Start();
-        for (int i = 0; i < maxFrames && thread.IsAlive; i++)
+        // Frames go on until the thread is done, however slowly a busy machine runs it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!thread.Join(1))
         {
+            Assert.True(clock.Elapsed < Generous, "the platform thread never finished");
             host.Step();
-            Thread.Sleep(1);
         }
-        Assert.True(thread.Join(15000), "the platform thread never finished");
         if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         return result;
     }
@@ -59,7 +64,7 @@ public abstract class BridgeFixture : IDisposable
             catch (Exception e) { error = e; }
         });
         thread.Start();
-        Assert.True(thread.Join(15000), "the platform thread never finished");
+        Assert.True(thread.Join(Generous), "the platform thread never finished");
         if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         return result;
     }

@@ -60,7 +60,7 @@ public sealed class DispatcherTests : BridgeFixture
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
         bool answered = OnPlatformThread(() => MotraMainThreadDispatcher.TryEnqueueBlocking(
-            () => ranOn = Environment.CurrentManagedThreadId, 5000));
+            () => ranOn = Environment.CurrentManagedThreadId, GenerousMs));
         Assert.True(answered);
         Assert.Equal(mainThread, ranOn);
 
@@ -91,7 +91,7 @@ public sealed class DispatcherTests : BridgeFixture
         Assert.False(staleRan);
         Assert.True(laterRan);
         Assert.Equal(0, MotraMainThreadDispatcher.PendingCount);
-        Assert.True(OnPlatformThread(() => MotraMainThreadDispatcher.TryEnqueueBlocking(() => { }, 5000)));
+        Assert.True(OnPlatformThread(() => MotraMainThreadDispatcher.TryEnqueueBlocking(() => { }, GenerousMs)));
 
         // A wait that cannot be made queues nothing.
         Assert.Throws<ArgumentOutOfRangeException>(() => WhileStalled(() => MotraMainThreadDispatcher.TryEnqueueBlocking(() => { }, -2)));
@@ -104,7 +104,7 @@ public sealed class DispatcherTests : BridgeFixture
         MotraMainThreadDispatcher.InitializeOnMainThread();
         var thrown = new FormatException("bad snapshot");
         var e = Assert.Throws<InvalidOperationException>(() => OnPlatformThread(
-            () => MotraMainThreadDispatcher.TryEnqueueBlocking(() => throw thrown, 5000)));
+            () => MotraMainThreadDispatcher.TryEnqueueBlocking(() => throw thrown, GenerousMs)));
         Assert.Equal("Motra main-thread dispatch failed.", e.Message);
         Assert.Same(thrown, e.InnerException);
     }

@@ -1,2 +1,1 @@
-// The dispatcher, the facade, the platform registry and hosts are process-wide: these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test begins its own scope (BridgeFixture), so test classes run side by side.

@@ -10,8 +10,8 @@ namespace Motra.Headless;
 
 /// <summary>
 /// Runs the engine without a window: a fake clock the test steps frame by frame, injected input, a recorded draw
-/// list and headless audio. Making one gives a fresh runtime and clock; disposing it restores the real clock.
-/// Tests that use hosts share process-wide state and must not run in parallel.
+/// list and headless audio. Making one gives its scope a fresh runtime and clock; disposing it restores the real
+/// clock. Hosts made in scopes of their own (one per test) run side by side.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

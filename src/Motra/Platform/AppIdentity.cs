@@ -9,8 +9,12 @@ public sealed record AppIdentity(string DataFolderName, string LogFileName, stri
     /// <summary>What an app that said nothing is called.</summary>
     public static readonly AppIdentity Unnamed = new("MotraApp", "motra.log", "Motra", "Motra");
 
-    /// <summary>The identity in use; <see cref="Unnamed"/> until the executable sets one.</summary>
-    public static AppIdentity Current { get; private set; } = Unnamed;
+    /// <summary>The identity in use in the running scope; <see cref="Unnamed"/> until the executable (or a test) sets one.</summary>
+    public static AppIdentity Current
+    {
+        get => AppScope.Current.engine.identity;
+        private set => AppScope.Current.engine.identity = value;
+    }
 
     /// <summary>Makes <paramref name="identity"/> the running app's; call it before anything opens files or windows.</summary>
     public static void Use(AppIdentity identity)

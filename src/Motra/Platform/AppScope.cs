@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Motra.Platform;
 
 /// <summary>
@@ -14,7 +12,15 @@ public sealed class AppScope : IDisposable
     static readonly AsyncLocal<AppScope?> local = new();
 
     readonly AppScope? parent;
-    readonly ConcurrentDictionary<Type, object> parts = new();
+    readonly object gate = new();
+    // Each part type has its own slot number, the same in every scope: a part is found by index, never by lookup.
+    object?[] parts = new object?[16];
+    static int slotCount;
+
+    static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
+    }
 
     AppScope(AppScope? parent) => this.parent = parent;
 
@@ -35,15 +41,40 @@ public sealed class AppScope : IDisposable
         return scope;
     }
 
-    /// <summary>This scope's one <typeparamref name="T"/>, made on first use.</summary>
-    public T Get<T>() where T : class, new() => (T)parts.GetOrAdd(typeof(T), static _ => new T());
+    /// <summary>This scope's one <typeparamref name="T"/>, made on first use; every caller gets the same one.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        int i = Slot<T>.Index;
+        var p = Volatile.Read(ref parts);
+        return i < p.Length && p[i] is T part ? part : Add<T>(i);
+    }
+
+    T Add<T>(int i) where T : class, new()
+    {
+        // Made outside the lock: a part's constructor may ask for other parts.
+        var made = new T();
+        lock (gate)
+        {
+            var p = parts;
+            if (i < p.Length && p[i] is T first) return first;
+            if (i >= p.Length) Array.Resize(ref p, Math.Max(i + 1, p.Length * 2));
+            p[i] = made;
+            Volatile.Write(ref parts, p);
+            return made;
+        }
+    }
 
     /// <summary>Ends the scope on this flow: the one it was begun in is current again.</summary>
     public void Dispose()
     {
         if (ReferenceEquals(local.Value, this)) local.Value = parent;
-        foreach (var part in parts.Values)
+        object?[] ended;
+        lock (gate)
+        {
+            ended = parts;
+            Volatile.Write(ref parts, new object?[ended.Length]);
+        }
+        foreach (var part in ended)
             if (part is IDisposable d) d.Dispose();
-        parts.Clear();
     }
 }

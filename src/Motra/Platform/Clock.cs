@@ -12,12 +12,16 @@ public interface IClock
     long TickMs { get; }
 }
 
-/// <summary>The process clock; a headless host swaps in a fake one so tests control time.</summary>
+/// <summary>The clock of the running scope; a headless host swaps in a fake one so its test controls time.</summary>
 public static class Clock
 {
     public static readonly IClock System = new SystemClock();
 
-    public static IClock Source { get; set; } = System;
+    public static IClock Source
+    {
+        get => AppScope.Current.engine.clock;
+        set => AppScope.Current.engine.clock = value ?? System;
+    }
 
     public static long UtcNowMs => Source.UtcNowMs;
     public static long TickMs => Source.TickMs;

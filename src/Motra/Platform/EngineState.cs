@@ -18,4 +18,12 @@ internal sealed class EngineState
     /// <summary>The platform classes registered by name, and the host's activity.</summary>
     public readonly ConcurrentDictionary<string, Func<object>> platformClasses = new(StringComparer.Ordinal);
     public volatile object? activity;
+
+    /// <summary>The clock the game reads, and who the running app is.</summary>
+    public volatile IClock clock = Clock.System;
+    public volatile AppIdentity identity = AppIdentity.Unnamed;
+
+    /// <summary>The interface of this scope's current runtime, and its plain white texture.</summary>
+    public UI.UiSystem? ui;
+    public Graphics.Texture? white;
 }

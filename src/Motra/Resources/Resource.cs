@@ -7,7 +7,7 @@ namespace Motra.Resources;
 /// <summary>
 /// Packaged resources by path, relative to the resources folder and without extension: "Store/store_fallback",
 /// "Art/bg", "Audio/pop", "UI/PeloriSdkGiftCode". A missing resource answers null (callers remember that); found
-/// ones are cached for the life of the process. What a type is loaded from is a loader per result type:
+/// ones are cached for the life of the scope (the app's, or a test's own). What a type is loaded from is a loader per result type:
 /// <code>Resource.AddLoader&lt;FontAsset&gt;(path => FontAsset.LoadFolder(Resource.FindFolder(path)));</code>
 /// </summary>
 public static class Resource
@@ -15,40 +15,20 @@ public static class Resource
     /// <summary>Pixels per unit of sprites made from picture files.</summary>
     public const float SpritePixelsPerUnit = 100f;
 
-    static readonly object gate = new();
-    static readonly Dictionary<Type, Func<string, object?>> loaders = new();
-    static readonly Dictionary<(Type, string), object> cache = new();
-    static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
-
-    static Resource() => AddBuiltInLoaders();
-
-    static void AddBuiltInLoaders()
-    {
-        AddLoader<string>(path => Find(path, ".txt", ".json", "") is { } f ? File.ReadAllText(f) : null);
-        AddLoader<byte[]>(path => Find(path, ".bytes", "") is { } f ? File.ReadAllBytes(f) : null);
-        AddLoader<Texture>(path => Find(path, ".png") is { } f ? Png.Decode(File.ReadAllBytes(f), path) : null);
-        AddLoader<Sprite>(path => Load<Texture>(path) is { } t ? Sprite.Create(t, SpritePixelsPerUnit) : null);
-        AddLoader<AudioClip>(path => Find(path, ".wav") is { } f ? Wav.Decode(File.ReadAllBytes(f), path) : null);
-        // A font is a folder of font files merged in name order ("Fonts/Poetsen One SDF"), or one file.
-        AddLoader<Text.Font>(path => FindFolder(path) is { } dir ? Text.Font.Load(dir)
-            : Find(path, ".woff", ".ttf", ".otf") is { } file ? Text.Font.Load(file) : null);
-        AddLoader<Template>(path =>
-        {
-            lock (gate) return templates.GetValueOrDefault(path);
-        });
-    }
+    static ResourceState S => AppScope.Current.Get<ResourceState>();
 
     /// <summary>Sets (or replaces) how resources of type <typeparamref name="T"/> are loaded; the loader gets the resource path.</summary>
     public static void AddLoader<T>(Func<string, T?> load) where T : class
     {
         ArgumentNullException.ThrowIfNull(load);
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            loaders[typeof(T)] = load;
+            s.loaders[typeof(T)] = load;
             // Forget what the old loader made, so the new one is asked.
             var stale = new List<(Type, string)>();
-            foreach (var key in cache.Keys) if (key.Item1 == typeof(T)) stale.Add(key);
-            foreach (var key in stale) cache.Remove(key);
+            foreach (var key in s.cache.Keys) if (key.Item1 == typeof(T)) stale.Add(key);
+            foreach (var key in stale) s.cache.Remove(key);
         }
     }
 
@@ -60,15 +40,16 @@ public static class Resource
     {
         if (string.IsNullOrEmpty(path)) return null;
         var key = (typeof(T), path);
+        var s = S;
         Func<string, object?>? load;
-        lock (gate)
+        lock (s.gate)
         {
-            if (cache.TryGetValue(key, out object? hit))
+            if (s.cache.TryGetValue(key, out object? hit))
             {
                 if (!IsGone(hit)) return (T)hit;
-                cache.Remove(key);
+                s.cache.Remove(key);
             }
-            if (!loaders.TryGetValue(typeof(T), out load)) return null;
+            if (!s.loaders.TryGetValue(typeof(T), out load)) return null;
         }
         object? made;
         try { made = load(path); }
@@ -78,7 +59,7 @@ public static class Resource
             return null;
         }
         if (made is not T result) return null;
-        lock (gate) cache[key] = result;
+        lock (s.gate) s.cache[key] = result;
         return result;
     }
 
@@ -99,10 +80,11 @@ public static class Resource
     /// <summary>Registers the builder of an object template, found afterwards by <c>Load&lt;Template&gt;(path)</c>.</summary>
     public static void RegisterTemplate(string path, Func<Scene.Node?, Scene.Node> build)
     {
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            templates[path] = new Template(path, build);
-            cache.Remove((typeof(Template), path));
+            s.templates[path] = new Template(path, build);
+            s.cache.Remove((typeof(Template), path));
         }
     }
 
@@ -150,15 +132,7 @@ public static class Resource
     /// </summary>
     public static AssetRequest ReadAsset(string relativePath, float timeoutSeconds) => AssetRequest.Start(relativePath, timeoutSeconds);
 
-    /// <summary>Forgets cached results and registered templates and restores the built-in loaders.</summary>
-    public static void ResetForTests()
-    {
-        lock (gate)
-        {
-            cache.Clear();
-            templates.Clear();
-            loaders.Clear();
-        }
-        AddBuiltInLoaders();
-    }
+    /// <summary>Forgets the running scope's cached results and registered templates and restores the built-in
+    /// loaders; a fresh scope starts so.</summary>
+    public static void ResetForTests() => S.Reset();
 }

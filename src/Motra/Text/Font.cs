@@ -10,9 +10,6 @@ namespace Motra.Text;
 public sealed class Font
 {
     static readonly string[] fontExtensions = [".woff", ".ttf", ".otf"];
-    static readonly object defaultGate = new();
-    static Font? defaultFont;
-    static string? defaultMissingAt;
 
     readonly FontFace[] faces;
     readonly Dictionary<int, ResolvedGlyph> resolved = new();
@@ -130,7 +127,15 @@ public sealed class Font
 
     // ---- The text system's default font ----
 
-    static string? defaultFontPath;
+    // The default font of one scope (the app's, or a test's own), and where it comes from.
+    sealed class DefaultState
+    {
+        public readonly object gate = new();
+        public Font? font;
+        public string? missingAt, path;
+    }
+
+    static DefaultState Defaults => AppScope.Current.Get<DefaultState>();
 
     /// <summary>
     /// Where <see cref="Default"/> is loaded from when nobody set it: the packaged fallback font,
@@ -138,8 +143,8 @@ public sealed class Font
     /// </summary>
     public static string DefaultFontPath
     {
-        get => defaultFontPath ?? Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Fallback");
-        set => defaultFontPath = value;
+        get => Defaults.path ?? Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Fallback");
+        set => Defaults.path = value;
     }
 
     /// <summary>
@@ -151,44 +156,35 @@ public sealed class Font
     {
         get
         {
-            lock (defaultGate)
+            var d = Defaults;
+            lock (d.gate)
             {
                 string path = DefaultFontPath;
                 // A stand-in made because the font was missing is replaced once the path points elsewhere
                 // (a test's own resources folder put back, for one).
-                if (defaultFont is { IsDestroyed: false } && (defaultMissingAt == null || defaultMissingAt == path)) return defaultFont;
+                if (d.font is { IsDestroyed: false } && (d.missingAt == null || d.missingAt == path)) return d.font;
                 try
                 {
-                    defaultFont = Load(path);
-                    defaultMissingAt = null;
+                    d.font = Load(path);
+                    d.missingAt = null;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
                 {
                     Log.Warning($"[Motra] default font unavailable ({e.Message}); texts will not draw");
-                    defaultFont = new Font("Empty", []);
-                    defaultMissingAt = path;
+                    d.font = new Font("Empty", []);
+                    d.missingAt = path;
                 }
-                return defaultFont;
+                return d.font;
             }
         }
         set
         {
-            lock (defaultGate)
+            var d = Defaults;
+            lock (d.gate)
             {
-                defaultFont = value;
-                defaultMissingAt = null;
+                d.font = value;
+                d.missingAt = null;
             }
-        }
-    }
-
-    /// <summary>Forgets the default font and its path, so a test starts clean.</summary>
-    public static void ResetForTests()
-    {
-        lock (defaultGate)
-        {
-            defaultFont = null;
-            defaultFontPath = null;
-            defaultMissingAt = null;
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class Canvas : Component
     protected override void OnAwake()
     {
         UiRect.Of(Node);
-        serial = ++created;
+        serial = Interlocked.Increment(ref created);
     }
 
     protected override void OnEnabled()

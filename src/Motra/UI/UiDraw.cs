@@ -7,19 +7,19 @@ namespace Motra.UI;
 /// <summary>Quad writing shared by the interface's drawables.</summary>
 internal static class UiDraw
 {
-    static Texture? white;
-
-    /// <summary>Plain white, for images without a sprite and for the text caret.</summary>
+    /// <summary>Plain white, for images without a sprite and for the text caret; one per scope.</summary>
     public static Texture WhiteTexture
     {
         get
         {
+            var e = Platform.AppScope.Current.engine;
+            var white = e.white;
             if (white == null || white.IsDestroyed)
             {
-                var t = new Texture(4, 4, FilterMode.Point, "ui_white");
-                Array.Fill(t.Pixels, (byte)255);
-                t.Apply();
-                white = t;
+                white = new Texture(4, 4, FilterMode.Point, "ui_white");
+                Array.Fill(white.Pixels, (byte)255);
+                white.Apply();
+                e.white = white;
             }
             return white;
         }
@@ -50,6 +50,4 @@ internal static class UiDraw
         q.Clip = state.Clip;
         q.Clipped = state.Clipped;
     }
-
-    public static void ResetForTests() => white = null;
 }

@@ -6,13 +6,11 @@ namespace Motra.UI;
 
 /// <summary>
 /// The interface layer of one runtime: its canvases and cameras, the pointer dispatch in the input phase and
-/// the draw-list building in the render phase. Made on first use for the current runtime (a new headless
-/// host gets a fresh one), so no interface state leaks from one runtime to the next.
+/// the draw-list building in the render phase. Made on first use for the current runtime of the running scope (a
+/// new headless host gets a fresh one), so no interface state leaks from one runtime to the next.
 /// </summary>
 public sealed class UiSystem : IFrameRenderer, IInputHandler
 {
-    static UiSystem? current;
-
     internal readonly List<Canvas> canvases = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> ordered = new();
@@ -33,15 +31,20 @@ public sealed class UiSystem : IFrameRenderer, IInputHandler
     {
         get
         {
-            Runtime rt = Runtime.Current;
-            if (current == null || current.Runtime != rt) current = new UiSystem(rt);
-            return current;
+            var e = Platform.AppScope.Current.engine;
+            Runtime rt = e.runtime ?? Runtime.Current;
+            var ui = e.ui;
+            if (ui == null || ui.Runtime != rt) e.ui = ui = new UiSystem(rt);
+            return ui;
         }
     }
 
     /// <summary>The interface of <paramref name="runtime"/> when it is the current one.</summary>
-    internal static UiSystem For(Runtime runtime) =>
-        current != null && current.Runtime == runtime ? current : runtime == Runtime.Current ? Current : new UiSystem(runtime);
+    internal static UiSystem For(Runtime runtime)
+    {
+        var ui = Platform.AppScope.Current.engine.ui;
+        return ui != null && ui.Runtime == runtime ? ui : runtime == Runtime.Current ? Current : new UiSystem(runtime);
+    }
 
     public Runtime Runtime { get; }
 

@@ -12,7 +12,7 @@ using Motra.UI;
 namespace Motra.Tests.Frames;
 
 /// <summary>Whether a frame would look different, and how long the loop may wait for events when it would not.</summary>
-public class FrameChangeTests
+public class FrameChangeTests : ScopedTest
 {
     sealed class Waiter : Component
     {

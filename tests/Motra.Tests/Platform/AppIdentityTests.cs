@@ -3,7 +3,7 @@ using Motra.Platform;
 namespace Motra.Tests.Interop;
 
 /// <summary>The identity the executable hands the engine, and outside text made safe for the log.</summary>
-public sealed class AppIdentityTests
+public sealed class AppIdentityTests : ScopedTest
 {
     [Theory]
     [InlineData("../up", "a.log", "Shot")]

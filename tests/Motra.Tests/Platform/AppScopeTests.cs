@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Motra.Tests.Interop;
 
-public class AppScopeTests
+public class AppScopeTests : ScopedTest
 {
     sealed class Counter { public int Value; }
 
@@ -36,6 +36,26 @@ public class AppScopeTests
         }
         Assert.Same(outer, AppScope.Current);
         Assert.True(owned.Disposed);
+    }
+
+    sealed class Built
+    {
+        // A part whose constructor asks for another part of the same scope.
+        public readonly Counter Inner = AppScope.Current.Get<Counter>();
+    }
+
+    [Fact]
+    public async Task Threads_asking_for_a_part_at_once_all_get_the_same_one()
+    {
+        using var scope = AppScope.Begin();
+        using var start = new Barrier(16);
+        var got = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Factory.StartNew(() =>
+        {
+            Assert.True(start.SignalAndWait(TimeSpan.FromSeconds(30)));
+            return scope.Get<Built>();
+        }, TaskCreationOptions.LongRunning)));
+        Assert.All(got, b => Assert.Same(got[0], b));
+        Assert.Same(scope.Get<Counter>(), got[0].Inner);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Motra.Platform;
 
 namespace Motra.Tests.Interop;
 
-public sealed class PlatformInteropTests : IDisposable
+public sealed class PlatformInteropTests : ScopedTest
 {
     const string ClassName = "Test.Platform.Calculator";
 
@@ -33,10 +33,6 @@ public sealed class PlatformInteropTests : IDisposable
         public void onEvent(string name, string json) { lock (Heard) Heard.Add($"{name} {json}"); }
         public string answer(string request) => "re:" + request;
     }
-
-    public PlatformInteropTests() => PlatformInterop.ResetForTests();
-
-    public void Dispose() => PlatformInterop.ResetForTests();
 
     static PlatformObject Make()
     {

@@ -1,7 +1,10 @@
 using Motra.Headless;
 using Motra.Loop;
 using Motra.Platform;
+using Motra.Resources;
 using Motra.Scene;
+using Motra.Text;
+using Motra.UI;
 
 namespace Motra.Tests.Interop;
 
@@ -50,6 +53,42 @@ public sealed class ScopeIsolationTests : ScopedTest
             Assert.False(s.OtherKnown);
         }
         Assert.False(PlatformInterop.IsRegistered("Test.Scope.a"));
+    }
+
+    sealed record Parts(long Tick, string App, string? Template, Runtime Ui, Runtime Host, string FontPath, Graphics.Texture White);
+
+    [Fact]
+    public async Task Scopes_side_by_side_each_have_their_own_clock_identity_resources_interface_and_default_font()
+    {
+        using var both = new Barrier(2);
+        Parts Run(string name, long tick)
+        {
+            using var s = AppScope.Begin();
+            using var host = new HeadlessHost();
+            host.Clock.Advance(tick / 1000.0);
+            AppIdentity.Use(new AppIdentity(name, name + ".log", name, name));
+            Resource.RegisterTemplate("UI/Probe", parent => new Node(name, parent));
+            Font.DefaultFontPath = "/fonts/" + name;
+            Assert.True(both.SignalAndWait(Generous));
+            var parts = new Parts(Clock.TickMs, AppIdentity.Current.DataFolderName,
+                Resource.Load<Template>("UI/Probe")?.Instantiate().Name, UiSystem.Current.Runtime, host.Runtime,
+                Font.DefaultFontPath, UiDraw.WhiteTexture);
+            Assert.True(both.SignalAndWait(Generous));
+            return parts;
+        }
+
+        var seen = await Task.WhenAll(Task.Run(() => Run("a", 1000)), Task.Run(() => Run("b", 2000)));
+
+        Assert.Equal([1000L, 2000L], seen.Select(p => p.Tick));
+        Assert.Equal(["a", "b"], seen.Select(p => p.App));
+        Assert.Equal(["a", "b"], seen.Select(p => p.Template));
+        Assert.Equal(["/fonts/a", "/fonts/b"], seen.Select(p => p.FontPath));
+        Assert.All(seen, p => Assert.Same(p.Host, p.Ui));
+        Assert.NotSame(seen[0].White, seen[1].White);
+        // None of it reached the scope they were begun from.
+        Assert.Same(AppIdentity.Unnamed, AppIdentity.Current);
+        Assert.Same(Clock.System, Clock.Source);
+        Assert.Null(Resource.Load<Template>("UI/Probe"));
     }
 
     [Fact]

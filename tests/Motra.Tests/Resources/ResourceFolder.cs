@@ -2,7 +2,7 @@ using Motra.Platform;
 
 namespace Motra.Tests.Resources;
 
-/// <summary>A temporary resources folder (and data folder) for one test; put back on dispose.</summary>
+/// <summary>A temporary resources folder (and data folder) for one test's scope; put back on dispose.</summary>
 sealed class ResourceFolder : IDisposable
 {
     // The resources sit one level down, so a test can put a file beside them that they must not reach.
@@ -30,7 +30,8 @@ sealed class ResourceFolder : IDisposable
 
     public void Dispose()
     {
-        Log.CloseFile();
+        // The process's log, when this folder holds it (a test opened it there).
+        if (Log.FilePath is { } log && log.StartsWith(outer + Path.DirectorySeparatorChar, StringComparison.Ordinal)) Log.CloseFile();
         AppPaths.SetResourcesFolder(null);
         AppPaths.SetDataFolder(null);
         Motra.Resources.Resource.ResetForTests();

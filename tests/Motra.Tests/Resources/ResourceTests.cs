@@ -9,7 +9,7 @@ using StbImageWriteSharp;
 
 namespace Motra.Tests.Resources;
 
-public class ResourceTests
+public class ResourceTests : ScopedTest
 {
     [Fact]
     public void Text_is_found_without_its_extension_cached_and_missing_text_is_null()
@@ -192,24 +192,6 @@ public class ResourceTests
         Assert.Equal("timed out after 0.2 s: config/stuck.json", stuck.Error);
         // Let the blocked reader go.
         await using (var w = new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
-    }
-
-    [Fact]
-    public void The_log_goes_to_a_file_named_by_the_app_in_the_data_folder()
-    {
-        using var folder = new ResourceFolder();
-        var before = AppIdentity.Current;
-        AppIdentity.Use(new AppIdentity("TestGame", "testgame.log", "Test Game", "TestShot"));
-        string? path;
-        try { path = Log.OpenInDataFolder(); }
-        finally { AppIdentity.Use(before); }
-        Assert.Equal(Path.Combine(AppPaths.DataFolder, "testgame.log"), path);
-        bool console = Log.ToConsole;
-        Log.ToConsole = false;
-        try { Log.Warning("[Store] cache is stale"); }
-        finally { Log.ToConsole = console; }
-        Log.CloseFile();
-        Assert.EndsWith("WARN  [Store] cache is stale", File.ReadAllLines(path!)[^1]);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using T = Motra.Tweening.Tween;
 
 namespace Motra.Tests.Routines;
 
-public class RoutineTests
+public class RoutineTests : ScopedTest
 {
     sealed class Owner : Component { }
 

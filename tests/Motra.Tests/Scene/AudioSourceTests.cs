@@ -4,7 +4,7 @@ using Motra.Scene;
 
 namespace Motra.Tests.Scene;
 
-public class AudioSourceTests
+public class AudioSourceTests : ScopedTest
 {
     static AudioClip Clip(float seconds) => new("beep", new float[(int)(seconds * AudioClip.DefaultFrequency)]);
 

@@ -5,7 +5,7 @@ using Motra.Platform;
 
 namespace Motra.Tests.Scene;
 
-public class ClockTests
+public class ClockTests : ScopedTest
 {
     [Fact]
     public void Time_scale_slows_game_time_and_leaves_real_time_alone()
@@ -82,7 +82,7 @@ public class ClockTests
     }
 }
 
-public class FramePhaseTests
+public class FramePhaseTests : ScopedTest
 {
     sealed class Phases : Motra.Scene.Component, IInputHandler, IFrameRenderer
     {

@@ -3,7 +3,7 @@ using Motra.Scene;
 
 namespace Motra.Tests.Scene;
 
-public class HostLifetimeTests
+public class HostLifetimeTests : ScopedTest
 {
     /// <summary>A service-style singleton: makes its component again when the one it holds is gone.</summary>
     static class Service

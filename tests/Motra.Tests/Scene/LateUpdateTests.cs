@@ -7,7 +7,7 @@ using Motra.UI;
 
 namespace Motra.Tests.Scene;
 
-public class LateUpdateTests
+public class LateUpdateTests : ScopedTest
 {
     /// <summary>Notes its update and late update into a shared list.</summary>
     sealed class Both : Component

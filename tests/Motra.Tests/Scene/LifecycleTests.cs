@@ -5,7 +5,7 @@ using Motra.Scene;
 
 namespace Motra.Tests.Scene;
 
-public class LifecycleTests
+public class LifecycleTests : ScopedTest
 {
     [Fact]
     public void Hooks_run_in_order_and_destroy_waits_for_the_end_of_the_frame()

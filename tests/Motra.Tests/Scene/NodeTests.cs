@@ -3,7 +3,7 @@ using Motra.Scene;
 
 namespace Motra.Tests.Scene;
 
-public class NodeTests
+public class NodeTests : ScopedTest
 {
     [Fact]
     public void Find_walks_child_names_and_answers_null_for_a_missing_step()

@@ -5,7 +5,7 @@ using Motra.Scene;
 namespace Motra.Tests.Scene;
 
 /// <summary>Random edits of a small tree, checked against what the hooks must have said. One thread: the runtime is process-wide.</summary>
-public class TreeModelTests
+public class TreeModelTests : ScopedTest
 {
     sealed class Counter : Component
     {

@@ -6,7 +6,7 @@ using Motra.Text;
 namespace Motra.Tests.Text;
 
 [Collection(TextCollection.Name)]
-public sealed class AtlasAndDrawTests(FontFixture fonts)
+public sealed class AtlasAndDrawTests(FontFixture fixture) : FontTest(fixture)
 {
     static float AlphaAt(Texture page, Vector4 uv, float fx, float fy)
     {

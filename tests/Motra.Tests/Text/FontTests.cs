@@ -7,7 +7,7 @@ using Motra.Text;
 namespace Motra.Tests.Text;
 
 [Collection(TextCollection.Name)]
-public sealed class FontTests(FontFixture fonts)
+public sealed class FontTests(FontFixture fixture) : FontTest(fixture)
 {
     static IEnumerable<string> PackagedWoffs() =>
         Directory.GetFiles(FontFixture.FontsDir, "*.woff", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal);
@@ -140,47 +140,34 @@ public sealed class FontTests(FontFixture fonts)
     [Fact]
     public void Default_font_is_the_packaged_fallback_beside_the_executable()
     {
-        try
-        {
-            Font.ResetForTests();
-            var d = Font.Default;
-            Assert.Equal("Fallback", d.Name);
-            Assert.Same(d, Font.Default);
-            Assert.True(d.HasCharacters("Kaloma Привет Γειά"));
-        }
-        finally
-        {
-            Font.Default = fonts.Fallback;
-        }
+        // A fresh scope has no default font set.
+        using var fresh = AppScope.Begin();
+        var d = Font.Default;
+        Assert.Equal("Fallback", d.Name);
+        Assert.NotSame(fonts.Fallback, d);
+        Assert.Same(d, Font.Default);
+        Assert.True(d.HasCharacters("Kaloma Привет Γειά"));
     }
 
     [Fact]
     public void Missing_default_font_gives_an_empty_font_until_the_path_changes()
     {
-        try
+        Font.Default = null!;
+        Font.DefaultFontPath = Path.Combine(FontFixture.FontsDir, "no such folder");
+        Font empty;
+        using (var log = Log.Capture())
         {
-            Font.Default = null!;
-            Font.DefaultFontPath = Path.Combine(FontFixture.FontsDir, "no such folder");
-            Font empty;
-            using (var log = Log.Capture())
-            {
-                empty = Font.Default;
-                Assert.Same(empty, Font.Default); // tried once
-                Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Motra] default font unavailable"));
-            }
-            Assert.Empty(empty.Faces);
-            Assert.False(empty.CanDraw('A'));
-            var size = TextLayout.PreferredSize("abc", new TextSettings { Font = empty, FontSize = 10 });
-            Assert.Equal(15f, size.X, 3); // half an em per character
+            empty = Font.Default;
+            Assert.Same(empty, Font.Default); // tried once
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Motra] default font unavailable"));
+        }
+        Assert.Empty(empty.Faces);
+        Assert.False(empty.CanDraw('A'));
+        var size = TextLayout.PreferredSize("abc", new TextSettings { Font = empty, FontSize = 10 });
+        Assert.Equal(15f, size.X, 3); // half an em per character
 
-            Font.DefaultFontPath = FontFixture.FallbackDir;
-            Assert.Equal("Fallback", Font.Default.Name);
-        }
-        finally
-        {
-            Font.ResetForTests();
-            Font.Default = fonts.Fallback;
-        }
+        Font.DefaultFontPath = FontFixture.FallbackDir;
+        Assert.Equal("Fallback", Font.Default.Name);
     }
 
     public static TheoryData<string, byte[]> BrokenFonts()

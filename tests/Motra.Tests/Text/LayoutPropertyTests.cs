@@ -5,7 +5,7 @@ using Motra.Text;
 namespace Motra.Tests.Text;
 
 [Collection(TextCollection.Name)]
-public sealed class LayoutPropertyTests(FontFixture fonts)
+public sealed class LayoutPropertyTests(FontFixture fixture) : FontTest(fixture)
 {
     // Words of letters, digits and the odd hyphen, joined by one or two spaces and now and then a newline.
     static readonly Gen<string> word = Gen.Char["abcdefghijklmnopqrstuvwxyzKPWM0123456789-é"].Array[1, 14].Select(c => new string(c));

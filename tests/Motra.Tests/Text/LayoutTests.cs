@@ -4,7 +4,7 @@ using Motra.Text;
 namespace Motra.Tests.Text;
 
 [Collection(TextCollection.Name)]
-public sealed class LayoutTests(FontFixture fonts)
+public sealed class LayoutTests(FontFixture fixture) : FontTest(fixture)
 {
     const string Paragraph = "The tide brings twelve kinds of fruit to the island, and every one of them wants a twin before the chute fills up.";
 

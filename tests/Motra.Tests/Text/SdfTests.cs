@@ -3,7 +3,7 @@ using Motra.Text;
 namespace Motra.Tests.Text;
 
 [Collection(TextCollection.Name)]
-public sealed class SdfTests(FontFixture fonts)
+public sealed class SdfTests(FontFixture fixture) : FontTest(fixture)
 {
     [Theory]
     [InlineData('A')]

@@ -2,7 +2,7 @@ using Motra.Tweening;
 
 namespace Motra.Tests.Tween;
 
-public class EasingTests
+public class EasingTests : ScopedTest
 {
     // Values of the published formulas at t = 0.1, 0.25, 0.5, 0.8 and 1 (out-back with overshoot 1.70158).
     [Theory]

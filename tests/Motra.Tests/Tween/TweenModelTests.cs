@@ -7,7 +7,7 @@ using T = Motra.Tweening.Tween;
 namespace Motra.Tests.Tween;
 
 /// <summary>Random tweens and sequences driven by frames of random length always land where their loops say.</summary>
-public class TweenModelTests
+public class TweenModelTests : ScopedTest
 {
     [Fact]
     public void Any_finite_tween_or_sequence_ends_once_at_its_loop_end_whatever_the_frame_lengths()

@@ -6,7 +6,7 @@ using T = Motra.Tweening.Tween;
 
 namespace Motra.Tests.Tween;
 
-public class TweenTests
+public class TweenTests : ScopedTest
 {
     static Vector4 V(float x, float y = 0, float z = 0, float w = 0) => new(x, y, z, w);
 

@@ -5,7 +5,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class BackKeyTests
+public class BackKeyTests : ScopedTest
 {
     static InputEvent Ev(char c) => c switch
     {

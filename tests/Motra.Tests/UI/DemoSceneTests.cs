@@ -11,7 +11,7 @@ namespace Motra.Tests.UI;
 
 /// <summary>The small scene the report's tour describes, built and run through a headless frame.</summary>
 [Collection(TextCollection.Name)]
-public class DemoSceneTests(FontFixture fonts)
+public class DemoSceneTests(FontFixture fixture) : FontTest(fixture)
 {
     [Fact]
     public void CanvasWithSlicedPanelClippedChildButtonAndOutlinedText()

@@ -6,7 +6,7 @@ using static Motra.Tests.UI.LayoutMathTests;
 
 namespace Motra.Tests.UI;
 
-public class DrawListTests
+public class DrawListTests : ScopedTest
 {
     static readonly Sprite Panel = Sprite.Create(new Texture(128, 128), 100, new Vector4(42));
 

@@ -7,7 +7,7 @@ using Motra.UI;
 namespace Motra.Tests.UI;
 
 /// <summary>The keyboard and gamepad focus: moving by places, Tab order, pressing, what it never lands on.</summary>
-public class FocusTests
+public class FocusTests : ScopedTest
 {
     // A 3 x 2 grid of buttons named by row and column ("B00" top left), each counting its clicks.
     sealed class Grid

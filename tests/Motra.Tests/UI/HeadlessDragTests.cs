@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class HeadlessDragTests
+public class HeadlessDragTests : ScopedTest
 {
     [Fact]
     public void A_swipe_over_a_tappable_element_scrolls_and_does_not_click_it()

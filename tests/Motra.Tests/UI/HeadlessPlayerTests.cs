@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class HeadlessPlayerTests
+public class HeadlessPlayerTests : ScopedTest
 {
     [Fact]
     public void TapsFindAndReadElementsByName()

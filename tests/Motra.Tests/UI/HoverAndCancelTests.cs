@@ -6,7 +6,7 @@ using Motra.UI;
 namespace Motra.Tests.UI;
 
 /// <summary>What lies under a resting mouse, and a press called off by a lost focus.</summary>
-public class HoverAndCancelTests
+public class HoverAndCancelTests : ScopedTest
 {
     sealed class UpProbe : Component, IPointerUp, IPointerClick
     {

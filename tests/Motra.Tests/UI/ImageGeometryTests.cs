@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class ImageGeometryTests
+public class ImageGeometryTests : ScopedTest
 {
     static Sprite Panel() => Sprite.Create(new Texture(128, 128), 100, new Vector4(42));
 

@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class LayoutMathTests
+public class LayoutMathTests : ScopedTest
 {
     static readonly RectF Parent = new(-500, -1000, 1000, 2000);
 

@@ -5,7 +5,7 @@ using static Motra.Tests.UI.LayoutMathTests;
 
 namespace Motra.Tests.UI;
 
-public class LayoutTests
+public class LayoutTests : ScopedTest
 {
     [Fact]
     public void PivotRotationAndScaleComposeThroughParents()

@@ -7,7 +7,7 @@ using Motra.UI;
 namespace Motra.Tests.UI;
 
 /// <summary>Random press paths and random layouts, checked against what the rules say must happen.</summary>
-public class PointerModelTests
+public class PointerModelTests : ScopedTest
 {
     sealed class Probe : Component, IPointerDown, IPointerUp, IPointerClick, IDrag
     {

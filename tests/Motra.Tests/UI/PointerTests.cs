@@ -5,7 +5,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class PointerTests
+public class PointerTests : ScopedTest
 {
     /// <summary>Counts the notices a node gets.</summary>
     sealed class Probe : Component, IPointerDown, IPointerUp, IPointerClick

@@ -10,7 +10,7 @@ using Motra.UI;
 namespace Motra.Tests.UI;
 
 /// <summary>The recipes of docs/engine.md, run as written there, so the guide stays true.</summary>
-public class RecipeTests
+public class RecipeTests : ScopedTest
 {
     static Vector2 PivotOnScreen(UiRect r) => r.LocalToScreen(Vector2.Zero);
 

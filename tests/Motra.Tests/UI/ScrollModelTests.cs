@@ -2,7 +2,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class ScrollModelTests
+public class ScrollModelTests : ScopedTest
 {
     static ScrollModel Field() => new() { ViewSize = 864, ContentSize = 985.8f, DecelerationRate = 0.12f };
 

@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class ScrollViewTests
+public class ScrollViewTests : ScopedTest
 {
     // A field 864 high with its bottom at 806, and content 985.8 high anchored to its bottom.
     static (UiScene ui, ScrollView scroll, UiRect content) Field()

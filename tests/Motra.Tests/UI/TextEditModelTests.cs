@@ -2,7 +2,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class TextEditModelTests
+public class TextEditModelTests : ScopedTest
 {
     [Fact]
     public void TypesAtTheCaretAndDeletesBehindIt()

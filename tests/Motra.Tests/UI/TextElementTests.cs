@@ -10,7 +10,7 @@ namespace Motra.Tests.UI;
 
 // Shares the packaged fonts (and the default font) with the text tests.
 [Collection(TextCollection.Name)]
-public class TextElementTests(FontFixture fonts)
+public class TextElementTests(FontFixture fixture) : FontTest(fixture)
 {
     TextElement Make(UiScene ui, string value, Vector2 size)
     {

@@ -4,7 +4,7 @@ using Motra.UI;
 
 namespace Motra.Tests.UI;
 
-public class TextFieldTests
+public class TextFieldTests : ScopedTest
 {
     static readonly Vector2 Centre = new(540, 960);
 

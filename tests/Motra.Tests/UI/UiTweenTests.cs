@@ -7,7 +7,7 @@ using Tweens = Motra.Tweening.Tween;
 
 namespace Motra.Tests.UI;
 
-public class UiTweenTests
+public class UiTweenTests : ScopedTest
 {
     [Fact]
     public void LayoutTweensTargetTheNodeAndStopWithIt()

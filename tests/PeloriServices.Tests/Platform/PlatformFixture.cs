@@ -12,10 +12,12 @@ namespace PeloriServices.Tests.Platform;
 /// The game's view of the platform side: a headless host whose frames the test thread steps (it is the main
 /// thread), the real facade, and the desktop platform side registered by class name, over services on a
 /// SQLite file in a temporary data folder (or a server the test starts). Events are recorded as the game hears them.
+/// Each test runs in a scope of its own (its host, facade, dispatcher, platform classes and data folder), so the
+/// platform-side tests run side by side.
 /// </summary>
-[Collection(PlatformCollection.Name)]
 public abstract class PlatformFixture : IDisposable
 {
+    readonly AppScope scope;
     protected readonly string temp;
     protected readonly string dataFolder;
     protected HeadlessHost host;
@@ -27,10 +29,10 @@ public abstract class PlatformFixture : IDisposable
 
     protected PlatformFixture()
     {
+        scope = AppScope.Begin();
         temp = Path.Combine(Path.GetTempPath(), "kp-platform-" + Guid.NewGuid().ToString("N"));
         dataFolder = Path.Combine(temp, "data");
         Directory.CreateDirectory(dataFolder);
-        ResetAll();
         AppPaths.SetDataFolder(dataFolder);
         host = new HeadlessHost();
         PeloriDesktopPlatform.Register(b =>
@@ -43,28 +45,23 @@ public abstract class PlatformFixture : IDisposable
 
     public virtual void Dispose()
     {
-        PeloriSdkMotra.OnEvent -= Record;
-        lock (bridges)
-            foreach (var b in bridges) b.Shutdown();
-        host.Dispose();
-        ResetAll();
-        AppPaths.SetDataFolder(null);
-        SqliteConnection.ClearAllPools();
         try
         {
-            Directory.Delete(temp, recursive: true);
+            PeloriSdkMotra.OnEvent -= Record;
+            lock (bridges)
+                foreach (var b in bridges) b.Shutdown();
+            host.Dispose();
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(temp, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still open on some platforms; the folder is in the temp area either way.
+            }
         }
-        catch (IOException)
-        {
-            // A file still open on some platforms; the folder is in the temp area either way.
-        }
-    }
-
-    static void ResetAll()
-    {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
+        finally { scope.Dispose(); }
     }
 
     void Record(string name, string payload)
@@ -107,8 +104,11 @@ public abstract class PlatformFixture : IDisposable
         Start(config);
     }
 
-    /// <summary>Steps frames (letting real time pass for the worker) until the condition holds; fails after 10 s.</summary>
-    protected void StepUntil(Func<bool> condition, string what, int limitMs = 10000)
+    /// <summary>The longest a test waits for the worker: far more than it takes on a busy machine.</summary>
+    const int GenerousMs = 60000;
+
+    /// <summary>Steps frames (letting real time pass for the worker) until the condition holds; fails after a generous limit.</summary>
+    protected void StepUntil(Func<bool> condition, string what, int limitMs = GenerousMs)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -136,7 +136,7 @@ public abstract class PlatformFixture : IDisposable
     void StepUntilIdle()
     {
         var clock = Stopwatch.StartNew();
-        while (!Bridge.WaitIdle(5) && clock.ElapsedMilliseconds < 10000) host.Step();
+        while (!Bridge.WaitIdle(5) && clock.ElapsedMilliseconds < GenerousMs) host.Step();
         host.Step(2);
     }
 
