@@ -14,15 +14,15 @@ public class CloudSaveBenchmarks
 {
     string dir = "";
     string snapshot = "";
+    AppScope run = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "kp-bench-" + Guid.NewGuid().ToString("N"));
+        run = AppScope.Begin();
         AppPaths.SetDataFolder(dir);
         Log.ToConsole = false;
-        SaveManager.ResetForTests();
-        CloudSave.ResetForTests();
         var d = new SaveData { coins = 123456, level = 88 };
         for (int k = 0; k < 87; k++) d.stars.Add(1 + k % 3);
         for (int k = 0; k < SaveManager.MaxTransactionKeys; k++) d.grantedTransactions.Add("purchase:" + Guid.NewGuid().ToString("N"));
@@ -46,7 +46,7 @@ public class CloudSaveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SaveManager.ResetForTests();
+        run.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

@@ -25,13 +25,13 @@ public class GameScreenWindowBenchmarks
     GameScreen game = null!;
     List<int> plan = null!;
     int next;
+    AppScope run = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        run = AppScope.Begin();
         AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
         host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, TargetFrameRate = 0, VideoDriver = "offscreen", AudioDriver = "dummy" });
         host.TargetFrameRate = 0;
         runtime = new Runtime(host.Audio);
@@ -77,9 +77,7 @@ public class GameScreenWindowBenchmarks
     {
         runtime.Dispose();
         host.Dispose();
-        Sfx.ResetForTests();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        run.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

@@ -7,18 +7,17 @@ namespace KalomaPomzy.Benchmarks;
 
 /// <summary>
 /// The whole game launched in a headless host at 1080x1920 over a data folder of its own, for the screen
-/// benchmarks; disposing it removes the folder and puts the static services back.
+/// benchmarks, in a run of its own; disposing it ends the run and removes the folder.
 /// </summary>
 sealed class HeadlessShell : IDisposable
 {
     readonly string dir;
+    readonly AppScope run = AppScope.Begin();
 
     public HeadlessShell(string name)
     {
         dir = Path.Combine(Path.GetTempPath(), "kp-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
         AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
         Host = new HeadlessHost(1080, 1920);
         Host.Runtime.OnLaunch(App.Launch);
         Host.Step();
@@ -29,8 +28,7 @@ sealed class HeadlessShell : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        run.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

@@ -9,14 +9,15 @@ namespace KalomaPomzy.Benchmarks;
 public class MetaSaveBenchmarks
 {
     string dir = "";
+    AppScope run = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "kp-bench-" + Guid.NewGuid().ToString("N"));
+        run = AppScope.Begin();
         AppPaths.SetDataFolder(dir);
         Log.ToConsole = false;
-        SaveManager.ResetForTests();
         var d = new SaveData { coins = 123456, level = 88 };
         for (int k = 0; k < 87; k++) d.stars.Add(1 + k % 3);
         for (int k = 0; k < 11; k++) d.seenFruits.Add(k);
@@ -40,7 +41,7 @@ public class MetaSaveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SaveManager.ResetForTests();
+        run.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

@@ -18,6 +18,7 @@ public class StoreBenchmarks
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-bench-store-" + Guid.NewGuid().ToString("N"));
     HeadlessHost host = null!;
     string nine = "";
+    AppScope run = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,10 +27,8 @@ public class StoreBenchmarks
             "{\"productId\":\"coins_" + i + "\",\"priceUsd\":\"" + (i + 1) + ".99\",\"rewards\":{\"1\":" + (300 * (i + 1)) + ",\"100\":" + (i % 3 + 1) + "}}");
         nine = "{\"revision\":7,\"iap\":[" + string.Join(",", packs) + "]}";
 
+        run = AppScope.Begin();
         AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        StoreCatalogService.ResetForTests();
         host = new HeadlessHost(1080, 1920);
         host.Runtime.OnLaunch(App.Launch);
         host.Step();
@@ -45,9 +44,7 @@ public class StoreBenchmarks
     public void Cleanup()
     {
         host.Dispose();
-        SaveManager.ResetForTests();
-        StoreCatalogService.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        run.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

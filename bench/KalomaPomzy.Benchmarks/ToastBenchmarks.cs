@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using KalomaPomzy.UI;
 using Motra.Headless;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.UI;
 
@@ -17,12 +18,13 @@ public class ToastBenchmarks
     HeadlessHost host = null!;
     readonly List<UiRect> plates = new();
     int tick;
+    AppScope run = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        run = AppScope.Begin();
         host = new HeadlessHost(1080, 1920);
-        ToastHost.ResetForTests();
         ToastConfig.MaxVisible = 8;
         // Warm the pool: eight views made, faded out and returned.
         for (int i = 0; i < 8; i++) Toast.Show("Warm " + i, new ToastOptions { holdSeconds = 0.1f });
@@ -45,8 +47,8 @@ public class ToastBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        ToastHost.ResetForTests();
         host.Dispose();
+        run.Dispose();
     }
 
     /// <summary>Every plate pushed 40 units off its place, then one whole frame: fades, the glide back, the draw list.</summary>

@@ -14,7 +14,7 @@ public class ViewBenchmarks
     [Benchmark]
     public int AllPictures()
     {
-        TexGen.ResetForTests();
+        TexGen.Clear();
         int n = 0;
         foreach (string name in TexGen.IconNames) n += TexGen.IconTex(name).Width;
         n += TexGen.IconTex("unknown").Width;
@@ -48,21 +48,28 @@ public class SfxInitBenchmarks
 {
     string dir = "";
     Motra.Headless.HeadlessHost? host;
+    Motra.Platform.AppScope? run;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "kp-bench-" + Guid.NewGuid().ToString("N"));
-        Motra.Platform.AppPaths.SetDataFolder(dir);
-        KalomaPomzy.Meta.SaveManager.ResetForTests();
     }
 
+    // Each start-up in a run of its own, as a fresh process would be.
     [IterationSetup]
     public void Fresh()
     {
-        Sfx.ResetForTests();
-        host?.Dispose();
+        End();
+        run = Motra.Platform.AppScope.Begin();
+        Motra.Platform.AppPaths.SetDataFolder(dir);
         host = new Motra.Headless.HeadlessHost();
+    }
+
+    void End()
+    {
+        host?.Dispose();
+        run?.Dispose();
     }
 
     [Benchmark]
@@ -75,9 +82,7 @@ public class SfxInitBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Sfx.ResetForTests();
-        host?.Dispose();
-        Motra.Platform.AppPaths.SetDataFolder(null);
+        End();
         try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
     }
 

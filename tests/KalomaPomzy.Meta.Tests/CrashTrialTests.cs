@@ -31,7 +31,7 @@ public class CrashTrialTests : SaveTestBase
         // A main file cut short falls back to the backup (here none: a fresh record, which the trial counts as lost).
         string text = File.ReadAllText(Main);
         File.WriteAllText(Main, text[..(text.Length / 2)]);
-        SaveManager.ResetForTests();
+        Restart();
         Assert.Equal(0, SaveManager.Data.runsPlayed);
     }
 }

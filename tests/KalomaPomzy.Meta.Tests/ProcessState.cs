@@ -3,34 +3,41 @@ using Motra.Platform;
 
 namespace KalomaPomzy.Meta.Tests;
 
-/// <summary>Tests that touch the process-wide save, inventory, clock or data folder run one at a time.</summary>
+/// <summary>Tests that set the clock, which is the process's, run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessState
 {
     public const string Name = "process state";
 }
 
-/// <summary>A clean start for each test: an empty data folder of its own, no record loaded, no listeners.</summary>
+/// <summary>A clean start for each test: a run of its own over an empty data folder, no record loaded, no listeners.</summary>
 public abstract class SaveTestBase : IDisposable
 {
-    protected readonly string Dir;
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "kp-meta-" + Guid.NewGuid().ToString("N"));
     protected readonly FakeClock Time = new();
+    AppScope scope;
 
-    protected SaveTestBase()
+    protected SaveTestBase() => scope = Start();
+
+    AppScope Start()
     {
-        Dir = Path.Combine(Path.GetTempPath(), "kp-meta-" + Guid.NewGuid().ToString("N"));
+        var run = AppScope.Begin();
         AppPaths.SetDataFolder(Dir);
         Clock.Source = Time;
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
+        return run;
+    }
+
+    /// <summary>The game starts again: nothing in memory, the files as the last run left them.</summary>
+    protected void Restart()
+    {
+        scope.Dispose();
+        scope = Start();
     }
 
     public virtual void Dispose()
     {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
         Clock.Source = Clock.System;
-        AppPaths.SetDataFolder(null);
+        scope.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
     }

@@ -62,7 +62,7 @@ public class SaveManagerTests : SaveTestBase
         // A lone surrogate can arrive inside a server's reward text; losing every later save over it would be worse.
         SaveManager.Data.pendingRedeems.Add(new PendingRedeem { transactionKey = "k\ud800", rewardJson = "\udc00" });
         Assert.True(SaveManager.Save("redeem_receipt"));
-        SaveManager.ResetForTests();
+        Restart();
         Assert.Single(SaveManager.Data.pendingRedeems);
     }
 
@@ -139,7 +139,7 @@ public class SaveManagerTests : SaveTestBase
         Assert.True(SaveManager.Save("settings"));
         Assert.Equal(800, SaveManager.FromJson(File.ReadAllText(Backup))!.coins);
         File.WriteAllText(Main, "\u0000\u0000");
-        SaveManager.ResetForTests();
+        Restart();
         Assert.Equal(800, SaveManager.Data.coins);
     }
 

@@ -1,6 +1,7 @@
 using KalomaPomzy.Tools.Gallery;
 using KalomaPomzy.UI;
 using Motra.Headless;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -11,19 +12,19 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GalleryToastsTests : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly HeadlessHost host = new(1600, 900);
 
     public GalleryToastsTests()
     {
-        ToastHost.ResetForTests();
         _ = new Gallery();
         host.Step();
     }
 
     public void Dispose()
     {
-        ToastHost.ResetForTests();
         host.Dispose();
+        scope.Dispose();
     }
 
     string[] Texts()

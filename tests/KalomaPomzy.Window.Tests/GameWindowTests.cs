@@ -9,6 +9,7 @@ using Motra.Input;
 using Motra.Loop;
 using Motra.Platform;
 using Motra.UI;
+using PeloriSDK;
 
 namespace KalomaPomzy.Window.Tests;
 
@@ -16,6 +17,17 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameWindowTests : IDisposable
 {
+    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
+    readonly AppScope scope = Begin();
+
+    static AppScope Begin()
+    {
+        var run = AppScope.Begin();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        return run;
+    }
+
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-gamewin-" + Guid.NewGuid().ToString("N"));
 
@@ -23,18 +35,16 @@ public sealed class GameWindowTests : IDisposable
     {
         this.fx = fx;
         Directory.CreateDirectory(dir);
-        Reset();
         AppPaths.SetDataFolder(dir);
     }
 
     public void Dispose()
     {
-        Reset();
-        AppPaths.SetDataFolder(null);
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
-
-    static void Reset() => GameServices.ResetForTests();
 
     static void Run(DesktopHost host, Runtime runtime, float gameSeconds)
     {

@@ -7,6 +7,7 @@ using Motra.Loop;
 using Motra.Platform;
 using Motra.UI;
 using PeloriDesktop;
+using PeloriSDK;
 using SDL;
 using static SDL.SDL3;
 
@@ -16,6 +17,17 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed unsafe class GamepadShellTests : IDisposable
 {
+    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
+    readonly AppScope scope = Begin();
+
+    static AppScope Begin()
+    {
+        var run = AppScope.Begin();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        return run;
+    }
+
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-padwin-" + Guid.NewGuid().ToString("N"));
 
@@ -23,15 +35,15 @@ public sealed unsafe class GamepadShellTests : IDisposable
     {
         this.fx = fx;
         Directory.CreateDirectory(dir);
-        GameServices.ResetForTests();
         AppPaths.SetDataFolder(dir);
         PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
     }
 
     public void Dispose()
     {
-        GameServices.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }

@@ -5,6 +5,7 @@ namespace KalomaPomzy.Window.Tests;
 /// <summary>
 /// One long-lived thread for every SDL and GL call of the test run: a GL context is current on one
 /// thread only, and SDL wants its events pumped where video was started, while xunit moves tests between threads.
+/// The work runs in the caller's context, so it sees the test's own run (its scope: folders, platform classes, services).
 /// </summary>
 public sealed class SdlThread : IDisposable
 {
@@ -23,10 +24,16 @@ public sealed class SdlThread : IDisposable
     public T Run<T>(Func<T> f)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        work.Add(() =>
+        var caller = ExecutionContext.Capture();
+        void Call()
         {
             try { done.SetResult(f()); }
             catch (Exception e) { done.SetException(e); }
+        }
+        work.Add(() =>
+        {
+            if (caller == null) Call();
+            else ExecutionContext.Run(caller, static c => ((Action)c!)(), (Action)Call);
         });
         return done.Task.GetAwaiter().GetResult();
     }

@@ -18,6 +18,17 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShellWindowTests : IDisposable
 {
+    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
+    readonly AppScope scope = Begin();
+
+    static AppScope Begin()
+    {
+        var run = AppScope.Begin();
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        return run;
+    }
+
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-shellwin-" + Guid.NewGuid().ToString("N"));
 
@@ -25,20 +36,18 @@ public sealed class ShellWindowTests : IDisposable
     {
         this.fx = fx;
         Directory.CreateDirectory(dir);
-        Reset();
         AppPaths.SetDataFolder(dir);
         PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
     }
 
     public void Dispose()
     {
-        Reset();
-        AppPaths.SetDataFolder(null);
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+        scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
-
-    static void Reset() => GameServices.ResetForTests();
 
     static void FramesUntil(DesktopHost host, Runtime runtime, Func<bool> done, string what)
     {

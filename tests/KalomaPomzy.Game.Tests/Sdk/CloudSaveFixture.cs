@@ -6,14 +6,11 @@ using PeloriSDK;
 namespace KalomaPomzy.Game.Tests.Sdk;
 
 /// <summary>
-/// The shell's fixture (temp data folder, headless host, every service cleared) with the cloud save cleared
-/// too, and a scripted platform side in place of the desktop one when a test asks for it.
+/// The shell's fixture (temp data folder, headless host, every service in a run of its own), and a scripted platform side in place of the desktop one when a test asks for it.
 /// </summary>
 public abstract class CloudSaveFixture : ShellFixture
 {
     protected readonly List<ScriptedBridge> scripted = new();
-
-    protected CloudSaveFixture() => CloudSave.ResetForTests();
 
     protected ScriptedBridge Bridge => Assert.Single(scripted);
 
@@ -40,11 +37,5 @@ public abstract class CloudSaveFixture : ShellFixture
     {
         string path = Path.Combine(Data, SaveManager.FileName);
         return File.Exists(path) ? File.ReadAllText(path) : null;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        CloudSave.ResetForTests();
     }
 }

@@ -15,7 +15,6 @@ namespace KalomaPomzy.Game.Tests.Sdk;
 /// services on a SQLite file in the test's data folder. Another machine's writes are made on the same services
 /// with the account's stored token, as its platform side would make them.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class CloudSaveFlowTests : CloudSaveFixture
 {
     public CloudSaveFlowTests() => UseConfig(c => c.Replace("\"cloudDebounceMs\": 2000", "\"cloudDebounceMs\": 50"));
@@ -118,7 +117,6 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
     [InlineData(false, 2222 + 500)]
     public void Grants_recorded_only_in_the_copy_replaced_are_applied_once_to_the_copy_kept(bool keepThisComputer, int coins)
     {
-        GiftCodeService.ResetForTests();
         ReachHome();
         StepUntil(() => Remote().Version >= 1, "the first upload");
         // This computer redeems a code; the other bought a pack this one never heard of.

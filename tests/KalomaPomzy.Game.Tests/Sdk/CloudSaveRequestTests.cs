@@ -8,7 +8,6 @@ using PeloriSDK;
 namespace KalomaPomzy.Game.Tests.Sdk;
 
 /// <summary>Local saves turned into upload requests, through the real start-up against a scripted platform side.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class CloudSaveRequestTests : CloudSaveFixture
 {
     public CloudSaveRequestTests() => UseScriptedBridge();

@@ -6,7 +6,6 @@ using Motra.Platform;
 namespace KalomaPomzy.Game.Tests.Sdk;
 
 /// <summary>The snapshot questions: the envelope built, checked, migrated and applied over the local save.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class CloudSaveSnapshotTests : CloudSaveFixture
 {
     static string Snapshot(SaveData d) => CloudSave.Wrap(SaveManager.ToJson(d));

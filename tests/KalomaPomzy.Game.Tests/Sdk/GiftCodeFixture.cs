@@ -11,7 +11,7 @@ namespace KalomaPomzy.Game.Tests.Sdk;
 
 /// <summary>
 /// The game started on a headless host with the scripted platform side in place of the desktop one, the gift-code
-/// service and panel cleared, and helpers to look at what the player sees: the toasts, the panel, its field.
+/// service and panel fresh, and helpers to look at what the player sees: the toasts, the panel, its field.
 /// </summary>
 public class GiftCodeFixture : ShellFixture
 {
@@ -20,8 +20,6 @@ public class GiftCodeFixture : ShellFixture
 
     protected GiftCodeFixture(int width = 1080, int height = 1920) : base(width, height)
     {
-        GiftCodeService.ResetForTests();
-        GiftCodePanel.ResetForTests();
         ScriptedGiftBridge.Register(scripted);
     }
 
@@ -89,12 +87,5 @@ public class GiftCodeFixture : ShellFixture
         host.FrameSeconds = 0.25f;
         host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.5f);
         host.FrameSeconds = was;
-    }
-
-    public override void Dispose()
-    {
-        GiftCodeService.ResetForTests();
-        GiftCodePanel.ResetForTests();
-        base.Dispose();
     }
 }

@@ -16,15 +16,8 @@ namespace KalomaPomzy.Game.Tests.Sdk;
 /// Gift codes end to end: the panel on the home screen, the desktop platform side and the embedded services
 /// with the codes of the packaged configuration.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class GiftCodeFlowTests : ShellFixture
 {
-    public GiftCodeFlowTests()
-    {
-        GiftCodeService.ResetForTests();
-        GiftCodePanel.ResetForTests();
-    }
-
     List<string> Toasts()
     {
         var list = new List<string>();

@@ -6,7 +6,6 @@ using PeloriSDK;
 namespace KalomaPomzy.Game.Tests.Sdk;
 
 /// <summary>Redeeming gift codes through the service, against the scripted platform side.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class GiftCodeServiceTests : GiftCodeFixture
 {
     const string Reward500 = "{\"1\":500,\"100\":1}";

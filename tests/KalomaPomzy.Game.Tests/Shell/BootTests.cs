@@ -10,7 +10,6 @@ using PeloriSDK;
 namespace KalomaPomzy.Game.Tests.Shell;
 
 /// <summary>The start of the online services behind the boot screen, with the real desktop platform side.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class BootTests : ShellFixture
 {
     [Fact]

@@ -7,7 +7,6 @@ using Motra.UI;
 namespace KalomaPomzy.Game.Tests.Shell;
 
 /// <summary>The home screen as a player meets it, after the services started.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class HomeScreenTests : ShellFixture
 {
     [Theory]

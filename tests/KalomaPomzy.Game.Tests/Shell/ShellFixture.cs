@@ -15,10 +15,12 @@ namespace KalomaPomzy.Game.Tests.Shell;
 
 /// <summary>
 /// The game as it starts on a desktop, on a headless host: a temp data folder, the real desktop platform side
-/// registered by class name over embedded services, and every service the shell starts cleared before and after.
+/// registered by class name over embedded services, and every service the shell starts in a run of its own.
 /// </summary>
 public class ShellFixture : IDisposable
 {
+    // First: everything below (folders, platform classes, the host, the services) belongs to this test's run.
+    readonly AppScope scope = AppScope.Begin();
     protected readonly string dir = Path.Combine(Path.GetTempPath(), "kp-shell-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost host;
     protected readonly List<PeloriSdkMotraBridge> bridges = new();
@@ -26,8 +28,8 @@ public class ShellFixture : IDisposable
 
     protected ShellFixture(int width = 1080, int height = 1920)
     {
+        ProcessLeftovers.Clear();
         Directory.CreateDirectory(Data);
-        ResetServices();
         AppPaths.SetDataFolder(Data);
         UseConfig(null);
         host = new HeadlessHost(width, height);
@@ -40,8 +42,6 @@ public class ShellFixture : IDisposable
     }
 
     protected string Data => Path.Combine(dir, "data");
-
-    static void ResetServices() => GameServices.ResetForTests();
 
     /// <summary>Writes a save at <paramref name="level"/> with <paramref name="coins"/> before the game starts.</summary>
     protected void WriteSave(int level, int coins)
@@ -113,9 +113,8 @@ public class ShellFixture : IDisposable
         lock (bridges)
             foreach (var b in bridges) b.Shutdown();
         host.Dispose();
-        ResetServices();
-        AppPaths.SetDataFolder(null);
-        AppPaths.SetResourcesFolder(null);
+        ProcessLeftovers.Clear();
+        scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }

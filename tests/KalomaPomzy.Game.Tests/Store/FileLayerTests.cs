@@ -10,15 +10,13 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// </summary>
 public sealed class FileLayerTests : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-files-" + Guid.NewGuid().ToString("N"));
     readonly List<(FileOp Op, string Path, string? To)> steps = new();
 
     public FileLayerTests()
     {
         Directory.CreateDirectory(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        StoreCatalogService.ResetForTests();
         AppPaths.SetDataFolder(dir);
         SaveManager.Load();
         SaveFiles.Seam = (op, path, to) => steps.Add((op, Path.GetFileName(path), to == null ? null : Path.GetFileName(to)));
@@ -26,10 +24,7 @@ public sealed class FileLayerTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
-        StoreCatalogService.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        scope.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

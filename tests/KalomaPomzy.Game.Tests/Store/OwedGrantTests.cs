@@ -17,25 +17,14 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// game as it starts on a desktop: the real platform side over embedded services, or over a server on a
 /// loopback port.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class OwedGrantTests : ShellFixture
 {
     ServicesServer? server;
-
-    public OwedGrantTests()
-    {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-        GiftCodeService.ResetForTests();
-        GiftCodePanel.ResetForTests();
-    }
 
     public override void Dispose()
     {
         base.Dispose();
         server?.Dispose();
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
     }
 
     void Start(bool overHttp)

@@ -15,7 +15,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// The online services' own sheets over the game as it starts on a desktop (the real platform side, drawn in the
 /// game's look): the back key stops at them, they keep the keys to themselves, and the payment sheet says what is bought.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class PlatformSheetTests : ShellFixture
 {
     const string Sheet = "PeloriPaymentSheet/Panel/";

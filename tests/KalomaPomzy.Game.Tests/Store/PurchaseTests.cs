@@ -88,7 +88,6 @@ public sealed class PurchaseTests : StoreFixture
         string id = Buy(Small);
         Event(SdkEvents.PurchaseVerified, Verified(id, "tx-1", "coins_s"));
         Toasts();
-        KalomaPomzy.UI.ToastHost.ResetForTests();
         // A receipt of the same order left behind (say, written back by an older copy of the save).
         SaveManager.Data.pendingPurchases.Add(new PendingPurchase { clientPurchaseId = id, accountId = "acct-A", productId = "coins_s", rewards = { new Reward(1, 300) } });
         SaveManager.Save("test");

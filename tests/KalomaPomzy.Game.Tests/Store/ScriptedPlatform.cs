@@ -18,13 +18,6 @@ public sealed class ScriptedPlatform : ScriptedPlatformBase
     public string UserId = "";
     public Action? StartHook;
 
-    public static ScriptedPlatform Register()
-    {
-        var p = new ScriptedPlatform();
-        PlatformInterop.Register(PeloriSdkMotra.BridgeClass, () => p);
-        return p;
-    }
-
     /// <summary>Answers the oldest waiting catalogue request with <paramref name="envelope"/>.</summary>
     public void Answer(string envelope)
     {

@@ -9,26 +9,16 @@ using Motra.UI;
 namespace KalomaPomzy.Game.Tests.StoreTests;
 
 /// <summary>The shop dialog's packs, its notices to the rest of the game and its wallet, on the home screen.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class ShopDialogTests : ShellFixture
 {
     const string ShopWallet = "Modal Island Shop/Body/Wallet";
 
     public ShopDialogTests()
     {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
         UseNoConfig();
         Launch();
         App.I!.ShowHome();
         host.Step();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
     }
 
     static StoreCatalog Catalog(int products, int revision = 1)

@@ -13,7 +13,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// The shop as a player uses it, in the game as it starts on a desktop: the real platform side over embedded
 /// services, its payment sheet, and the coins arriving in the wallet.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class ShopFlowTests : ShellFixture
 {
     // The home screen has a wallet of its own under the dialog.

@@ -13,7 +13,6 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// payment sheet. Enter never pays by itself, a pack switched off during a payment takes no focus, and a called-off
 /// payment gives the focus back to the pack.
 /// </summary>
-[Collection(View.ViewState.Name)]
 public sealed class ShopFocusTests : ShellFixture
 {
     void MoveTo(Key key, string name)

@@ -7,6 +7,7 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// <summary>Reading catalogues strictly, and which catalogue is in force after the cache, the fallback and remote offers.</summary>
 public sealed class StoreCatalogTests : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-catalog-" + Guid.NewGuid().ToString("N"));
 
     public StoreCatalogTests()
@@ -15,16 +16,13 @@ public sealed class StoreCatalogTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "res", "Store"));
         AppPaths.SetDataFolder(Path.Combine(dir, "data"));
         AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
-        StoreCatalogService.ResetForTests();
         Motra.Resources.Resource.ResetForTests();
     }
 
     public void Dispose()
     {
-        StoreCatalogService.ResetForTests();
         Motra.Resources.Resource.ResetForTests();
-        AppPaths.SetDataFolder(null);
-        AppPaths.SetResourcesFolder(null);
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

@@ -6,13 +6,14 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 /// <summary>The store's developer commands: a catalogue file checked as the game reads it, and a short store trial.</summary>
 public sealed class StoreCommandTests : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-storecmd-" + Guid.NewGuid().ToString("N"));
 
     public StoreCommandTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
-        AppPaths.SetDataFolder(null);
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

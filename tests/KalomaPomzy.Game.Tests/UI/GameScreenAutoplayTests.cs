@@ -5,8 +5,13 @@ using Motra.Platform;
 namespace KalomaPomzy.Game.Tests.UI;
 
 /// <summary>The developer command that plays levels on the game screen.</summary>
-public sealed class GameScreenAutoplayTests
+public sealed class GameScreenAutoplayTests : IDisposable
 {
+    // The command plays in runs of its own; this one is the test's, which the command leaves untouched.
+    readonly AppScope scope = AppScope.Begin();
+
+    public void Dispose() => scope.Dispose();
+
     [Fact]
     public void AutoplayWinsTheFirstLevelsByTappingAndReportsEach()
     {

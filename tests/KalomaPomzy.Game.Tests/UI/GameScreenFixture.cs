@@ -23,6 +23,8 @@ public class GameScreenFixture : IDisposable
     static readonly string[] SoundNames =
         ["tap", "deny", "drop", "pop", "splash", "reveal", "lose", "win", "warn", "hint", "shuffle", "slot", "click", "star", "found", "coin", "music"];
 
+    // First: the folders, the host and every service below belong to this test's run.
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-game-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost host;
     protected readonly LogCapture log;
@@ -31,9 +33,9 @@ public class GameScreenFixture : IDisposable
 
     protected GameScreenFixture(int width, int height)
     {
+        ProcessLeftovers.Clear();
         AppPaths.SetDataFolder(dir);
         AppPaths.SetResourcesFolder(PackagedWithoutArt.CopyTo(Path.Combine(dir, "res")));
-        ResetServices();
         log = Log.Capture();
         host = new HeadlessHost(width, height);
         // Quiet stand-ins, made before the shell would synthesize the real sounds.
@@ -44,16 +46,13 @@ public class GameScreenFixture : IDisposable
         App.Launch();
     }
 
-    static void ResetServices() => GameServices.ResetForTests();
-
     public virtual void Dispose()
     {
         Modal.CloseAll();
         host.Dispose();
         log.Dispose();
-        ResetServices();
-        AppPaths.SetDataFolder(null);
-        AppPaths.SetResourcesFolder(null);
+        ProcessLeftovers.Clear();
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);
     }

@@ -11,7 +11,6 @@ using Motra.UI;
 namespace KalomaPomzy.Game.Tests.UI;
 
 /// <summary>The gift code panel on the SDK's template, driven as a player would, against the scripted platform side.</summary>
-[Collection(View.ViewState.Name)]
 public sealed class GiftCodePanelTests : GiftCodeFixture
 {
     [Fact]

@@ -14,25 +14,20 @@ namespace KalomaPomzy.Game.Tests.UI;
 /// </summary>
 public class ToastFixture : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-toast-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost host;
 
     public ToastFixture()
     {
         AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        CoinToast.ResetForTests();
-        ToastHost.ResetForTests();
         host = new HeadlessHost();
     }
 
     public virtual void Dispose()
     {
-        ToastHost.ResetForTests();
-        CoinToast.ResetForTests();
         host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

@@ -18,9 +18,9 @@ using StbImageWriteSharp;
 namespace KalomaPomzy.Game.Tests.UI;
 
 /// <summary>The interface kit on a headless host, with resources and the data folder in a temporary folder.</summary>
-[Collection(ViewState.Name)]
 public sealed class UiKitTests : IDisposable
 {
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-uikit-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host;
     readonly UiRect root;
@@ -31,9 +31,6 @@ public sealed class UiKitTests : IDisposable
         AppPaths.SetDataFolder(Path.Combine(dir, "data"));
         AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
         Resource.ResetForTests();
-        SaveManager.ResetForTests();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
         host = new HeadlessHost();
         var canvas = new Node("Canvas").Add<Canvas>();
         root = canvas.Rect;
@@ -42,12 +39,8 @@ public sealed class UiKitTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Sfx.ResetForTests();
-        Ui.ResetForTests();
-        SaveManager.ResetForTests();
-        AppPaths.SetResourcesFolder(null);
-        AppPaths.SetDataFolder(null);
         Resource.ResetForTests();
+        scope.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

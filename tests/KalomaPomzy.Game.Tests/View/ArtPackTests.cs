@@ -3,11 +3,11 @@ using KalomaPomzy.Tools;
 using KalomaPomzy.Tools.Art;
 using KalomaPomzy.View.Draw;
 using Motra.Graphics;
+using Motra.Platform;
 using Motra.Resources;
 
 namespace KalomaPomzy.Game.Tests.View;
 
-[Collection(ViewState.Name)]
 public sealed class ArtPackTests : IDisposable
 {
     static readonly string Root = ArtPack.FindRepositoryRoot(AppContext.BaseDirectory)
@@ -15,18 +15,18 @@ public sealed class ArtPackTests : IDisposable
     static readonly string Sources = Path.Combine(Root, ArtPack.SourceFolder);
     static readonly string Committed = Path.Combine(Root, ArtPack.OutputFolder);
 
+    readonly AppScope scope = AppScope.Begin();
     readonly string temp = Path.Combine(Path.GetTempPath(), "kp-art-" + Guid.NewGuid().ToString("N"));
 
     public ArtPackTests()
     {
         Resource.ResetForTests();
-        TexGen.ResetForTests();
     }
 
     public void Dispose()
     {
         Resource.ResetForTests();
-        TexGen.ResetForTests();
+        scope.Dispose();
         if (Directory.Exists(temp)) Directory.Delete(temp, true);
     }
 

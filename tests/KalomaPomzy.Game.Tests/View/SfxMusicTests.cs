@@ -1,13 +1,14 @@
 using KalomaPomzy.View;
+using Motra.Platform;
 
 namespace KalomaPomzy.Game.Tests.View;
 
-[Collection(ViewState.Name)]
 public sealed class SfxMusicTests : IDisposable
 {
-    public SfxMusicTests() => Sfx.ResetNoise();
+    // The noise source is the run's: each test starts it from its first draw.
+    readonly AppScope scope = AppScope.Begin();
 
-    public void Dispose() => Sfx.ResetNoise();
+    public void Dispose() => scope.Dispose();
 
     static float[] Fresh(Func<float[]> make)
     {

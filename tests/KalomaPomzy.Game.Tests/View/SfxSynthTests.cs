@@ -1,16 +1,17 @@
 using KalomaPomzy.View;
+using Motra.Platform;
 using SeededRandom = KalomaPomzy.Core.Random;
 
 namespace KalomaPomzy.Game.Tests.View;
 
-[Collection(ViewState.Name)]
 public sealed class SfxSynthTests : IDisposable
 {
-    public SfxSynthTests() => Sfx.ResetNoise();
+    // The noise source is the run's: each test starts it from its first draw.
+    readonly AppScope scope = AppScope.Begin();
 
-    public void Dispose() => Sfx.ResetNoise();
+    public void Dispose() => scope.Dispose();
 
-    /// <summary>How many draws of the shared noise <paramref name="make"/> took from a fresh start.</summary>
+    /// <summary>How many draws of the run's noise <paramref name="make"/> took from a fresh start.</summary>
     static int DrawsOf(Action make)
     {
         Sfx.ResetNoise();

@@ -8,18 +8,16 @@ using Motra.Scene;
 namespace KalomaPomzy.Game.Tests.View;
 
 /// <summary>The sound service on a headless host, with a save of its own.</summary>
-[Collection(ViewState.Name)]
 public sealed class SfxTests : IDisposable
 {
-    // Synthesizing takes a while; the service tests share one set of sounds.
+    // Synthesizing takes a while; the service tests share one set of sounds, made in a run of its own.
     static readonly Lazy<List<(string name, float[] samples)>> Sounds = new(() =>
     {
-        Sfx.ResetNoise();
-        var all = Sfx.Synthesize();
-        Sfx.ResetNoise();
-        return all;
+        using var run = AppScope.Begin();
+        return Sfx.Synthesize();
     });
 
+    readonly AppScope scope = AppScope.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-sfx-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host;
     readonly Node app;
@@ -28,19 +26,14 @@ public sealed class SfxTests : IDisposable
     {
         AppPaths.SetDataFolder(Path.Combine(dir, "data"));
         AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
-        SaveManager.ResetForTests();
-        Sfx.ResetForTests();
         host = new HeadlessHost();
         app = new Node("[App]");
     }
 
     public void Dispose()
     {
-        Sfx.ResetForTests();
         host.Dispose();
-        SaveManager.ResetForTests();
-        AppPaths.SetDataFolder(null);
-        AppPaths.SetResourcesFolder(null);
+        scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

@@ -5,13 +5,10 @@ using Motra.Graphics;
 
 namespace KalomaPomzy.Game.Tests.View;
 
-[Collection(ViewState.Name)]
-public sealed class TexGenTests : IDisposable
+// The pictures are cached for the whole process and shared by the tests beside these: a test that needs a
+// picture of its own (to destroy it, or to pass other colours) uses a key no screen uses.
+public sealed class TexGenTests
 {
-    public TexGenTests() => TexGen.ResetForTests();
-
-    public void Dispose() => TexGen.ResetForTests();
-
     static float Alpha(Texture t, int i, int j) => t.GetPixel(i, j).a;
 
     [Fact]
@@ -69,14 +66,15 @@ public sealed class TexGenTests : IDisposable
     [Fact]
     public void A_destroyed_texture_or_sprite_counts_as_missing()
     {
-        var disc = TexGen.Disc;
+        static Texture Probe() => TexGen.Make("probe-destroyed", 4, 4, (_, _) => Color.White);
+        var disc = TexGen.SpriteOf(Probe());
         disc.Texture.Destroy();
-        var again = TexGen.Disc;
+        var again = TexGen.SpriteOf(Probe());
         Assert.NotSame(disc.Texture, again.Texture);
         Assert.False(again.IsDestroyed);
-        Assert.Same(again, TexGen.Disc);
+        Assert.Same(again, TexGen.SpriteOf(Probe()));
 
-        var tex = TexGen.White;
+        var tex = TexGen.Make("probe-sprite", 4, 4, (_, _) => Color.White);
         var sprite = TexGen.SpriteOf(tex);
         sprite.Destroy();
         var fresh = TexGen.SpriteOf(tex);
@@ -293,9 +291,9 @@ public sealed class TexGenTests : IDisposable
     {
         var top = new Color(1, 0, 0, 1);
         var bottom = new Color(0, 0, 1, 0.5f);
-        var sky = TexGen.Gradient("sky", top, bottom);
+        var sky = TexGen.Gradient("probe-sky", top, bottom);
         var t = sky.Texture;
-        Assert.Equal(("grad_sky", 4, 128, 4f), (t.Name, t.Width, t.Height, sky.PixelsPerUnit));
+        Assert.Equal(("grad_probe-sky", 4, 128, 4f), (t.Name, t.Width, t.Height, sky.PixelsPerUnit));
         var low = t.GetPixel(0, 0);
         var high = t.GetPixel(3, 127);
         // Pixel centres sit half a pixel inside the ends: within a step of the end colours.
@@ -306,8 +304,8 @@ public sealed class TexGenTests : IDisposable
         Assert.Equal(Color.ToByte(0.5f / 128), Color.ToByte(high.b));
         Assert.Equal(Color.ToByte(1 - 0.5f * 0.5f / 128), Color.ToByte(high.a));
 
-        var again = TexGen.Gradient("sky", Color.White, Color.Black);
+        var again = TexGen.Gradient("probe-sky", Color.White, Color.Black);
         Assert.Same(sky, again);
-        Assert.NotSame(sky, TexGen.Gradient("sea", top, bottom));
+        Assert.NotSame(sky, TexGen.Gradient("probe-sea", top, bottom));
     }
 }

@@ -51,9 +51,9 @@ public sealed class AutoplayCommand : ToolCommand
         float interval = Math.Max(tapIntervalMs, 0) / 1000f;
         int droppedAll = 0;
         string dir = Path.Combine(Path.GetTempPath(), "kp-autoplay-" + Guid.NewGuid().ToString("N"));
+        // A run of its own: the game's services start fresh and end with it.
+        var run = AppScope.Begin();
         AppPaths.SetDataFolder(dir);
-        SaveManager.ResetForTests();
-        Inventory.ResetForTests();
         int won = 0, lost = 0;
         var inv = CultureInfo.InvariantCulture;
         try
@@ -79,11 +79,7 @@ public sealed class AutoplayCommand : ToolCommand
         finally
         {
             Modal.CloseAll();
-            Sfx.ResetForTests();
-            App.ResetForTests();
-            Inventory.ResetForTests();
-            SaveManager.ResetForTests();
-            AppPaths.SetDataFolder(null);
+            run.Dispose();
             try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         }
         string droppedText = paced ? $", {droppedAll.ToString(inv)} taps dropped" : "";

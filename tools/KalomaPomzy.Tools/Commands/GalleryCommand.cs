@@ -26,6 +26,7 @@ public sealed class GalleryCommand : ToolCommand
 
         // The gallery reads the sound switches from a save of its own, never the player's.
         string data = Path.Combine(Path.GetTempPath(), "kp-gallery-" + Guid.NewGuid().ToString("N"));
+        var run = AppScope.Begin();
         AppPaths.SetDataFolder(data);
         try
         {
@@ -33,8 +34,7 @@ public sealed class GalleryCommand : ToolCommand
         }
         finally
         {
-            AppPaths.SetDataFolder(null);
-            SaveManager.ResetForTests();
+            run.Dispose();
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }

@@ -23,7 +23,6 @@ public static class SaveTrialRunner
         long reported = 0;
         var faults = new List<string>();
         long known = 0;
-        AppPaths.SetDataFolder(dir);
         for (int k = 0; k < kills; k++)
         {
             // Mostly in the middle of steady saving; now and then during the first save, which runs cold.
@@ -32,7 +31,9 @@ public static class SaveTrialRunner
             reported += saves;
             if (lastSaved >= 0) known = lastSaved;
 
-            SaveManager.ResetForTests();
+            // Read as a fresh start of the game reads it: a run of its own, nothing in memory.
+            using var run = AppScope.Begin();
+            AppPaths.SetDataFolder(dir);
             using var log = Log.Capture();
             var d = SaveManager.Data;
             if (log.Lines.Count > 0) fellBack++;
@@ -49,7 +50,6 @@ public static class SaveTrialRunner
             }
             if (fault == null) known = Math.Max(known, d.runsPlayed);
         }
-        SaveManager.ResetForTests();
         return new Result(kills, lost, torn, reported, fellBack, faults);
     }
 

@@ -126,9 +126,6 @@ public sealed class TourCommand : ToolCommand
         finally
         {
             AppIdentity.Use(before);
-            AppPaths.SetDataFolder(null);
-            AppPaths.SetResourcesFolder(null);
-            ResetGame();
             SqliteConnection.ClearAllPools();
             try { if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true); }
             catch (IOException) { }
@@ -141,7 +138,10 @@ public sealed class TourCommand : ToolCommand
         var stage = new TourStage(Path.Combine(scratch, "data"), Path.Combine(scratch, "res"));
         Directory.CreateDirectory(stage.DataFolder);
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), stage.ResourcesFolder);
-        ResetGame();
+        // Each shot is a run of its own, as a fresh process would be: the services start from nothing and end with it.
+        using var run = AppScope.Begin();
+        AppIdentity.Use(GameInfo.Identity);
+        ResetEngine();
         TourStage.UseFolders(stage);
         shot.Prepare?.Invoke(stage);
 
@@ -215,6 +215,10 @@ public sealed class TourCommand : ToolCommand
         }
     }
 
-    // Every service the game starts keeps process-wide state; each run starts as a fresh process would.
-    static void ResetGame() => GameServices.ResetForTests();
+    // The SDK facade and its dispatcher are still the process's: cleared by hand until they belong to the run.
+    static void ResetEngine()
+    {
+        PeloriSdkMotra.ResetForTests();
+        MotraMainThreadDispatcher.ResetForTests();
+    }
 }

@@ -17,13 +17,6 @@ public static class ShopShots
 
     static Node? Sheet => Runtime.Current.Scene.Roots.FirstOrDefault(n => n.Name == "PeloriPaymentSheet" && !n.IsDestroying);
 
-    // The store keeps process-wide state; every run starts from none, as a fresh process does.
-    static void Fresh(TourStage s)
-    {
-        StoreRemote.ResetForTests();
-        StoreCatalogService.ResetForTests();
-    }
-
     // Home with the services' catalogue in force, then the shop once its own fetch is back.
     static bool Shop(TourStage s) =>
         s.AtHome && StoreCatalogService.Source == "remote" && s.Once("shop", () => Modals.Shop(null)) && ShopOpen && !StoreRemote.InFlight;
@@ -33,25 +26,17 @@ public static class ShopShots
 
     public static readonly IReadOnlyList<TourShot> All =
     [
-        new("shop", "packs", Shop) { Prepare = Fresh, SettleSeconds = 0.8f },
+        new("shop", "packs", Shop) { SettleSeconds = 0.8f },
         new("shop", "nooffers", s => Shop(s) && StoreCatalogService.Current.iap.Count == 0)
         {
-            Prepare = s =>
-            {
-                Fresh(s);
-                s.EditConfig(c => Regex.Replace(c, "\"iap\":\\s*\\[[^\\]]*\\]", "\"iap\": []"));
-            },
+            Prepare = s => s.EditConfig(c => Regex.Replace(c, "\"iap\":\\s*\\[[^\\]]*\\]", "\"iap\": []")),
             SettleSeconds = 0.8f,
         },
         // The payment sheet set aside for the picture: the shop as it stands behind it.
-        new("shop", "buying", s => Paying(s) && s.Once("aside", () => Sheet!.SetActive(false))) { Prepare = Fresh, SettleSeconds = 0.8f },
-        new("shop", "payment", Paying) { Prepare = Fresh, SettleSeconds = 0.8f },
+        new("shop", "buying", s => Paying(s) && s.Once("aside", () => Sheet!.SetActive(false))) { SettleSeconds = 0.8f },
+        new("shop", "payment", Paying) { SettleSeconds = 0.8f },
         // The pack with the most contents, every one named.
-        new("shop", "payment-chest", s => Shop(s) && s.Once("buy", () => Click("BuyPack3")) && PurchaseService.Busy && Sheet != null)
-        {
-            Prepare = Fresh,
-            SettleSeconds = 0.8f,
-        },
+        new("shop", "payment-chest", s => Shop(s) && s.Once("buy", () => Click("BuyPack3")) && PurchaseService.Busy && Sheet != null) { SettleSeconds = 0.8f },
     ];
 
     static void Click(string name)

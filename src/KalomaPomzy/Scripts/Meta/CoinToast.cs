@@ -1,4 +1,5 @@
 using KalomaPomzy.UI;
+using Motra.Platform;
 
 namespace KalomaPomzy.Meta;
 
@@ -10,22 +11,20 @@ public static class CoinToast
 {
     public const string MergeKey = "coin";
 
-    static bool installed;
+    sealed class State
+    {
+        public bool installed;
+    }
     static readonly Func<int, string> text = total => "coin +" + Ui.Num(total);
 
     /// <summary>Listens to <see cref="Inventory.Changed"/>; only the first call does anything.</summary>
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
+        var s = AppScope.Current.Get<State>();
+        if (s.installed) return;
+        s.installed = true;
         Inventory.Changed -= OnChanged;
         Inventory.Changed += OnChanged;
-    }
-
-    public static void ResetForTests()
-    {
-        Inventory.Changed -= OnChanged;
-        installed = false;
     }
 
     static void OnChanged(ItemChange c)

@@ -1,3 +1,5 @@
+using Motra.Platform;
+
 namespace KalomaPomzy.Meta;
 
 /// <summary>
@@ -7,7 +9,14 @@ namespace KalomaPomzy.Meta;
 public static class Inventory
 {
     /// <summary>After a change was written and its save attempted.</summary>
-    public static event Action<ItemChange>? Changed;
+    public static event Action<ItemChange>? Changed { add => S.changed += value; remove => S.changed -= value; }
+
+    sealed class State
+    {
+        public Action<ItemChange>? changed;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     public static int Get(int itemId) => Read(SaveManager.Data, itemId);
 
@@ -35,7 +44,7 @@ public static class Inventory
         int old = Get(itemId);
         Write(SaveManager.Data, itemId, value);
         SaveManager.Save(source);
-        Changed?.Invoke(new ItemChange(itemId, old, value, source));
+        S.changed?.Invoke(new ItemChange(itemId, old, value, source));
     }
 
     /// <summary>Adds to a registered balance, saturating at the largest 32-bit value.</summary>
@@ -89,12 +98,9 @@ public static class Inventory
         for (int k = 0; k < ids.Count; k++) Write(d, ids[k], (int)totals[k]);
         alsoInSameSave?.Invoke(d);
         SaveManager.Save(source);
-        var changed = Changed;
+        var changed = S.changed;
         if (changed != null)
             for (int k = 0; k < ids.Count; k++) changed(new ItemChange(ids[k], olds[k], (int)totals[k], source));
         return true;
     }
-
-    /// <summary>Drops every listener, so a test starts as a fresh process would.</summary>
-    public static void ResetForTests() => Changed = null;
 }

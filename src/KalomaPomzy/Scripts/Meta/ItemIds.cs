@@ -27,7 +27,7 @@ public static class ItemIds
         new(Slot, Kind.Consumable, "Extra Slot", "Slot", Store.Inventory, true, false, "+Slot"),
     ]);
 
-    static Dictionary<int, Entry>? byId;
+    static readonly Dictionary<int, Entry> byId = Table.ToDictionary(e => e.id);
 
     /// <summary>The booster slot of an id (0 to 3), or -1.</summary>
     public static int ItemSlot(int id)
@@ -43,8 +43,7 @@ public static class ItemIds
 
     public static Entry? Find(int id)
     {
-        var map = byId ??= Table.ToDictionary(e => e.id);
-        return map.GetValueOrDefault(id);
+        return byId.GetValueOrDefault(id);
     }
 
     public static bool IsKnown(int id) => Find(id) != null;

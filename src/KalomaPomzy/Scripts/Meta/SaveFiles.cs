@@ -11,7 +11,16 @@ public static class SaveFiles
 {
     /// <summary>Told of every step before it is made (operation, path, the path it goes to); may throw an
     /// <see cref="IOException"/> to fail it. None outside tests.</summary>
-    public static Action<FileOp, string, string?>? Seam { get; set; }
+    public static Action<FileOp, string, string?>? Seam
+    {
+        get => AppScope.Current.Get<State>().seam;
+        set => AppScope.Current.Get<State>().seam = value;
+    }
+
+    sealed class State
+    {
+        public Action<FileOp, string, string?>? seam;
+    }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> through <paramref name="tempPath"/>;
     /// the previous file becomes <paramref name="backupPath"/> when one is given and the file exists.</summary>
@@ -48,6 +57,4 @@ public static class SaveFiles
         Seam?.Invoke(flushToDisk ? FileOp.FlushToDisk : FileOp.Flush, path, null);
         fs.Flush(flushToDisk);
     }
-
-    public static void ResetForTests() => Seam = null;
 }

@@ -14,16 +14,25 @@ public static class SaveManager
     public const string FileName = "kalomapomzy_save.json";
     public const int MaxTransactionKeys = 500;
 
-    static SaveData? data;
+    // One run's record and listeners: the app's in the process's scope, each test's in its own.
+    sealed class State
+    {
+        public SaveData? data;
 
-    // The main file failed to load this run and has not been set aside yet.
-    static bool damagedMain;
+        // The main file failed to load this run and has not been set aside yet.
+        public bool damagedMain;
+
+        public Action<string>? saved;
+        public Action? replaced;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     /// <summary>After every successful write, with the reason of the write.</summary>
-    public static event Action<string>? Saved;
+    public static event Action<string>? Saved { add => S.saved += value; remove => S.saved -= value; }
 
     /// <summary>After <see cref="Load"/> and after <see cref="ReplaceAll"/>.</summary>
-    public static event Action? Replaced;
+    public static event Action? Replaced { add => S.replaced += value; remove => S.replaced -= value; }
 
     public static string PathMain => Path.Combine(AppPaths.DataFolder, FileName);
     public static string PathTemp => PathMain + ".tmp";
@@ -37,13 +46,14 @@ public static class SaveManager
     {
         get
         {
-            if (data == null) Load();
-            return data!;
+            var s = S;
+            if (s.data == null) Load();
+            return s.data!;
         }
     }
 
     /// <summary>Whether a record is live (nothing is read by asking).</summary>
-    public static bool IsLoaded => data != null;
+    public static bool IsLoaded => S.data != null;
 
     /// <summary>
     /// Reads the main file, else the backup, else starts afresh; never writes. A damaged main file is remembered,
@@ -62,16 +72,18 @@ public static class SaveManager
                     + (backupDamaged ? "damaged" : "missing") + "): started a fresh save");
             d ??= new SaveData();
         }
-        damagedMain = mainDamaged;
-        data = d;
+        var s = S;
+        s.damagedMain = mainDamaged;
+        s.data = d;
         Migrate(d);
-        Replaced?.Invoke();
+        s.replaced?.Invoke();
     }
 
     /// <summary>Writes the live record; false (and nothing announced) when there is none or the write failed.</summary>
     public static bool Save(string reason)
     {
-        var d = data;
+        var s = S;
+        var d = s.data;
         if (d == null) return false;
         d.updatedAtUnixMs = Clock.UtcNowMs;
         var keys = d.grantedTransactions;
@@ -82,7 +94,7 @@ public static class SaveManager
             byte[] text = JsonSerializer.SerializeToUtf8Bytes(d, SaveJsonContext.Default.SaveData);
             AppPaths.EnsureDataFolder();
             string? backup = PathBackup;
-            if (damagedMain) backup = SetDamagedAside() ? PathBackup : null;
+            if (s.damagedMain) backup = SetDamagedAside() ? PathBackup : null;
             SaveFiles.WriteAtomic(PathMain, text, PathTemp, backup);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -90,7 +102,7 @@ public static class SaveManager
             Log.Error("[Save] write failed: " + e.Message);
             return false;
         }
-        Saved?.Invoke(reason);
+        s.saved?.Invoke(reason);
         return true;
     }
 
@@ -98,7 +110,7 @@ public static class SaveManager
     // file cannot be moved, the write replaces it without touching the backup (false).
     static bool SetDamagedAside()
     {
-        damagedMain = false;
+        S.damagedMain = false;
         if (!Files.Exists(PathMain)) return true;
         try
         {
@@ -118,9 +130,10 @@ public static class SaveManager
     {
         ArgumentNullException.ThrowIfNull(next);
         Migrate(next);
-        data = next;
+        var s = S;
+        s.data = next;
         if (write) Save(reason);
-        Replaced?.Invoke();
+        s.replaced?.Invoke();
     }
 
     /// <summary>Starts a fresh record that keeps only the receipts still waiting to be granted.</summary>
@@ -267,13 +280,4 @@ public static class SaveManager
         if (level >= d.level) d.level = level + 1;
     }
 
-    /// <summary>Forgets the live record and every listener, so a test starts as a fresh process would.</summary>
-    public static void ResetForTests()
-    {
-        data = null;
-        damagedMain = false;
-        Saved = null;
-        Replaced = null;
-        SaveFiles.ResetForTests();
-    }
 }

@@ -18,14 +18,19 @@ public static partial class CloudSave
     /// <summary>Save reasons that ask for an upload right away.</summary>
     public static readonly IReadOnlySet<string> ImmediateReasons = new HashSet<string>(StringComparer.Ordinal) { "purchase", "redeem" };
 
-    // True while a downloaded snapshot is written, so that write asks for no upload.
-    static bool applying;
+    sealed class State
+    {
+        // True while a downloaded snapshot is written, so that write asks for no upload.
+        public bool applying;
 
-    // A save reason kept while the SDK is still starting.
-    static string? pendingReason;
+        // A save reason kept while the SDK is still starting.
+        public string? pendingReason;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     /// <summary>The reason kept for the upload once the SDK is ready, if any.</summary>
-    public static string? PendingReason => pendingReason;
+    public static string? PendingReason => S.pendingReason;
 
     /// <summary>Starts listening to local saves (once, however often it is called).</summary>
     public static void Install()
@@ -37,7 +42,7 @@ public static partial class CloudSave
     /// <summary>After every successful local save write.</summary>
     public static void OnSaved(string reason)
     {
-        if (applying) return;
+        if (S.applying) return;
         Request(reason, ImmediateReasons.Contains(reason));
     }
 
@@ -54,20 +59,22 @@ public static partial class CloudSave
             else PeloriSdkMotra.MarkCloudDirty(reason);
             return;
         }
-        if (SdkBootstrap.IsStarting && (immediate || pendingReason == null)) pendingReason = reason;
+        var s = S;
+        if (SdkBootstrap.IsStarting && (immediate || s.pendingReason == null)) s.pendingReason = reason;
     }
 
     /// <summary>Sends a reason kept during start-up, always as an immediate save.</summary>
     public static void FlushPending()
     {
-        string? reason = pendingReason;
+        var s = S;
+        string? reason = s.pendingReason;
         if (reason == null) return;
-        pendingReason = null;
+        s.pendingReason = null;
         Request(reason, true);
     }
 
     /// <summary>Drops a kept reason (sign-out).</summary>
-    public static void Reset() => pendingReason = null;
+    public static void Reset() => S.pendingReason = null;
 
     /// <summary>The snapshot of the current save, with what each of its grants gave ("grants") when that is known.</summary>
     public static string BuildSnapshot()
@@ -141,14 +148,15 @@ public static partial class CloudSave
             if (!save.pendingRedeems.Exists(q => string.Equals(q.transactionKey, r.transactionKey, StringComparison.Ordinal)))
                 save.pendingRedeems.Add(r);
 
-        applying = true;
+        var s = S;
+        s.applying = true;
         try
         {
             SaveManager.ReplaceAll(save, "cloud_apply", true);
         }
         finally
         {
-            applying = false;
+            s.applying = false;
         }
         Log.Info("[Cloud] snapshot applied, bytes=" + Encoding.UTF8.GetByteCount(json));
     }
@@ -183,12 +191,5 @@ public static partial class CloudSave
         if (envelope?.save == null) throw new FormatException("cloud snapshot could not be read");
         SaveManager.Migrate(envelope.save);
         return envelope;
-    }
-
-    public static void ResetForTests()
-    {
-        GrantLog.ResetForTests();
-        applying = false;
-        pendingReason = null;
     }
 }

@@ -45,18 +45,24 @@ public static class GiftCodeService
         [TextEmpty, "cannot be empty", "is empty", "不能为空"],
     ];
 
-    static string? requestAccount;
-    static Tween? timeout;
-    static bool subscribed;
+    sealed class State
+    {
+        public string? requestAccount;
+        public Tween? timeout;
+        public bool subscribed, busy, timedOut;
+        public Action<RedeemOutcome>? finished;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     /// <summary>A code was sent and its result has not arrived.</summary>
-    public static bool Busy { get; private set; }
+    public static bool Busy { get => S.busy; private set => S.busy = value; }
 
     /// <summary>The request under way passed its time-out without a result.</summary>
-    public static bool TimedOut { get; private set; }
+    public static bool TimedOut { get => S.timedOut; private set => S.timedOut = value; }
 
     /// <summary>A request ended for the player (raised a second time when a result comes after the time-out).</summary>
-    public static event Action<RedeemOutcome>? Finished;
+    public static event Action<RedeemOutcome>? Finished { add => S.finished += value; remove => S.finished -= value; }
 
     /// <summary>Starts a redemption; false when the code was not sent (the player has been told why).</summary>
     public static bool Redeem(string? input)
@@ -69,8 +75,8 @@ public static class GiftCodeService
 
         Busy = true;
         TimedOut = false;
-        requestAccount = SdkAccount.UserId;
-        timeout = Tween.After(TimeoutSeconds, OnTimeout, unscaled: true);
+        S.requestAccount = SdkAccount.UserId;
+        S.timeout = Tween.After(TimeoutSeconds, OnTimeout, unscaled: true);
         PeloriSdkMotra.RedeemCode(code);
         return true;
     }
@@ -102,7 +108,7 @@ public static class GiftCodeService
     {
         CancelTimeout();
         Busy = false;
-        requestAccount = null;
+        S.requestAccount = null;
         TimedOut = false;
     }
 
@@ -122,10 +128,11 @@ public static class GiftCodeService
 
     static void Subscribe()
     {
-        // Once per process in effect; removing first keeps it to one handler whoever cleared the event before.
-        if (subscribed) SdkBootstrap.EventReceived -= OnSdkEvent;
+        // Once per run in effect: removing first keeps it to one handler.
+        var s = S;
+        if (s.subscribed) SdkBootstrap.EventReceived -= OnSdkEvent;
         SdkBootstrap.EventReceived += OnSdkEvent;
-        subscribed = true;
+        s.subscribed = true;
     }
 
     static bool Reject(string text)
@@ -136,11 +143,11 @@ public static class GiftCodeService
 
     static void OnTimeout()
     {
-        timeout = null;
+        S.timeout = null;
         if (!Busy) return;
         TimedOut = true;
         Show(TextTryLater);
-        Finished?.Invoke(RedeemOutcome.TimedOut);
+        S.finished?.Invoke(RedeemOutcome.TimedOut);
     }
 
     static void OnResult(MiniJson.Map payload)
@@ -160,7 +167,7 @@ public static class GiftCodeService
         CancelTimeout();
         Busy = false;
         TimedOut = false;
-        if (requestAccount != SdkAccount.UserId)
+        if (S.requestAccount != SdkAccount.UserId)
         {
             Log.Warning("[Redeem] result for a previous account, not granted");
             return;
@@ -177,7 +184,7 @@ public static class GiftCodeService
         }
         Log.Info("[Redeem] result ok=" + (ok ? "True" : "False") + " code=" + Log.Escape(SdkPayload.Str(payload, "errorCode")));
         Show(text);
-        Finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
+        S.finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
     }
 
     static void OnRecovered(MiniJson.Map payload)
@@ -271,17 +278,8 @@ public static class GiftCodeService
 
     static void CancelTimeout()
     {
-        timeout?.Kill();
-        timeout = null;
-    }
-
-    public static void ResetForTests()
-    {
-        CancelTimeout();
-        Busy = TimedOut = false;
-        requestAccount = null;
-        Finished = null;
-        if (subscribed) SdkBootstrap.EventReceived -= OnSdkEvent;
-        subscribed = false;
+        var s = S;
+        s.timeout?.Kill();
+        s.timeout = null;
     }
 }

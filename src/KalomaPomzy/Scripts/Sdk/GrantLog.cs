@@ -15,8 +15,11 @@ public static class GrantLog
     public const string FileName = "kalomapomzy_grants.json";
     public const int MaxEntries = 500;
 
-    static List<(string Key, List<Reward> Rewards)>? entries;
-    static string? loadedFrom;
+    sealed class State
+    {
+        public List<(string Key, List<Reward> Rewards)>? entries;
+        public string? loadedFrom;
+    }
 
     static string PathOf => Path.Combine(AppPaths.DataFolder, FileName);
 
@@ -25,12 +28,13 @@ public static class GrantLog
     {
         get
         {
-            if (entries == null || loadedFrom != PathOf)
+            var s = AppScope.Current.Get<State>();
+            if (s.entries == null || s.loadedFrom != PathOf)
             {
-                loadedFrom = PathOf;
-                entries = Load();
+                s.loadedFrom = PathOf;
+                s.entries = Load();
             }
-            return entries;
+            return s.entries;
         }
     }
 
@@ -141,6 +145,4 @@ public static class GrantLog
     }
 
     static object? Get(IDictionary<string, object?> map, string key) => map.TryGetValue(key, out var v) ? v : null;
-
-    public static void ResetForTests() => entries = null;
 }

@@ -1,35 +1,41 @@
+using Motra.Platform;
+
 namespace KalomaPomzy.Sdk;
 
 /// <summary>The signed-in account, once the SDK is ready.</summary>
 public static class SdkAccount
 {
-    public static bool IsReady { get; private set; }
-    public static string UserId { get; private set; } = "";
-    public static string DisplayName { get; private set; } = "";
+    sealed class State
+    {
+        public bool isReady;
+        public string userId = "", displayName = "";
+        public Action? changed;
+    }
+
+    static State S => AppScope.Current.Get<State>();
+
+    public static bool IsReady => S.isReady;
+    public static string UserId => S.userId;
+    public static string DisplayName => S.displayName;
 
     /// <summary>Raised by <see cref="SetReady"/> and <see cref="Clear"/>.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.changed += value; remove => S.changed -= value; }
 
     public static void SetReady(string? userId, string? displayName)
     {
-        IsReady = true;
-        UserId = userId ?? "";
-        DisplayName = displayName ?? "";
-        Changed?.Invoke();
+        var s = S;
+        s.isReady = true;
+        s.userId = userId ?? "";
+        s.displayName = displayName ?? "";
+        s.changed?.Invoke();
     }
 
     public static void Clear()
     {
-        IsReady = false;
-        UserId = "";
-        DisplayName = "";
-        Changed?.Invoke();
-    }
-
-    public static void ResetForTests()
-    {
-        IsReady = false;
-        UserId = DisplayName = "";
-        Changed = null;
+        var s = S;
+        s.isReady = false;
+        s.userId = "";
+        s.displayName = "";
+        s.changed?.Invoke();
     }
 }

@@ -28,31 +28,40 @@ public sealed class SdkBootstrap : Component
     public const string StatusConfigRetry = "Couldn't load game settings. Retrying...";
     public const string StatusStartError = "Couldn't start online services.\nPlease check your connection.";
 
-    static SdkBootstrap? instance;
+    sealed class State
+    {
+        public SdkBootstrap? instance;
+        public Action<string, string>? eventReceived;
+        public Action? resumed, stateChanged;
+        public bool isStarting, failed;
+        public string statusText = "";
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     /// <summary>Every SDK event (name, payload JSON as received), after this class's own handling.</summary>
-    public static event Action<string, string>? EventReceived;
+    public static event Action<string, string>? EventReceived { add => S.eventReceived += value; remove => S.eventReceived -= value; }
 
     /// <summary>The app came back to the foreground.</summary>
-    public static event Action? Resumed;
+    public static event Action? Resumed { add => S.resumed += value; remove => S.resumed -= value; }
 
     /// <summary><see cref="StatusText"/> (and with it <see cref="Failed"/>) changed.</summary>
-    public static event Action? StateChanged;
+    public static event Action? StateChanged { add => S.stateChanged += value; remove => S.stateChanged -= value; }
 
     /// <summary>The SDK was asked to start and has neither become ready nor failed yet.</summary>
-    public static bool IsStarting { get; private set; }
+    public static bool IsStarting { get => S.isStarting; private set => S.isStarting = value; }
 
     /// <summary>The last start-up attempt failed: the boot screen offers a retry.</summary>
-    public static bool Failed { get; private set; }
+    public static bool Failed { get => S.failed; private set => S.failed = value; }
 
-    public static string StatusText { get; private set; } = "";
+    public static string StatusText { get => S.statusText; private set => S.statusText = value; }
 
     /// <summary>An account is ready and no purchase or redemption is under way: from the payment sheet to the
     /// verification reaching the game a purchase counts as under way, though the sheet is closed.</summary>
     public static bool CanLogOut => SdkAccount.IsReady && !PurchaseService.Busy && !PurchaseService.AwaitingOutcome && !GiftCodeService.Busy;
 
     /// <summary>The one instance, while its host lives.</summary>
-    internal static SdkBootstrap? Instance => instance.IsAlive() ? instance : null;
+    internal static SdkBootstrap? Instance => S.instance is { } me && me.IsAlive() ? me : null;
 
     int attempt;
     bool sdkRunning;
@@ -64,7 +73,7 @@ public sealed class SdkBootstrap : Component
     public static void Install(Node host)
     {
         if (Instance != null) return;
-        instance = host.Add<SdkBootstrap>();
+        S.instance = host.Add<SdkBootstrap>();
         CloudSave.Install();
         Modals.ShopOpened -= OnShopOpened;
         Modals.ShopOpened += OnShopOpened;
@@ -100,7 +109,7 @@ public sealed class SdkBootstrap : Component
     public static void SetStatus(string text)
     {
         StatusText = text ?? "";
-        StateChanged?.Invoke();
+        S.stateChanged?.Invoke();
     }
 
     IEnumerator Run(int myAttempt)
@@ -184,13 +193,13 @@ public sealed class SdkBootstrap : Component
                 // Another account took this computer (a transfer code): start over as a log-out does.
                 if (SdkPayload.Str(payload, "state") == "SWITCHED")
                 {
-                    EventReceived?.Invoke(name, payloadJson);
+                    S.eventReceived?.Invoke(name, payloadJson);
                     Rebuild(true);
                     return;
                 }
                 break;
         }
-        EventReceived?.Invoke(name, payloadJson);
+        S.eventReceived?.Invoke(name, payloadJson);
     }
 
     void OnReady()
@@ -224,7 +233,7 @@ public sealed class SdkBootstrap : Component
             }
             PeloriSdkMotra.OnHostResume();
         }
-        if (!paused) Resumed?.Invoke();
+        if (!paused) S.resumed?.Invoke();
     }
 
     /// <summary>The app is closing.</summary>
@@ -278,16 +287,7 @@ public sealed class SdkBootstrap : Component
     protected override void OnDestroyed()
     {
         PeloriSdkMotra.OnEvent -= OnSdkEvent;
-        if (instance == this) instance = null;
-    }
-
-    public static void ResetForTests()
-    {
-        instance = null;
-        EventReceived = null;
-        Resumed = null;
-        StateChanged = null;
-        IsStarting = Failed = false;
-        StatusText = "";
+        var s = S;
+        if (s.instance == this) s.instance = null;
     }
 }

@@ -19,24 +19,33 @@ public static class PurchaseService
     public const string TextContactSupport = "Payment failed. Please contact Customer Support";
     public const string TextSuccess = "Payment successful";
 
+    sealed class State
+    {
+        public IPurchaseBackend? backend;
+        public bool busy;
+        public Action? busyChanged;
+
+        // Client purchase ids started in this run and not settled yet.
+        public readonly HashSet<string> started = new(StringComparer.Ordinal);
+
+        // Keys granted in memory whose save write failed: until a write succeeds they are not finished as consumed,
+        // so the payment system keeps the order and a crash cannot lose it.
+        public readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
+    }
+
+    static State S => AppScope.Current.Get<State>();
+
     /// <summary>The backend purchases go through; none before the SDK started and after a log-out.</summary>
-    public static IPurchaseBackend? Backend { get; set; }
+    public static IPurchaseBackend? Backend { get => S.backend; set => S.backend = value; }
 
     /// <summary>A purchase started in this run waits for its outcome.</summary>
-    public static bool Busy { get; private set; }
+    public static bool Busy => S.busy;
 
     /// <summary>Raised whenever <see cref="Busy"/> changes value.</summary>
-    public static event Action? BusyChanged;
-
-    // Client purchase ids started in this run and not settled yet.
-    static readonly HashSet<string> started = new(StringComparer.Ordinal);
-
-    // Keys granted in memory whose save write failed: until a write succeeds they are not finished as consumed,
-    // so the payment system keeps the order and a crash cannot lose it.
-    static readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
+    public static event Action? BusyChanged { add => S.busyChanged += value; remove => S.busyChanged -= value; }
 
     /// <summary>A purchase started in this run has not heard its outcome yet (its payment sheet may be closed).</summary>
-    public static bool AwaitingOutcome => started.Count > 0;
+    public static bool AwaitingOutcome => S.started.Count > 0;
 
     public static bool CanPurchase => Backend != null && Backend.CanPurchase && !Busy;
 
@@ -67,10 +76,10 @@ public static class PurchaseService
             return;
         }
         SetBusy(true);
-        started.Add(receipt.clientPurchaseId);
+        S.started.Add(receipt.clientPurchaseId);
         if (backend.Start(product.productId, receipt.clientPurchaseId)) return;
 
-        started.Remove(receipt.clientPurchaseId);
+        S.started.Remove(receipt.clientPurchaseId);
         SaveManager.Data.pendingPurchases.Remove(receipt);
         SaveManager.Save("purchase_start_failed");
         SetBusy(false);
@@ -142,7 +151,7 @@ public static class PurchaseService
         {
             // In memory it is granted (the wallet shows it); on disk not yet. The order stays open until a
             // write succeeds, so a crash now leaves the receipt and the payment system's next delivery grants it.
-            unwritten.Add(storedKey);
+            S.unwritten.Add(storedKey);
             Log.Warning("[Purchase] grant of " + Log.Escape(productId) + " not saved yet, order kept open");
             consumed = false;
         }
@@ -153,9 +162,10 @@ public static class PurchaseService
     // An order granted before: consumed, unless its grant is still only in memory and this save fails too.
     static bool FinishGranted(string storedKey)
     {
-        if (!unwritten.Contains(storedKey)) return true;
+        var s = S;
+        if (!s.unwritten.Contains(storedKey)) return true;
         if (!SaveManager.Save("purchase")) return false;
-        unwritten.Clear();
+        s.unwritten.Clear();
         return true;
     }
 
@@ -216,7 +226,7 @@ public static class PurchaseService
     /// <summary>Log-out: nothing started before belongs to this run any more.</summary>
     public static void ResetForColdStart()
     {
-        started.Clear();
+        S.started.Clear();
         SetBusy(false);
     }
 
@@ -226,7 +236,7 @@ public static class PurchaseService
             + "x" + r.amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     internal static bool TakeStarted(string? clientPurchaseId) =>
-        !string.IsNullOrEmpty(clientPurchaseId) && started.Remove(clientPurchaseId);
+        !string.IsNullOrEmpty(clientPurchaseId) && S.started.Remove(clientPurchaseId);
 
     internal static void RemoveSnapshot(string? clientPurchaseId)
     {
@@ -241,20 +251,11 @@ public static class PurchaseService
 
     static void SetBusy(bool busy)
     {
-        if (Busy == busy) return;
-        Busy = busy;
-        BusyChanged?.Invoke();
+        var s = S;
+        if (s.busy == busy) return;
+        s.busy = busy;
+        s.busyChanged?.Invoke();
     }
 
     static string NewClientPurchaseId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
-    public static void ResetForTests()
-    {
-        (Backend as SdkPurchaseBackend)?.Detach();
-        Backend = null;
-        Busy = false;
-        BusyChanged = null;
-        started.Clear();
-        unwritten.Clear();
-    }
 }

@@ -13,13 +13,22 @@ public static class StoreCatalogService
     public const string CacheFile = "store_cache.json";
     public const string FallbackResource = "Store/store_fallback";
 
-    public static StoreCatalog Current { get; private set; } = StoreCatalog.Empty;
+    sealed class State
+    {
+        public StoreCatalog current = StoreCatalog.Empty;
+        public string source = "empty";
+        public Action? changed;
+    }
+
+    static State S => AppScope.Current.Get<State>();
+
+    public static StoreCatalog Current => S.current;
 
     /// <summary>"empty", "cache", "fallback" or "remote".</summary>
-    public static string Source { get; private set; } = "empty";
+    public static string Source { get => S.source; private set => S.source = value; }
 
     /// <summary>Raised whenever <see cref="Current"/> is replaced.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.changed += value; remove => S.changed -= value; }
 
     public static string CachePath => Path.Combine(AppPaths.DataFolder, CacheFile);
 
@@ -96,9 +105,10 @@ public static class StoreCatalogService
     public static void Set(StoreCatalog catalog, string source)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        Current = catalog;
-        Source = source;
-        Changed?.Invoke();
+        var s = S;
+        s.current = catalog;
+        s.source = source;
+        s.changed?.Invoke();
     }
 
     /// <summary>The file's whole text, or null on any read error.</summary>
@@ -112,12 +122,5 @@ public static class StoreCatalogService
         {
             return null;
         }
-    }
-
-    public static void ResetForTests()
-    {
-        Current = StoreCatalog.Empty;
-        Source = "empty";
-        Changed = null;
     }
 }

@@ -22,21 +22,26 @@ public static class StoreRemote
 
     const float NeverRequested = -999f;
 
-    /// <summary>The shop dialog is open.</summary>
-    public static bool ShopVisible { get; set; }
+    sealed class State
+    {
+        public bool shopVisible, inFlight;
+        public int generation;
+        public float lastRequestAt = NeverRequested;
+    }
 
-    static bool inFlight;
-    static int generation;
-    static float lastRequestAt = NeverRequested;
+    static State S => AppScope.Current.Get<State>();
+
+    /// <summary>The shop dialog is open.</summary>
+    public static bool ShopVisible { get => S.shopVisible; set => S.shopVisible = value; }
 
     /// <summary>The current sign-in period; raised by every log-out.</summary>
-    public static int Generation => generation;
+    public static int Generation => S.generation;
 
     /// <summary>A fetch (its retries included) is under way.</summary>
-    public static bool InFlight => inFlight;
+    public static bool InFlight => S.inFlight;
 
     /// <summary>Real time since start-up of the last call to the SDK; -999 before any.</summary>
-    public static float LastRequestAt => lastRequestAt;
+    public static float LastRequestAt => S.lastRequestAt;
 
     public static void Prefetch()
     {
@@ -59,40 +64,43 @@ public static class StoreRemote
     /// <summary>Back in the foreground: a shop left open for a minute or more gets a fresh catalogue.</summary>
     public static void OnResumed()
     {
-        if (ShopVisible && FrameTime.Realtime - lastRequestAt >= ResumeRefreshSeconds) Request();
+        if (ShopVisible && FrameTime.Realtime - S.lastRequestAt >= ResumeRefreshSeconds) Request();
     }
 
     /// <summary>Log-out: whatever is under way belongs to the old account and is dropped.</summary>
     public static void ResetForColdStart()
     {
         Hook();
-        inFlight = false;
-        generation++;
-        lastRequestAt = NeverRequested;
+        var s = S;
+        s.inFlight = false;
+        s.generation++;
+        s.lastRequestAt = NeverRequested;
     }
 
     /// <summary>Starts a fetch unless one is under way or no account is ready (a request is then dropped, not queued).</summary>
     public static void Request()
     {
         Hook();
-        if (inFlight || !SdkAccount.IsReady) return;
-        inFlight = true;
-        Send(generation, 0);
+        var s = S;
+        if (s.inFlight || !SdkAccount.IsReady) return;
+        s.inFlight = true;
+        Send(s.generation, 0);
     }
 
     static void Send(int gen, int attempt)
     {
-        lastRequestAt = FrameTime.Realtime;
+        S.lastRequestAt = FrameTime.Realtime;
         PeloriSdkMotra.RequestStoreCatalog(answer => OnResult(gen, attempt, answer));
     }
 
     internal static void OnResult(int gen, int attempt, string? envelopeJson)
     {
-        if (gen != generation) return;
+        var s = S;
+        if (gen != s.generation) return;
         string? data = ReadEnvelope(envelopeJson, out string? error);
         if (data != null)
         {
-            inFlight = false;
+            s.inFlight = false;
             StoreCatalogService.ApplyRemoteData(data);
             return;
         }
@@ -101,11 +109,11 @@ public static class StoreRemote
         {
             Tween.After(RetryDelays[attempt], () =>
             {
-                if (gen == generation) Send(gen, attempt + 1);
+                if (gen == S.generation) Send(gen, attempt + 1);
             }, unscaled: true);
             return;
         }
-        inFlight = false;
+        s.inFlight = false;
     }
 
     /// <summary>The catalogue text of a good answer (as the game's JSON writer renders it), or null with the error.</summary>
@@ -158,20 +166,10 @@ public static class StoreRemote
             && !error.StartsWith("STORE_HTTP_404", StringComparison.Ordinal);
     }
 
-    // The resume notice is heard once, whoever uses this class first; a reset of the start-up's events
-    // (tests) is followed by the next use hooking it again.
+    // The resume notice is heard once per run, whoever uses this class first.
     static void Hook()
     {
         SdkBootstrap.Resumed -= OnResumed;
         SdkBootstrap.Resumed += OnResumed;
-    }
-
-    public static void ResetForTests()
-    {
-        SdkBootstrap.Resumed -= OnResumed;
-        ShopVisible = false;
-        inFlight = false;
-        generation = 0;
-        lastRequestAt = NeverRequested;
     }
 }

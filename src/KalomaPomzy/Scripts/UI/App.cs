@@ -24,27 +24,36 @@ public sealed class App : Component
     public const float RefHeight = 1920;
 
     /// <summary>The one shell; none until <see cref="Launch"/> has run (or after its host went away).</summary>
-    public static App? I => instance.IsAlive() ? instance : null;
+    public static App? I => S.instance is { } app && app.IsAlive() ? app : null;
 
-    static App? instance;
+    // The shell's run: the app's in the process's scope, each test's in its own.
+    sealed class State
+    {
+        public App? instance;
+        public int backHandledFrame = -1;
+        public bool synthesizeInBackground;
+        public Action? soundReady, resized;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     /// <summary>Frame in which a panel already took the back key; the shell ignores the key in that frame.</summary>
-    public static int BackHandledFrame = -1;
+    public static int BackHandledFrame { get => S.backHandledFrame; set => S.backHandledFrame = value; }
 
     /// <summary>Raised once every sound is built and playable.</summary>
-    public static event Action? SoundReady;
+    public static event Action? SoundReady { add => S.soundReady += value; remove => S.soundReady -= value; }
 
     /// <summary>
     /// Sounds are synthesised on a worker thread while the services start, instead of before the first frame
     /// (the executable turns it on; headless runs keep it off so that sound is there from the first frame).
     /// Until they are ready the game is silent.
     /// </summary>
-    public static bool SynthesizeInBackground { get; set; }
+    public static bool SynthesizeInBackground { get => S.synthesizeInBackground; set => S.synthesizeInBackground = value; }
 
     Task<List<(string name, float[] samples)>>? synthesis;
 
     /// <summary>Raised after the canvas was fitted again to a new screen size.</summary>
-    public static event Action? Resized;
+    public static event Action? Resized { add => S.resized += value; remove => S.resized -= value; }
 
     public Camera Cam { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
@@ -70,7 +79,7 @@ public sealed class App : Component
     {
         if (I != null) return;
         var root = new Node("[App]") { KeepAcrossScenes = true };
-        instance = root.Add<App>();
+        var instance = S.instance = root.Add<App>();
         instance.Build();
         SdkBootstrap.Install(root);
         instance.ShowBoot();
@@ -120,7 +129,7 @@ public sealed class App : Component
     void StartSound(List<(string name, float[] samples)> clips)
     {
         Sfx.Init(Node, () => clips);
-        SoundReady?.Invoke();
+        S.soundReady?.Invoke();
     }
 
     /// <summary>The size rule of <see cref="ScreenShape"/>: the canvas's width and height in units and the height it matches.</summary>
@@ -180,7 +189,7 @@ public sealed class App : Component
         {
             FitCanvas();
             foreach (var m in Modal.Stack) m.Refit();
-            Resized?.Invoke();
+            S.resized?.Invoke();
         }
     }
 
@@ -209,16 +218,7 @@ public sealed class App : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>Forgets the shell and the back-key mark (a new headless host starts from nothing).</summary>
-    public static void ResetForTests()
-    {
-        instance = null;
-        BackHandledFrame = -1;
-        Resized = null;
-        SoundReady = null;
-        SynthesizeInBackground = false;
+        var s = S;
+        if (s.instance == this) s.instance = null;
     }
 }

@@ -25,7 +25,12 @@ public sealed class GiftCodePanel : Component
     /// <summary>What the empty field says while the player is on a gamepad, which cannot type a code.</summary>
     public const string NeedsKeyboardText = "Typing needs a keyboard";
 
-    static GiftCodePanel? open;
+    sealed class State
+    {
+        public GiftCodePanel? open;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     TextField? input;
     string? placeholderText;
@@ -33,7 +38,7 @@ public sealed class GiftCodePanel : Component
     Button? close;
 
     /// <summary>The panel on screen, if any.</summary>
-    public static GiftCodePanel? Current => open.IsAlive() && !open!.Node.IsDestroying ? open : null;
+    public static GiftCodePanel? Current => S.open is { } open && open.IsAlive() && !open.Node.IsDestroying ? open : null;
 
     /// <summary>Shows the panel unless one is open.</summary>
     public static void Open()
@@ -46,7 +51,7 @@ public sealed class GiftCodePanel : Component
             return;
         }
         Node copy = template.Instantiate();
-        open = copy.Add<GiftCodePanel>();
+        S.open = copy.Add<GiftCodePanel>();
         // A wide screen would make a width-matched template tall and cut; scale it by the height instead.
         if (copy.Get<Canvas>() is { } scaler && UiScreen.Height > 0 && (float)UiScreen.Width / UiScreen.Height > TallestAspect)
         {
@@ -59,8 +64,9 @@ public sealed class GiftCodePanel : Component
     /// <summary>Removes the open panel at once, whatever the service is doing.</summary>
     public static void CloseIfOpen()
     {
-        if (open.IsAlive()) open!.Node.Destroy();
-        open = null;
+        var s = S;
+        if (s.open.IsAlive()) s.open!.Node.Destroy();
+        s.open = null;
     }
 
     protected override void OnAwake()
@@ -153,8 +159,7 @@ public sealed class GiftCodePanel : Component
     protected override void OnDestroyed()
     {
         GiftCodeService.Finished -= OnFinished;
-        if (open == this) open = null;
+        var s = S;
+        if (s.open == this) s.open = null;
     }
-
-    public static void ResetForTests() => open = null;
 }

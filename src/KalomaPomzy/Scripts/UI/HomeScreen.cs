@@ -5,6 +5,7 @@ using KalomaPomzy.Meta;
 using KalomaPomzy.View.Draw;
 using Motra.Graphics;
 using Motra.Loop;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Text;
 using Motra.Tweening;
@@ -155,11 +156,14 @@ public sealed class HomeScreen : Component
         if (sway != null) UiRect.Of(sway).TweenRotation(-3, 2.4f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
     }
 
-    static int palms;
+    sealed class IsleState
+    {
+        public int palms;
+    }
 
     static void Palm(UiRect isle, Vector2 foot, float height, float lean)
     {
-        var palm = Ui.Rect("Palm" + (palms++ % 2), isle);
+        var palm = Ui.Rect("Palm" + (AppScope.Current.Get<IsleState>().palms++ % 2), isle);
         palm.SetAnchor(new Vector2(0.5f, 0.5f));
         palm.Pivot = new Vector2(0.5f, 0);
         palm.Offset = foot;

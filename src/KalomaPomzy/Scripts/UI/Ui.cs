@@ -3,6 +3,7 @@ using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.View.Draw;
 using Motra.Graphics;
+using Motra.Platform;
 using Motra.Resources;
 using Motra.Text;
 
@@ -35,9 +36,16 @@ public static partial class Ui
     public static readonly Color Gold = Hex("FFC21A");
     public static readonly Color Red = Hex("E53950");
 
-    static Font? font;
-    // Every art lookup so far, misses included (null), so a missing picture is looked for once.
-    static readonly Dictionary<string, Sprite?> art = new(StringComparer.Ordinal);
+    // The font and pictures of one run's resources (a test points the resources elsewhere).
+    sealed class State
+    {
+        public Font? font;
+
+        // Every art lookup so far, misses included (null), so a missing picture is looked for once.
+        public readonly Dictionary<string, Sprite?> art = new(StringComparer.Ordinal);
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     // ---- colours and numbers ----
 
@@ -70,9 +78,9 @@ public static partial class Ui
     {
         get
         {
-            if (font is { IsDestroyed: false }) return font;
-            font = Resource.Load<Font>(FontPath) ?? Font.Default;
-            return font;
+            var s = S;
+            if (s.font is { IsDestroyed: false } font) return font;
+            return s.font = Resource.Load<Font>(FontPath) ?? Font.Default;
         }
     }
 
@@ -93,6 +101,7 @@ public static partial class Ui
     /// <summary>The packaged picture "Art/" + <paramref name="name"/>, or <paramref name="fallback"/> when there is none.</summary>
     public static Sprite? Art(string name, Sprite? fallback = null)
     {
+        var art = S.art;
         if (!art.TryGetValue(name, out Sprite? found) || found is { IsDestroyed: true })
         {
             found = Resource.Load<Sprite>(ArtFolder + name);
@@ -105,11 +114,4 @@ public static partial class Ui
 
     /// <summary>The fruit's packaged picture, else its generated placeholder.</summary>
     public static Sprite FruitSprite(int kind) => Art("fruit_" + Fruit.Keys[kind]) ?? TexGen.FruitPlaceholder(kind);
-
-    /// <summary>Forgets the font and every art lookup (a test points the resources elsewhere).</summary>
-    public static void ResetForTests()
-    {
-        font = null;
-        art.Clear();
-    }
 }

@@ -13,7 +13,7 @@ namespace KalomaPomzy.Game.Tests.UI.DialogTests;
 
 /// <summary>
 /// The game on a headless host (temporary save, quiet sounds) with the dialogs driven by taps on their element
-/// names, every save reason recorded, and the account and dialog state cleared before and after.
+/// names, every save reason recorded, in a run of its own.
 /// </summary>
 public class DialogFixture : GameScreenFixture
 {
@@ -24,8 +24,6 @@ public class DialogFixture : GameScreenFixture
 
     protected DialogFixture(int width, int height) : base(width, height)
     {
-        SdkAccount.ResetForTests();
-        Modals.ResetForTests();
         SaveManager.Saved += saves.Add;
         // The purchase sound, quiet like the rest, so it can be heard.
         Sfx.Add("coin", new float[64]);
@@ -34,16 +32,7 @@ public class DialogFixture : GameScreenFixture
     public override void Dispose()
     {
         SaveManager.Saved -= saves.Add;
-        SdkAccount.ResetForTests();
-        Modals.ResetForTests();
         base.Dispose();
-        // The shell started the services behind the boot screen; the next test starts them from nothing.
-        SdkBootstrap.ResetForTests();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
-        App.ResetForTests();
-        Modal.ResetForTests();
     }
 
     /// <summary>The home screen, settled.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motra.Graphics;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Tweening;
 using Motra.UI;
@@ -12,7 +13,14 @@ namespace KalomaPomzy.UI;
 /// </summary>
 public sealed class Modal : Component
 {
-    static readonly List<Modal> stack = new();
+    sealed class State
+    {
+        public readonly List<Modal> stack = new();
+    }
+
+    // The open dialogs of this run.
+    static List<Modal> stack => AppScope.Current.Get<State>().stack;
+
     static readonly Color DimColor = new(0.18f, 0.08f, 0.02f, 0.62f);
 
     /// <summary>The title on the dialog's ribbon.</summary>
@@ -179,6 +187,4 @@ public sealed class Modal : Component
 
     // Dialogs of a host that went away (tests) leave the stack.
     static void Prune() => stack.RemoveAll(m => !m.IsAlive() || m.Node.IsDestroying);
-
-    public static void ResetForTests() => stack.Clear();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using KalomaPomzy.Meta;
 using KalomaPomzy.View;
 using Motra.Loop;
+using Motra.Platform;
 using Motra.Text;
 using Motra.UI;
 
@@ -22,11 +23,18 @@ public static partial class Modals
         "Opens a 4th space in the chute.",
     };
 
+    sealed class State
+    {
+        public Action? shopOpened, shopClosed;
+    }
+
+    static State S => AppScope.Current.Get<State>();
+
     /// <summary>The shop dialog is on screen.</summary>
-    public static event Action? ShopOpened;
+    public static event Action? ShopOpened { add => S.shopOpened += value; remove => S.shopOpened -= value; }
 
     /// <summary>The shop dialog closed, in any way.</summary>
-    public static event Action? ShopClosed;
+    public static event Action? ShopClosed { add => S.shopClosed += value; remove => S.shopClosed -= value; }
 
     /// <summary>The gift code panel.</summary>
     public static void GiftCode() => GiftCodePanel.Open();
@@ -70,9 +78,9 @@ public static partial class Modals
         return string.Join(" + ", parts);
     }
 
-    internal static void RaiseShopOpened() => ShopOpened?.Invoke();
+    internal static void RaiseShopOpened() => S.shopOpened?.Invoke();
 
-    internal static void RaiseShopClosed() => ShopClosed?.Invoke();
+    internal static void RaiseShopClosed() => S.shopClosed?.Invoke();
 
     // Dialog elements are found again by these names.
     static Button Named(Button b, string name)
@@ -86,11 +94,5 @@ public static partial class Modals
     {
         var coin = Ui.Icon(Ui.Face(b), "Coin", 50, Ui.Gold);
         Ui.Place(coin, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(50, 50));
-    }
-
-    public static void ResetForTests()
-    {
-        ShopOpened = null;
-        ShopClosed = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motra.Graphics;
+using Motra.Platform;
 
 namespace KalomaPomzy.UI;
 
@@ -8,48 +9,48 @@ public static class ToastConfig
 {
     public const float MaxWidthRatio = 0.8f;
 
-    // Every setting is written once, here; the fields start from it and a reset goes back to it.
-    static readonly Settings Shipped = new();
-
-    sealed record Settings
+    // Every setting is written once, here, as shipped; a run (a test, the gallery) may change its own copy.
+    sealed class Settings
     {
-        public int MaxVisible { get; init; } = 3;
-        public int MaxQueued { get; init; } = 8;
-        public float FadeInSeconds { get; init; } = 0.15f;
-        public float HoldSeconds { get; init; } = 1.6f;
-        public float FadeOutSeconds { get; init; } = 0.25f;
-        public float MergeWindowSeconds { get; init; } = 1.5f;
-        public float ThrottleSeconds { get; init; } = 0.3f;
-        public int MaxLines { get; init; } = 3;
-        public Vector2 Padding { get; init; } = new(52, 30);
-        public float Spacing { get; init; } = 18;
-        public float LineSpacing { get; init; }
-        public Color Background { get; init; } = new(0, 0, 0, 0.85f);
-        public Color TextColor { get; init; } = new(1, 1, 1, 1);
-        public int SortingOrder { get; init; } = SortOrders.Toasts;
+        public int maxVisible = 3;
+        public int maxQueued = 8;
+        public float fadeInSeconds = 0.15f;
+        public float holdSeconds = 1.6f;
+        public float fadeOutSeconds = 0.25f;
+        public float mergeWindowSeconds = 1.5f;
+        public float throttleSeconds = 0.3f;
+        public int maxLines = 3;
+        public Vector2 padding = new(52, 30);
+        public float spacing = 18;
+        public float lineSpacing;
+        public Color background = new(0, 0, 0, 0.85f);
+        public Color textColor = new(1, 1, 1, 1);
+        public int sortingOrder = SortOrders.Toasts;
     }
 
-    public static int MaxVisible { get; set; } = Shipped.MaxVisible;
-    public static int MaxQueued { get; set; } = Shipped.MaxQueued;
-    public static float FadeInSeconds { get; set; } = Shipped.FadeInSeconds;
-    public static float HoldSeconds { get; set; } = Shipped.HoldSeconds;
-    public static float FadeOutSeconds { get; set; } = Shipped.FadeOutSeconds;
-    public static float MergeWindowSeconds { get; set; } = Shipped.MergeWindowSeconds;
-    public static float ThrottleSeconds { get; set; } = Shipped.ThrottleSeconds;
-    public static int MaxLines { get; set; } = Shipped.MaxLines;
+    static Settings S => AppScope.Current.Get<Settings>();
+
+    public static int MaxVisible { get => S.maxVisible; set => S.maxVisible = value; }
+    public static int MaxQueued { get => S.maxQueued; set => S.maxQueued = value; }
+    public static float FadeInSeconds { get => S.fadeInSeconds; set => S.fadeInSeconds = value; }
+    public static float HoldSeconds { get => S.holdSeconds; set => S.holdSeconds = value; }
+    public static float FadeOutSeconds { get => S.fadeOutSeconds; set => S.fadeOutSeconds = value; }
+    public static float MergeWindowSeconds { get => S.mergeWindowSeconds; set => S.mergeWindowSeconds = value; }
+    public static float ThrottleSeconds { get => S.throttleSeconds; set => S.throttleSeconds = value; }
+    public static int MaxLines { get => S.maxLines; set => S.maxLines = value; }
 
     /// <summary>Around the text: x left and right, y top and bottom.</summary>
-    public static Vector2 Padding { get; set; } = Shipped.Padding;
+    public static Vector2 Padding { get => S.padding; set => S.padding = value; }
 
     /// <summary>Between stacked toasts.</summary>
-    public static float Spacing { get; set; } = Shipped.Spacing;
+    public static float Spacing { get => S.spacing; set => S.spacing = value; }
 
-    public static float LineSpacing { get; set; } = Shipped.LineSpacing;
-    public static Color Background { get; set; } = Shipped.Background;
-    public static Color TextColor { get; set; } = Shipped.TextColor;
+    public static float LineSpacing { get => S.lineSpacing; set => S.lineSpacing = value; }
+    public static Color Background { get => S.background; set => S.background = value; }
+    public static Color TextColor { get => S.textColor; set => S.textColor = value; }
 
     /// <summary>Above every other canvas of the game.</summary>
-    public static int SortingOrder { get; set; } = Shipped.SortingOrder;
+    public static int SortingOrder { get => S.sortingOrder; set => S.sortingOrder = value; }
 
     public static Vector2 DefaultOffset(ToastAnchor anchor) => anchor switch
     {
@@ -57,23 +58,4 @@ public static class ToastConfig
         ToastAnchor.Bottom => new Vector2(0, 240),
         _ => new Vector2(0, 760),
     };
-
-    /// <summary>Puts every value back as shipped (a test or the gallery may have changed some).</summary>
-    public static void ResetForTests()
-    {
-        MaxVisible = Shipped.MaxVisible;
-        MaxQueued = Shipped.MaxQueued;
-        FadeInSeconds = Shipped.FadeInSeconds;
-        HoldSeconds = Shipped.HoldSeconds;
-        FadeOutSeconds = Shipped.FadeOutSeconds;
-        MergeWindowSeconds = Shipped.MergeWindowSeconds;
-        ThrottleSeconds = Shipped.ThrottleSeconds;
-        MaxLines = Shipped.MaxLines;
-        Padding = Shipped.Padding;
-        Spacing = Shipped.Spacing;
-        LineSpacing = Shipped.LineSpacing;
-        Background = Shipped.Background;
-        TextColor = Shipped.TextColor;
-        SortingOrder = Shipped.SortingOrder;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motra.Graphics;
 using Motra.Loop;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.Text;
 using Motra.UI;
@@ -18,7 +19,12 @@ public sealed partial class ToastHost : Component
     const float DefaultFontSize = 54;
     const float GlideRate = 18;
 
-    static ToastHost? instance;
+    sealed class State
+    {
+        public ToastHost? instance;
+    }
+
+    static State S => AppScope.Current.Get<State>();
 
     UiRect safeRoot = null!;
     readonly List<Entry> visible = new();
@@ -29,17 +35,17 @@ public sealed partial class ToastHost : Component
     Runtime? subscribedTo;
 
     /// <summary>The presenter, made on first use.</summary>
-    public static ToastHost Instance => HasInstance ? instance! : Create();
+    public static ToastHost Instance => HasInstance ? S.instance! : Create();
 
     /// <summary>Whether a live presenter exists (one left from a disposed runtime does not count).</summary>
     public static bool HasInstance =>
-        instance != null && !instance.IsDestroyed && !instance.Node.IsDestroying
+        S.instance is { } instance && !instance.IsDestroyed && !instance.Node.IsDestroying
         && Runtime.HasCurrent && ReferenceEquals(instance.Runtime, Runtime.Current);
 
     static ToastHost Create()
     {
         var node = new Node("[ToastHost]") { KeepAcrossScenes = true };
-        instance = node.Add<ToastHost>();
+        var instance = S.instance = node.Add<ToastHost>();
         instance.Build();
         return instance;
     }
@@ -74,20 +80,8 @@ public sealed partial class ToastHost : Component
         foreach (var e in visible) e.finished = true;
         queued.Clear();
         visible.Clear();
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>Drops the presenter and puts the configuration back; the next toast makes a fresh one.</summary>
-    public static void ResetForTests()
-    {
-        if (HasInstance)
-        {
-            instance!.HideAll();
-            instance.Enabled = false;
-            instance.Node.Destroy();
-        }
-        instance = null;
-        ToastConfig.ResetForTests();
+        var s = S;
+        if (s.instance == this) s.instance = null;
     }
 
     // ---- requests ----

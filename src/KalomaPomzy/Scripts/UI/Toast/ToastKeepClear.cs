@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motra.Graphics;
+using Motra.Platform;
 using Motra.Scene;
 using Motra.UI;
 
@@ -15,10 +16,13 @@ public static class ToastKeepClear
     /// <summary>Room kept between a toast and what it avoids, in the toast canvas's units.</summary>
     const float Margin = 16;
 
-    // Per thread: the game has one main thread, and tests run hosts of their own side by side.
-    [ThreadStatic] static List<UiRect>? keptHere;
+    sealed class State
+    {
+        public readonly List<UiRect> kept = new();
+    }
 
-    static List<UiRect> kept => keptHere ??= new();
+    // Per run: tests run hosts of their own side by side.
+    static List<UiRect> kept => AppScope.Current.Get<State>().kept;
 
     /// <summary>Keeps toasts off <paramref name="rt"/> while it is on screen.</summary>
     public static void Add(UiRect rt)
@@ -26,8 +30,6 @@ public static class ToastKeepClear
         Prune();
         if (!kept.Contains(rt)) kept.Add(rt);
     }
-
-    public static void ResetForTests() => kept.Clear();
 
     static void Prune() => kept.RemoveAll(r => r.Node.IsDestroying || !r.Node.IsAlive());
 

@@ -10,13 +10,14 @@ namespace KalomaPomzy.View.Draw;
 /// Every generated picture of the game: panels, rims, glows, discs, icons, fruit placeholders and gradients,
 /// computed from formulas over the unit square (y up) and cached by key for the life of the process.
 /// Most pictures are white with an anti-aliased alpha mask, so that whoever shows them tints them.
-/// Main thread only.
+/// The same for every run, so shared by all of them: runs side by side (tests) take turns through one lock.
 /// </summary>
 public static partial class TexGen
 {
     // Single-precision pi, so shapes come out the same wherever they are computed.
     const float PI = 3.1415927f;
 
+    static readonly Lock gate = new();
     static readonly Dictionary<string, Texture> cache = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
 
@@ -24,6 +25,11 @@ public static partial class TexGen
     /// one whose pixel (i, j), row 0 at the bottom, is <paramref name="f"/>((i + 0.5) / w, (j + 0.5) / h).</summary>
     /// <remarks>A live texture already under the key wins, whatever size or formula this call passes.</remarks>
     public static Texture Make(string key, int w, int h, Func<float, float, Color> f, bool point = false)
+    {
+        lock (gate) return MakeLocked(key, w, h, f, point);
+    }
+
+    static Texture MakeLocked(string key, int w, int h, Func<float, float, Color> f, bool point)
     {
         if (cache.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
         var tex = new Texture(w, h, point ? FilterMode.Point : FilterMode.Bilinear, key);
@@ -53,10 +59,13 @@ public static partial class TexGen
     public static Sprite SpriteOf(Texture t, float pixelsPerUnit = 0, Vector4 border = default)
     {
         string key = SpriteKey(t, pixelsPerUnit);
-        if (sprites.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
-        var sprite = Sprite.Create(t, pixelsPerUnit > 0 ? pixelsPerUnit : t.Width, border);
-        sprites[key] = sprite;
-        return sprite;
+        lock (gate)
+        {
+            if (sprites.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
+            var sprite = Sprite.Create(t, pixelsPerUnit > 0 ? pixelsPerUnit : t.Width, border);
+            sprites[key] = sprite;
+            return sprite;
+        }
     }
 
     // Adding 0 turns -0 into 0, which would otherwise print as "-0": equal values, one key.
@@ -108,7 +117,7 @@ public static partial class TexGen
     public static Texture IconTex(string name)
     {
         string key = "icon_" + name;
-        if (cache.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
+        if (Cached(key) is { } have) return have;
         var shape = IconShape(name);
         // Half a pixel's worth of alpha per pixel of distance: a two-pixel edge centred on the outline.
         return Make(key, 128, 128, (u, v) => WhiteAlpha(Clamp01(0.5f - shape(new Vector2(u, v)) * 128f * 0.5f)));
@@ -171,7 +180,7 @@ public static partial class TexGen
     public static Sprite FruitPlaceholder(int kind)
     {
         string key = "fruit" + kind.ToString(CultureInfo.InvariantCulture);
-        if (!cache.TryGetValue(key, out var tex) || tex.IsDestroyed)
+        if (Cached(key) is not { } tex)
         {
             // A kind outside the table (say, read from a damaged save) gets a white fruit rather than an exception.
             string? hex = kind >= 0 && kind < Fruit.Tints.Length ? Fruit.Tints[kind] : null;
@@ -213,12 +222,20 @@ public static partial class TexGen
         return SpriteOf(tex, 0, Vector4.Zero);
     }
 
-    /// <summary>Forgets every picture, so a test starts as a fresh process would.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets every picture: the next use makes it again (the start-up benchmark measures from none).</summary>
+    internal static void Clear()
     {
-        cache.Clear();
-        sprites.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            sprites.Clear();
+        }
     }
 
-    internal static bool IsCached(string key) => cache.TryGetValue(key, out var t) && !t.IsDestroyed;
+    static Texture? Cached(string key)
+    {
+        lock (gate) return cache.TryGetValue(key, out var t) && !t.IsDestroyed ? t : null;
+    }
+
+    internal static bool IsCached(string key) => Cached(key) != null;
 }

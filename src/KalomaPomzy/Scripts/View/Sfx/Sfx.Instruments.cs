@@ -1,7 +1,9 @@
+using SeededRandom = KalomaPomzy.Core.Random;
+
 namespace KalomaPomzy.View;
 
 // The synthesizer: every instrument turns a few numbers into a fresh mono sample array at Rate samples per
-// second. Instruments with noise draw from the shared rng, so the order in which sounds are built fixes
+// second. Instruments with noise draw from the run's rng, so the order in which sounds are built fixes
 // what each of them sounds like.
 public static partial class Sfx
 {
@@ -11,20 +13,21 @@ public static partial class Sfx
     /// <summary>Samples in <paramref name="seconds"/>, truncated; never negative.</summary>
     static int Count(float seconds) => Math.Max(0, (int)(seconds * Rate));
 
-    /// <summary>One draw of the shared noise source, -1..1.</summary>
-    static float Noise() => 2f * (float)rng.NextDouble() - 1f;
+    /// <summary>One draw of the run's noise source, -1..1.</summary>
+    static float Noise(SeededRandom rng) => 2f * (float)rng.NextDouble() - 1f;
 
     static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : x;
 
     /// <summary>A struck wooden block with a short noise click.</summary>
     public static float[] Wood(float f, float dur, float vol)
     {
+        var rng = Rng;
         int n = Count(dur);
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float c = i < 90 ? (1f - i / 90f) * Noise() * 0.5f : 0f;
+            float c = i < 90 ? (1f - i / 90f) * Noise(rng) * 0.5f : 0f;
             s[i] = MathF.Exp(-55f * t) * (0.7f * MathF.Sin(TAU * f * t) + 0.25f * MathF.Sin(TAU * 2.71f * f * t)) * vol + c * vol;
         }
         return s;
@@ -33,6 +36,7 @@ public static partial class Sfx
     /// <summary>A gourd drum: a falling-then-rising tone under filtered noise; <paramref name="slap"/> is the high, bright stroke.</summary>
     public static float[] Ipu(float dur, float vol, bool slap)
     {
+        var rng = Rng;
         (float f0, float df, float kTone, float kNoise, float a) = slap ? (260f, -80f, 40f, 60f, 0.9f) : (140f, -70f, 18f, 90f, 0.3f);
         int n = Count(dur);
         var s = new float[n];
@@ -40,7 +44,7 @@ public static partial class Sfx
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float noise = Noise();
+            float noise = Noise(rng);
             phase += (f0 + df * Clamp01(12f * t)) / Rate;
             lp += (noise - lp) * 0.3f;
             s[i] = (MathF.Exp(-kTone * t) * MathF.Sin(TAU * phase) + a * MathF.Exp(-kNoise * t) * lp) * vol;
@@ -66,13 +70,14 @@ public static partial class Sfx
     /// <summary>Water: noise that darkens as it fades, over a falling tone.</summary>
     public static float[] Splash(float dur, float vol)
     {
+        var rng = Rng;
         int n = Count(dur);
         var s = new float[n];
         float phase = 0f, lp = 0f;
         for (int i = 0; i < n; i++)
         {
             float x = (float)i / n;
-            float noise = Noise();
+            float noise = Noise(rng);
             float k = 0.5f - 0.45f * MathF.Min(x, 1f);
             lp += k * (noise - lp);
             phase += (900f - 600f * MathF.Min(MathF.Sqrt(x), 1f)) / Rate;
@@ -84,13 +89,14 @@ public static partial class Sfx
     /// <summary>Eight shakes a second of high-passed noise, fading out linearly.</summary>
     public static float[] Shaker(float dur, float vol)
     {
+        var rng = Rng;
         int n = Count(dur);
         var s = new float[n];
         float hp = 0f, prev = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float e = Noise();
+            float e = Noise(rng);
             hp = (hp + e - prev) * 0.7f;
             float q = 1f - (8f * t) % 1f;
             s[i] = (1f - t / dur) * (q * q * q) * hp * vol;
@@ -115,10 +121,11 @@ public static partial class Sfx
     // without a large allocation per string (the music plucks 192 of them).
     static void PluckAdd(float[] s, int start, float f, int n, float vol)
     {
+        var rng = Rng;
         // At most a second of delay line, whatever the frequency.
         int period = Math.Clamp((int)(Rate / f), 2, Rate);
         Span<float> buf = period <= 4096 ? stackalloc float[period] : new float[period];
-        for (int k = 0; k < period; k++) buf[k] = Noise();
+        for (int k = 0; k < period; k++) buf[k] = Noise(rng);
 
         int from = Math.Max(0, -start);
         int to = Math.Min(n, s.Length - start);
@@ -226,6 +233,7 @@ public static partial class Sfx
     /// <summary>A sweep from <paramref name="f0"/> to <paramref name="f1"/>, <paramref name="noise"/> (0..1) of it replaced by white noise.</summary>
     public static float[] Tone(float dur, float f0, float f1, float vol, float noise, int shape)
     {
+        var rng = Rng;
         int n = Count(dur);
         var s = new float[n];
         float phase = 0f;
@@ -244,13 +252,14 @@ public static partial class Sfx
     /// <summary>A low thump with rumbling noise.</summary>
     public static float[] Boom(float dur, float vol)
     {
+        var rng = Rng;
         int n = Count(dur);
         var s = new float[n];
         float phase = 0f, lp = 0f;
         for (int i = 0; i < n; i++)
         {
             float x = (float)i / n;
-            float noise = Noise();
+            float noise = Noise(rng);
             phase += (120f - 88f * MathF.Min(x, 1f)) / Rate;
             lp += (0.35f - 0.33f * MathF.Min(MathF.Sqrt(x), 1f)) * (noise - lp);
             float v = MathF.Min(i / 40f, 1f) * MathF.Pow(1f - x, 2.2f) * (0.9f * MathF.Sin(TAU * phase) + 2.2f * lp) * vol;

@@ -1,6 +1,7 @@
 using KalomaPomzy.Meta;
 using Motra.Audio;
 using Motra.Loop;
+using Motra.Platform;
 using Motra.Resources;
 using Motra.Scene;
 using SeededRandom = KalomaPomzy.Core.Random;
@@ -22,15 +23,24 @@ public static partial class Sfx
 
     const float MusicVolume = 0.32f;
 
-    /// <summary>The noise of the effect instruments; its draws are handed out in the order the clips are built.</summary>
-    static SeededRandom rng = new(5);
+    // One run's sounds: the app's in the process's scope, each test's in its own.
+    sealed class State
+    {
+        /// <summary>The noise of the effect instruments; its draws are handed out in the order the clips are built.</summary>
+        public SeededRandom rng = new(5);
 
-    static readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, float> lastPlayed = new(StringComparer.Ordinal);
-    static AudioSource[]? voices;
-    static AudioSource? music;
-    static Runtime? runtime;
-    static int next;
+        public readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> lastPlayed = new(StringComparer.Ordinal);
+        public AudioSource[]? voices;
+        public AudioSource? music;
+        public Runtime? runtime;
+        public int next;
+    }
+
+    static State S => AppScope.Current.Get<State>();
+
+    // Taken once per instrument: the instruments draw per sample.
+    static SeededRandom Rng => S.rng;
 
     /// <summary>Creates the voices and the music source on <paramref name="host"/>, builds every clip and applies the
     /// music switch. Runs once; later calls do nothing.</summary>
@@ -39,12 +49,13 @@ public static partial class Sfx
     /// <summary><see cref="Init(Node)"/> with the sounds made by <paramref name="synthesize"/> (tests reuse one set).</summary>
     internal static void Init(Node host, Func<IEnumerable<(string name, float[] samples)>> synthesize)
     {
-        if (voices != null) return;
-        runtime = host.Runtime;
+        var s = S;
+        if (s.voices != null) return;
+        s.runtime = host.Runtime;
         var pool = new AudioSource[VoiceCount];
         for (int k = 0; k < pool.Length; k++) pool[k] = host.Add(new AudioSource());
-        music = host.Add(new AudioSource { Loop = true, Volume = MusicVolume });
-        voices = pool;
+        s.music = host.Add(new AudioSource { Loop = true, Volume = MusicVolume });
+        s.voices = pool;
         foreach (var (name, samples) in synthesize()) Add(name, samples);
         Apply();
     }
@@ -56,15 +67,16 @@ public static partial class Sfx
     /// </summary>
     public static void Play(string name, float pitch = 1f, float volume = 1f, float minGap = 0f)
     {
-        var pool = voices;
+        var s = S;
+        var pool = s.voices;
         if (pool == null || !SaveManager.Data.sound) return;
-        float now = (float)(runtime ?? Runtime.Current).UnscaledTime;
-        if (minGap > 0f && lastPlayed.TryGetValue(name, out float last) && now - last < minGap) return;
+        float now = (float)(s.runtime ?? Runtime.Current).UnscaledTime;
+        if (minGap > 0f && s.lastPlayed.TryGetValue(name, out float last) && now - last < minGap) return;
         // Also for a name with no clip, so the gap holds whatever the name.
-        lastPlayed[name] = now;
-        if (!clips.TryGetValue(name, out var clip)) return;
-        var voice = pool[next];
-        next = (next + 1) % pool.Length;
+        s.lastPlayed[name] = now;
+        if (!s.clips.TryGetValue(name, out var clip)) return;
+        var voice = pool[s.next];
+        s.next = (s.next + 1) % pool.Length;
         voice.Pitch = pitch;
         voice.Volume = volume;
         voice.Clip = clip;
@@ -74,7 +86,7 @@ public static partial class Sfx
     /// <summary>Starts the music from its beginning or stops it, as the save's music switch says.</summary>
     public static void Apply()
     {
-        var source = music;
+        var source = S.music;
         if (source == null) return;
         if (!SaveManager.Data.music)
         {
@@ -88,19 +100,19 @@ public static partial class Sfx
     }
 
     /// <summary>The clip of that name, or null.</summary>
-    public static AudioClip? Clip(string name) => clips.TryGetValue(name, out var c) ? c : null;
+    public static AudioClip? Clip(string name) => S.clips.TryGetValue(name, out var c) ? c : null;
 
     /// <summary>Stores the clip <paramref name="name"/>: the packaged "Audio/" resource of that name when there is one,
     /// else a clip of <paramref name="samples"/>. Replaces an earlier clip of the name.</summary>
     public static void Add(string name, float[] samples)
     {
-        clips[name] = LoadPackaged(name) ?? new AudioClip(name, samples, Rate);
+        S.clips[name] = LoadPackaged(name) ?? new AudioClip(name, samples, Rate);
     }
 
     /// <summary>Moves the music's pitch a tenth of the way towards <paramref name="p"/>.</summary>
     public static void MusicPitch(float p)
     {
-        var source = music;
+        var source = S.music;
         if (source == null) return;
         source.Pitch += (p - source.Pitch) * 0.1f;
     }
@@ -108,20 +120,8 @@ public static partial class Sfx
     /// <summary>A packaged clip that stands in for the synthesized one of the same name, or null.</summary>
     static AudioClip? LoadPackaged(string name) => Resource.Load<AudioClip>("Audio/" + name);
 
-    /// <summary>Forgets voices, clips, times and the noise position, so a test starts as a fresh process would.</summary>
-    internal static void ResetForTests()
-    {
-        voices = null;
-        music = null;
-        runtime = null;
-        next = 0;
-        clips.Clear();
-        lastPlayed.Clear();
-        ResetNoise();
-    }
-
-    internal static AudioSource? MusicSource => music;
-    internal static IReadOnlyList<AudioSource>? Voices => voices;
+    internal static AudioSource? MusicSource => S.music;
+    internal static IReadOnlyList<AudioSource>? Voices => S.voices;
 
     /// <summary>
     /// Every clip of the game with its samples, in the order they are built (the order fixes which noise each
@@ -171,8 +171,8 @@ public static partial class Sfx
     }
 
     /// <summary>Puts the noise source back to its first draw, as at process start.</summary>
-    internal static void ResetNoise() => rng = new SeededRandom(5);
+    internal static void ResetNoise() => S.rng = new SeededRandom(5);
 
     /// <summary>The next draw of the noise source, so tests can tell how many draws a sound took.</summary>
-    internal static double DrawForTests() => rng.NextDouble();
+    internal static double DrawForTests() => Rng.NextDouble();
 }
