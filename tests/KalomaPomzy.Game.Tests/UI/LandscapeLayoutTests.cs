@@ -129,6 +129,23 @@ public sealed class LandscapeLayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_toast_over_a_dialog_stands_whole_on_the_screen_and_reads(int width, int height)
+    {
+        using var w = new Window(width, height);
+        w.Level(1);
+        Modals.GetItem(3, null);
+        w.Host.Step(30);
+        Toast.Show("Not enough coins");
+        w.Host.Step(20);
+        var toast = w.Host.Element("[ToastHost]/SafeArea")!.Node.Children.Single(n => n.ActiveInHierarchy && n.Name == "Toast");
+        RectF at = UiRect.Of(toast).ScreenBounds;
+        Assert.True(at.yMin > 0 && at.yMax < height - 8 && at.xMin > 0 && at.xMax < width, $"the toast {at} leaves the screen");
+        Assert.False(Overlap(at, Modal.Top!.Body.ScreenBounds), "the toast covers the dialog");
+        Readable(toast, height, "toast");
+    }
+
+    [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1080, 2400)]
     [InlineData(1536, 2048)]
