@@ -2,6 +2,7 @@ using System.Numerics;
 using KalomaPomzy.UI;
 using Motra.Graphics;
 using Motra.Headless;
+using Motra.Input;
 using Motra.Scene;
 using Motra.UI;
 
@@ -143,6 +144,57 @@ public sealed class LandscapeLayoutTests
         Assert.True(at.yMin > 0 && at.yMax < height - 8 && at.xMin > 0 && at.xMax < width, $"the toast {at} leaves the screen");
         Assert.False(Overlap(at, Modal.Top!.Body.ScreenBounds), "the toast covers the dialog");
         Readable(toast, height, "toast");
+    }
+
+    // Every element the d-pad reaches from the focus now, each tried in the four directions.
+    static HashSet<string> Reachable(Window w)
+    {
+        var h = w.Host;
+        var seen = new Dictionary<string, Node>();
+        var todo = new Queue<Node>();
+        todo.Enqueue(h.Focused()!.Node);
+        seen[h.FocusedName()!] = h.Focused()!.Node;
+        while (todo.Count > 0)
+        {
+            Node from = todo.Dequeue();
+            foreach (var b in new[] { GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight })
+            {
+                UiFocus.Set(from);
+                h.Step();
+                h.Button(b);
+                if (h.FocusedName() is { } name && !seen.ContainsKey(name))
+                {
+                    seen[name] = h.Focused()!.Node;
+                    todo.Enqueue(h.Focused()!.Node);
+                }
+            }
+        }
+        return seen.Keys.ToHashSet();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_d_pad_reaches_every_button_of_a_landscape_level_and_of_the_wide_shop(int width, int height)
+    {
+        using var w = new Window(width, height);
+        w.Level(2);
+        w.Host.ConnectGamepad();
+        w.Host.Button(GamepadButton.DPadDown);
+        Assert.Equal("Field", w.Host.FocusedName());
+        var level = Reachable(w);
+        Assert.Superset(new HashSet<string> { "Field", "Pause", "Item0", "Item1", "Item2", "Item3" }, level);
+
+        Modals.Shop(null);
+        w.Host.Step(30);
+        Assert.Equal("Close", w.Host.FocusedName());
+        var shop = Reachable(w);
+        int packs = Enumerable.Range(0, ShopDialog.MaxPacks).Count(i => w.Host.Element("BuyPack" + i) != null);
+        Assert.True(packs > 0);
+        var want = new HashSet<string> { "Close" };
+        for (int k = 0; k < 4; k++) want.Add("BuyItem" + k);
+        for (int i = 0; i < packs; i++) want.Add("BuyPack" + i);
+        // All of the shop, and nothing of the level under it.
+        Assert.Equal(want, shop);
     }
 
     [Theory]
