@@ -213,6 +213,25 @@ public sealed class LandscapeLayoutTests
         Assert.True(Bounds(w, "Item0").yMax <= field.yMin, "the items are not under the field");
     }
 
+    [Theory]
+    [InlineData("Shop", 1920, 1080, 1080, 1920)]
+    [InlineData("Settings", 1080, 1920, 1280, 800)]
+    [InlineData("Album", 1080, 1920, 1920, 1080)]
+    public void An_open_dialog_stays_whole_when_the_window_changes_shape(string dialog, int width, int height, int toWidth, int toHeight)
+    {
+        using var w = new Window(width, height);
+        w.Level(1);
+        if (dialog == "Shop") Modals.Shop(null);
+        else if (dialog == "Settings") Modals.Settings();
+        else Modals.Album();
+        w.Host.Step(30);
+        w.Host.SetScreen(toWidth, toHeight);
+        w.Host.Step(2);
+        var top = Modal.Top!;
+        RectF body = top.Body.ScreenBounds, ribbon = top.Body.Node.Find("Ribbon")!.Get<Image>()!.Rect.ScreenBounds;
+        Assert.True(Inside(body, toWidth, toHeight) && Inside(ribbon, toWidth, toHeight), $"{dialog} {body} / {ribbon} leaves the {toWidth}x{toHeight} screen");
+    }
+
     [Fact]
     public void A_window_turned_landscape_mid_level_moves_the_display_aside_and_back()
     {
