@@ -20,7 +20,8 @@ public sealed class LandscapeLayoutTests
         public GameScreen Level(int level) => Start(level);
     }
 
-    public static readonly TheoryData<int, int> Screens = new() { { 1280, 800 }, { 1920, 1080 } };
+    // The two the game is made for, and the ends of the landscape range: exactly 3:2 and an ultrawide 21:9.
+    public static readonly TheoryData<int, int> Screens = new() { { 1280, 800 }, { 1920, 1080 }, { 1440, 960 }, { 2560, 1080 } };
 
     // The smallest text a player must read at 1280x800 (and larger on a larger screen).
     const float SmallestPx = 16;
