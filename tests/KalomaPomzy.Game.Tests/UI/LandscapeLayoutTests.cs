@@ -2,6 +2,7 @@ using System.Numerics;
 using KalomaPomzy.UI;
 using Motra.Graphics;
 using Motra.Headless;
+using Motra.Input;
 using Motra.Scene;
 using Motra.UI;
 
@@ -19,7 +20,8 @@ public sealed class LandscapeLayoutTests
         public GameScreen Level(int level) => Start(level);
     }
 
-    public static readonly TheoryData<int, int> Screens = new() { { 1280, 800 }, { 1920, 1080 } };
+    // The two the game is made for, and the ends of the landscape range: exactly 3:2 and an ultrawide 21:9.
+    public static readonly TheoryData<int, int> Screens = new() { { 1280, 800 }, { 1920, 1080 }, { 1440, 960 }, { 2560, 1080 } };
 
     // The smallest text a player must read at 1280x800 (and larger on a larger screen).
     const float SmallestPx = 16;
@@ -129,6 +131,74 @@ public sealed class LandscapeLayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_toast_over_a_dialog_stands_whole_on_the_screen_and_reads(int width, int height)
+    {
+        using var w = new Window(width, height);
+        w.Level(1);
+        Modals.GetItem(3, null);
+        w.Host.Step(30);
+        Toast.Show("Not enough coins");
+        w.Host.Step(20);
+        var toast = w.Host.Element("[ToastHost]/SafeArea")!.Node.Children.Single(n => n.ActiveInHierarchy && n.Name == "Toast");
+        RectF at = UiRect.Of(toast).ScreenBounds;
+        Assert.True(at.yMin > 0 && at.yMax < height - 8 && at.xMin > 0 && at.xMax < width, $"the toast {at} leaves the screen");
+        Assert.False(Overlap(at, Modal.Top!.Body.ScreenBounds), "the toast covers the dialog");
+        Readable(toast, height, "toast");
+    }
+
+    // Every element the d-pad reaches from the focus now, each tried in the four directions.
+    static HashSet<string> Reachable(Window w)
+    {
+        var h = w.Host;
+        var seen = new Dictionary<string, Node>();
+        var todo = new Queue<Node>();
+        todo.Enqueue(h.Focused()!.Node);
+        seen[h.FocusedName()!] = h.Focused()!.Node;
+        while (todo.Count > 0)
+        {
+            Node from = todo.Dequeue();
+            foreach (var b in new[] { GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight })
+            {
+                UiFocus.Set(from);
+                h.Step();
+                h.Button(b);
+                if (h.FocusedName() is { } name && !seen.ContainsKey(name))
+                {
+                    seen[name] = h.Focused()!.Node;
+                    todo.Enqueue(h.Focused()!.Node);
+                }
+            }
+        }
+        return seen.Keys.ToHashSet();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_d_pad_reaches_every_button_of_a_landscape_level_and_of_the_wide_shop(int width, int height)
+    {
+        using var w = new Window(width, height);
+        w.Level(2);
+        w.Host.ConnectGamepad();
+        w.Host.Button(GamepadButton.DPadDown);
+        Assert.Equal("Field", w.Host.FocusedName());
+        var level = Reachable(w);
+        Assert.Superset(new HashSet<string> { "Field", "Pause", "Item0", "Item1", "Item2", "Item3" }, level);
+
+        Modals.Shop(null);
+        w.Host.Step(30);
+        Assert.Equal("Close", w.Host.FocusedName());
+        var shop = Reachable(w);
+        int packs = Enumerable.Range(0, ShopDialog.MaxPacks).Count(i => w.Host.Element("BuyPack" + i) != null);
+        Assert.True(packs > 0);
+        var want = new HashSet<string> { "Close" };
+        for (int k = 0; k < 4; k++) want.Add("BuyItem" + k);
+        for (int i = 0; i < packs; i++) want.Add("BuyPack" + i);
+        // All of the shop, and nothing of the level under it.
+        Assert.Equal(want, shop);
+    }
+
+    [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1080, 2400)]
     [InlineData(1536, 2048)]
@@ -142,6 +212,25 @@ public sealed class LandscapeLayoutTests
         RectF field = Bounds(w, "Field");
         Assert.True(Bounds(w, "LevelPill").yMin >= field.yMax - 1, "the level is not over the field");
         Assert.True(Bounds(w, "Item0").yMax <= field.yMin, "the items are not under the field");
+    }
+
+    [Theory]
+    [InlineData("Shop", 1920, 1080, 1080, 1920)]
+    [InlineData("Settings", 1080, 1920, 1280, 800)]
+    [InlineData("Album", 1080, 1920, 1920, 1080)]
+    public void An_open_dialog_stays_whole_when_the_window_changes_shape(string dialog, int width, int height, int toWidth, int toHeight)
+    {
+        using var w = new Window(width, height);
+        w.Level(1);
+        if (dialog == "Shop") Modals.Shop(null);
+        else if (dialog == "Settings") Modals.Settings();
+        else Modals.Album();
+        w.Host.Step(30);
+        w.Host.SetScreen(toWidth, toHeight);
+        w.Host.Step(2);
+        var top = Modal.Top!;
+        RectF body = top.Body.ScreenBounds, ribbon = top.Body.Node.Find("Ribbon")!.Get<Image>()!.Rect.ScreenBounds;
+        Assert.True(Inside(body, toWidth, toHeight) && Inside(ribbon, toWidth, toHeight), $"{dialog} {body} / {ribbon} leaves the {toWidth}x{toHeight} screen");
     }
 
     [Fact]

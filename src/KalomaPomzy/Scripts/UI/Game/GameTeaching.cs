@@ -223,6 +223,16 @@ public sealed class GameTeaching
         text.Node.Name = "CardText";
         text.WordWrap = true;
         Ui.Place(text, new Vector2(0, 1), new Vector2(left + 330, -122), new Vector2(660, 90));
+        // A body of three lines makes the card taller downwards, never running into the title.
+        float more = MathF.Max(0, text.PreferredSizeOf(c.body, 660).Y - 90);
+        if (more > 0)
+        {
+            more += 8;
+            plate.Size += new Vector2(0, more);
+            plate.Offset -= new Vector2(0, more / 2);
+            text.Rect.Size += new Vector2(0, more);
+            text.Rect.Offset -= new Vector2(0, more / 2);
+        }
 
         float size = Landscape ? GameLandscape.TeachScale : 1;
         plate.Scale = new Vector2(0.7f * size, 0.7f * size);

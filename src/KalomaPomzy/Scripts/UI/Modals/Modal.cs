@@ -139,20 +139,22 @@ public sealed class Modal : Component
     bool fitted;
 
     /// <summary>
-    /// The panel's scale for its size now: on a landscape canvas a panel taller than the canvas allows is drawn
-    /// smaller, whole; elsewhere it is drawn at its size. A dialog that changes its panel's size calls this again.
+    /// The panel's scale for its size now: on a landscape canvas a panel taller or wider than the canvas allows is
+    /// drawn smaller, whole, and so after the window changed shape; a portrait one opened on a portrait canvas is
+    /// drawn at its size. A dialog that changes its panel's size calls this again.
     /// </summary>
     public void Refit()
     {
         if (!Body.IsAlive()) return;
-        // A portrait panel keeps its own opening; one fitted before a window turned portrait goes back to its size.
+        // A portrait panel keeps its own opening; one fitted once (a landscape canvas) follows the window from then on.
         if (!ScreenShape.IsLandscape && !fitted) return;
-        fitted = ScreenShape.IsLandscape;
-        float room = (App.I?.CanvasHeight ?? App.RefHeight) - 2 * LandscapeMargin;
-        float fit = fitted ? MathF.Min(1f, room / (Body.Size.Y + RibbonOver)) : 1f;
+        fitted = true;
+        var app = App.I;
+        float high = (app?.CanvasHeight ?? App.RefHeight) - 2 * LandscapeMargin, wide = (app?.CanvasWidth ?? App.RefWidth) - 2 * LandscapeMargin;
+        float fit = MathF.Min(1f, MathF.Min(high / (Body.Size.Y + RibbonOver), wide / Body.Size.X));
         Body.Scale = new Vector2(grow * fit, grow * fit);
         // The panel and the ribbon over it together stand in the middle.
-        Body.Offset = new Vector2(0, fitted ? -RibbonOver / 2 * fit : 0);
+        Body.Offset = new Vector2(0, -RibbonOver / 2 * fit);
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

@@ -35,7 +35,7 @@ public sealed class ShopDialog : Component
     /// packs on the right, from <see cref="WidePacksTop"/> under the panel's top; the panel at least
     /// <see cref="WideItemsFoot"/> high for the items.
     /// </summary>
-    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 935, WidePackStep = 330;
+    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 960, WidePackStep = 330;
 
     bool wide;
     // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
