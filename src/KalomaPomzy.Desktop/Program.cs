@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
@@ -44,6 +45,7 @@ static class Program
         // The font is read, and its common glyphs drawn, on other threads while the window opens: the first
         // screens find them ready instead of paying for them on the main thread.
         var fontRead = Task.Run(PrewarmFont);
+        _ = Task.Run(WarmJson);
         DesktopHost host;
         try
         {
@@ -90,6 +92,16 @@ static class Program
     static void PrewarmFont()
     {
         if (Resource.Load<Font>(Ui.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
+    }
+
+    // The first JSON read (the services' configuration, on the main thread as they start) and the first save
+    // written (the cloud copy's snapshot, asked of the main thread) pay for loading the JSON code: done here,
+    // on a worker while the window opens, they find it loaded.
+    static void WarmJson()
+    {
+        using (var doc = JsonDocument.Parse("""{"a":[1,"b",true],"c":{"d":null}}""", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            _ = doc.RootElement.TryGetProperty("c", out var c) ? c.GetRawText() : null;
+        _ = JsonSerializer.Serialize(new SaveData(), SaveJsonContext.Default.SaveData);
     }
 
     static void WaitForFont(Task read)
