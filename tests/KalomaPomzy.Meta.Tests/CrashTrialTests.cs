@@ -3,7 +3,6 @@ using KalomaPomzy.Tools;
 
 namespace KalomaPomzy.Meta.Tests;
 
-[Collection(ProcessState.Name)]
 public class CrashTrialTests : SaveTestBase
 {
     [Fact]

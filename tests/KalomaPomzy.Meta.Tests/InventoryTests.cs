@@ -2,7 +2,6 @@ using KalomaPomzy.Meta;
 
 namespace KalomaPomzy.Meta.Tests;
 
-[Collection(ProcessState.Name)]
 public class InventoryTests : SaveTestBase
 {
     readonly List<ItemChange> changes = new();

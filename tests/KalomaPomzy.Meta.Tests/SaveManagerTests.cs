@@ -3,7 +3,6 @@ using Motra.Platform;
 
 namespace KalomaPomzy.Meta.Tests;
 
-[Collection(ProcessState.Name)]
 public class SaveManagerTests : SaveTestBase
 {
     const string FreshText =

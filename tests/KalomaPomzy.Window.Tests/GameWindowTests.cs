@@ -17,16 +17,8 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameWindowTests : IDisposable
 {
-    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
-    readonly AppScope scope = Begin();
-
-    static AppScope Begin()
-    {
-        var run = AppScope.Begin();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        return run;
-    }
+    // First: the folders, the platform classes, the runtime and the game's services below are this test's run.
+    readonly AppScope scope = AppScope.Begin();
 
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-gamewin-" + Guid.NewGuid().ToString("N"));
@@ -40,8 +32,6 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
         scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }

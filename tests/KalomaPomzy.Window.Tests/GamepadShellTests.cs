@@ -17,16 +17,8 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed unsafe class GamepadShellTests : IDisposable
 {
-    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
-    readonly AppScope scope = Begin();
-
-    static AppScope Begin()
-    {
-        var run = AppScope.Begin();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        return run;
-    }
+    // First: the folders, the platform classes, the runtime and the game's services below are this test's run.
+    readonly AppScope scope = AppScope.Begin();
 
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-padwin-" + Guid.NewGuid().ToString("N"));
@@ -41,8 +33,6 @@ public sealed unsafe class GamepadShellTests : IDisposable
 
     public void Dispose()
     {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
         scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -53,7 +43,7 @@ public sealed unsafe class GamepadShellTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(watch.ElapsedMilliseconds < 20000, "timed out waiting for " + what);
+            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for " + what);
             host.RunFrame(runtime);
         }
     }

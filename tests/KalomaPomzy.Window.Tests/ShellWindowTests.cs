@@ -18,16 +18,8 @@ namespace KalomaPomzy.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShellWindowTests : IDisposable
 {
-    // A run of the test's own; the SDK facade and its dispatcher are still the process's and cleared by hand.
-    readonly AppScope scope = Begin();
-
-    static AppScope Begin()
-    {
-        var run = AppScope.Begin();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        return run;
-    }
+    // First: the folders, the platform classes, the runtime and the game's services below are this test's run.
+    readonly AppScope scope = AppScope.Begin();
 
     readonly WindowFixture fx;
     readonly string dir = Path.Combine(Path.GetTempPath(), "kp-shellwin-" + Guid.NewGuid().ToString("N"));
@@ -42,8 +34,6 @@ public sealed class ShellWindowTests : IDisposable
 
     public void Dispose()
     {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
         scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -54,7 +44,7 @@ public sealed class ShellWindowTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(watch.ElapsedMilliseconds < 20000, "timed out waiting for " + what);
+            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for " + what);
             host.RunFrame(runtime);
         }
         host.RunFrame(runtime);
@@ -115,7 +105,7 @@ public sealed class ShellWindowTests : IDisposable
             // (The offscreen surface keeps its first size, so the window shrinks in height to become wider.)
             host.Window.Resize(540, 600);
             var watch = Stopwatch.StartNew();
-            while (runtime.ScreenHeight != 600 && watch.ElapsedMilliseconds < 5000) host.RunFrame(runtime);
+            while (runtime.ScreenHeight != 600 && watch.ElapsedMilliseconds < 60000) host.RunFrame(runtime);
             host.RunFrame(runtime);
             host.RequestScreenshot(Path.Combine(dir, "wide.png"), f => shot = f);
             host.RunFrame(runtime);

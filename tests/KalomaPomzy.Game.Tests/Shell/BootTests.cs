@@ -79,7 +79,7 @@ public sealed class BootTests : ShellFixture
             Thread.Sleep(1);
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Failures() < 2 && watch.ElapsedMilliseconds < 15000)
+        while (Failures() < 2 && watch.ElapsedMilliseconds < 60000)
         {
             host.StepFrame(0);
             Thread.Sleep(1);

@@ -28,7 +28,6 @@ public class ShellFixture : IDisposable
 
     protected ShellFixture(int width = 1080, int height = 1920)
     {
-        ProcessLeftovers.Clear();
         Directory.CreateDirectory(Data);
         AppPaths.SetDataFolder(Data);
         UseConfig(null);
@@ -89,8 +88,11 @@ public class ShellFixture : IDisposable
         host.Step();
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>, giving the platform side's threads wall time between them.</summary>
-    protected void StepUntil(Func<bool> done, string what, int wallMs = 15000)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/>, giving the platform side's threads wall time between them. The limit
+    /// is generous: the suite runs beside other builds and tests, and a busy machine only makes the wait longer.
+    /// </summary>
+    protected void StepUntil(Func<bool> done, string what, int wallMs = 60000)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
@@ -113,7 +115,6 @@ public class ShellFixture : IDisposable
         lock (bridges)
             foreach (var b in bridges) b.Shutdown();
         host.Dispose();
-        ProcessLeftovers.Clear();
         scope.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); }

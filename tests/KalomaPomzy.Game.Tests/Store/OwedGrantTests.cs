@@ -60,8 +60,10 @@ public sealed class OwedGrantTests : ShellFixture
 
     void Settle()
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int quiet = 0; quiet < 6;)
         {
+            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for the platform side to settle");
             quiet = Bridge.WaitIdle(0) ? quiet + 1 : 0;
             host.Step();
             Thread.Sleep(2);

@@ -49,12 +49,13 @@ public sealed class ShopFlowTests : ShellFixture
         Assert.False(OnScreen.Enabled(host, "BuyPack0"));
 
         host.TapElement("Pay");
+        // The toast while it shows (the platform side's threads may take long on a busy machine), then the order's end.
+        StepUntil(() => OnScreen.Toasts(host).Contains(PurchaseService.TextSuccess), "the success toast");
         StepUntil(() => events.Contains(SdkEvents.PurchaseFinished), "the order to be finished");
         host.Step(30);
         Assert.Equal(500, Inventory.Get(ItemIds.Coin));
         Assert.Equal("Coins  500", host.TextOf(ShopWallet));
         Assert.True(OnScreen.Enabled(host, "BuyPack1"));
-        Assert.Contains(PurchaseService.TextSuccess, OnScreen.Toasts(host));
         var saved = SaveManager.TryRead(SaveManager.PathMain)!;
         Assert.Empty(saved.pendingPurchases);
         Assert.Single(saved.grantedTransactions);

@@ -16,12 +16,10 @@ public sealed class StoreCatalogTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "res", "Store"));
         AppPaths.SetDataFolder(Path.Combine(dir, "data"));
         AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
-        Motra.Resources.Resource.ResetForTests();
     }
 
     public void Dispose()
     {
-        Motra.Resources.Resource.ResetForTests();
         scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }

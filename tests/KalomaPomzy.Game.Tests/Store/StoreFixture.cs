@@ -33,7 +33,6 @@ public class StoreFixture : IDisposable
     static (AppScope, HeadlessHost) Start(ScriptedPlatform platform, string dir)
     {
         var scope = AppScope.Begin();
-        ProcessLeftovers.Clear();
         AppPaths.SetDataFolder(dir);
         var host = new HeadlessHost();
         PlatformInterop.Register(PeloriSdkMotra.BridgeClass, () => platform);
@@ -63,7 +62,6 @@ public class StoreFixture : IDisposable
     {
         (PurchaseService.Backend as SdkPurchaseBackend)?.Detach();
         host.Dispose();
-        ProcessLeftovers.Clear();
         scope.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using KalomaPomzy.Core;
 using KalomaPomzy.Meta;
@@ -33,7 +34,6 @@ public class GameScreenFixture : IDisposable
 
     protected GameScreenFixture(int width, int height)
     {
-        ProcessLeftovers.Clear();
         AppPaths.SetDataFolder(dir);
         AppPaths.SetResourcesFolder(PackagedWithoutArt.CopyTo(Path.Combine(dir, "res")));
         log = Log.Capture();
@@ -44,6 +44,15 @@ public class GameScreenFixture : IDisposable
         App.SynthesizeInBackground = true;
         // The shell without the online services: its boot screen waits, and the levels are started from here.
         App.Launch();
+        // The boot reads its configuration on a worker; its start then fails (no platform side here). Waiting for
+        // that outcome leaves no start-up routine running under the tests, however busy the machine is.
+        var watch = Stopwatch.StartNew();
+        while (!SdkBootstrap.Failed)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for the boot's outcome");
+            host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     public virtual void Dispose()
@@ -51,7 +60,6 @@ public class GameScreenFixture : IDisposable
         Modal.CloseAll();
         host.Dispose();
         log.Dispose();
-        ProcessLeftovers.Clear();
         scope.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         GC.SuppressFinalize(this);

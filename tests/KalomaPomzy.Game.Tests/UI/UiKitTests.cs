@@ -30,7 +30,6 @@ public sealed class UiKitTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "res"));
         AppPaths.SetDataFolder(Path.Combine(dir, "data"));
         AppPaths.SetResourcesFolder(Path.Combine(dir, "res"));
-        Resource.ResetForTests();
         host = new HeadlessHost();
         var canvas = new Node("Canvas").Add<Canvas>();
         root = canvas.Rect;
@@ -39,7 +38,6 @@ public sealed class UiKitTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Resource.ResetForTests();
         scope.Dispose();
         Directory.Delete(dir, recursive: true);
     }

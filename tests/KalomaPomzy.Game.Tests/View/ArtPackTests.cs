@@ -18,14 +18,8 @@ public sealed class ArtPackTests : IDisposable
     readonly AppScope scope = AppScope.Begin();
     readonly string temp = Path.Combine(Path.GetTempPath(), "kp-art-" + Guid.NewGuid().ToString("N"));
 
-    public ArtPackTests()
-    {
-        Resource.ResetForTests();
-    }
-
     public void Dispose()
     {
-        Resource.ResetForTests();
         scope.Dispose();
         if (Directory.Exists(temp)) Directory.Delete(temp, true);
     }

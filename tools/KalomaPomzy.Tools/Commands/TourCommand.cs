@@ -141,7 +141,6 @@ public sealed class TourCommand : ToolCommand
         // Each shot is a run of its own, as a fresh process would be: the services start from nothing and end with it.
         using var run = AppScope.Begin();
         AppIdentity.Use(GameInfo.Identity);
-        ResetEngine();
         TourStage.UseFolders(stage);
         shot.Prepare?.Invoke(stage);
 
@@ -215,10 +214,4 @@ public sealed class TourCommand : ToolCommand
         }
     }
 
-    // The SDK facade and its dispatcher are still the process's: cleared by hand until they belong to the run.
-    static void ResetEngine()
-    {
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-    }
 }

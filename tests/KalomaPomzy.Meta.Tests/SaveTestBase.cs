@@ -3,13 +3,6 @@ using Motra.Platform;
 
 namespace KalomaPomzy.Meta.Tests;
 
-/// <summary>Tests that set the clock, which is the process's, run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessState
-{
-    public const string Name = "process state";
-}
-
 /// <summary>A clean start for each test: a run of its own over an empty data folder, no record loaded, no listeners.</summary>
 public abstract class SaveTestBase : IDisposable
 {
