@@ -52,6 +52,22 @@ public sealed class FocusIdleLoopTests : GameScreenFixture
         // The press, then repeats after 0.4 s every 0.12 s: several columns in 1.2 s, not just the first step.
         Assert.True(xs.Count >= 4, $"the held d-pad moved over {xs.Count} columns");
 
+        // A held arrow key: the system repeats it as further presses, each wakes the loop and moves on.
+        host.Key(Key.Left);
+        float before = ColumnX();
+        host.Send(InputEvent.KeyPress(Key.Left));
+        Turn();
+        for (int i = 0; i < 2; i++)
+        {
+            // Held: no wait between frames while the system's next repeat comes.
+            Assert.Equal(0, host.Runtime.IdleSeconds);
+            host.Send(InputEvent.KeyPress(Key.Left));
+            Turn();
+        }
+        host.Send(InputEvent.KeyRelease(Key.Left));
+        Turn();
+        Assert.True(ColumnX() < before - 1, "the held arrow key moved nothing");
+
         // The ring on the pause button: its pulse keeps the frames coming and its light changes.
         host.Button(GamepadButton.DPadUp);
         Run(0.5f);

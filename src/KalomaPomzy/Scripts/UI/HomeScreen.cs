@@ -120,6 +120,8 @@ public sealed class HomeScreen : Component
         for (int i = 0; i < spots.Length; i++)
         {
             float x = spots[i].X + (float)(rng.NextDouble() * 40 - 20);
+            // A landscape window narrower than 16:10 (4:3) brings the outer fruit in from its edges.
+            if (ScreenShape.IsLandscape) x = Math.Clamp(x, -(App.I!.CanvasWidth / 2 - 100), App.I.CanvasWidth / 2 - 100);
             float y = spots[i].Y + (float)(rng.NextDouble() * 30 - 15);
             float size = i is 3 or 4 ? 120 : 140;
             var img = Ui.Img(safe, "Float" + i, Ui.FruitSprite(i * 5 % Balance.Kinds), Color.White);

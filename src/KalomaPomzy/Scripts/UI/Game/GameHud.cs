@@ -79,8 +79,10 @@ public sealed class GameHud
             return;
         }
         Ui.Place(pill, new Vector2(0, 1), new Vector2(sideCentre, -250), new Vector2(380, 108));
-        Ui.Place(progress, new Vector2(0, 1), new Vector2(sideCentre, -362), new Vector2(SideBarWidth, 76));
-        Ui.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(SideBarWidth - 20, 52));
+        // As wide as the room beside the stage allows (a 4:3 window has less of it).
+        float bar = MathF.Min(SideBarWidth, 2 * sideCentre - 40);
+        Ui.Place(progress, new Vector2(0, 1), new Vector2(sideCentre, -362), new Vector2(bar, 76));
+        Ui.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(bar - 20, 52));
     }
 
     /// <summary>The display's rectangle, fitted to the safe area.</summary>
