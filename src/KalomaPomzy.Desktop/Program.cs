@@ -1,10 +1,13 @@
 using System.Globalization;
+using System.Text.Json;
 using KalomaPomzy.Meta;
 using KalomaPomzy.Sdk;
 using KalomaPomzy.UI;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
+using Motra.Resources;
+using Motra.Text;
 using PeloriDesktop;
 
 namespace KalomaPomzy.Desktop;
@@ -39,9 +42,10 @@ static class Program
         AppIdentity.Use(GameInfo.Identity);
         Log.OpenInDataFolder();
         CrashReport.Install();
-        // Glyphs are drawn on first use; rendering the common ones on other threads while the window opens keeps
-        // the first screens from paying for them on the main thread.
-        _ = Ui.Font.Atlas.PrewarmInBackground(Ui.Font);
+        // The font is read, and its common glyphs drawn, on other threads while the window opens: the first
+        // screens find them ready instead of paying for them on the main thread.
+        var fontRead = Task.Run(PrewarmFont);
+        _ = Task.Run(WarmJson);
         DesktopHost host;
         try
         {
@@ -62,6 +66,10 @@ static class Program
         }
         using var hostScope = host;
         startup.Mark("window");
+        // Nothing on the main thread has asked for the font yet, so it is read once.
+        WaitForFont(fontRead);
+        // The home screen's pictures are decoded while the boot screen shows.
+        _ = ArtReadAhead.Start();
         host.LogStart(args);
         CrashReport.Drivers = $"video driver \"{SdlPlatform.VideoDriver}\", audio driver \"{host.Audio.DriverName}\"";
         // The online services' own screens are drawn in the game's look.
@@ -79,6 +87,31 @@ static class Program
         host.Run(runtime, frames, shot);
         host.LogStop();
         return host.FailedScreenshots > 0 ? 1 : 0;
+    }
+
+    static void PrewarmFont()
+    {
+        if (Resource.Load<Font>(Ui.FontPath) is { } font) _ = font.Atlas.PrewarmInBackground(font);
+    }
+
+    // The first JSON read (the services' configuration, on the main thread as they start) and the first save
+    // written (the cloud copy's snapshot, asked of the main thread) pay for loading the JSON code: done here,
+    // on a worker while the window opens, they find it loaded.
+    static void WarmJson()
+    {
+        using (var doc = JsonDocument.Parse("""{"a":[1,"b",true],"c":{"d":null}}""", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            _ = doc.RootElement.TryGetProperty("c", out var c) ? c.GetRawText() : null;
+        _ = JsonSerializer.Serialize(new SaveData(), SaveJsonContext.Default.SaveData);
+    }
+
+    static void WaitForFont(Task read)
+    {
+        try { read.Wait(); }
+        catch (AggregateException e)
+        {
+            // The main thread reads it again on first use.
+            Log.Warning($"[Desktop] the font could not be read ahead: {Log.Escape(e.GetBaseException().Message)}");
+        }
     }
 
     // Runs frames until the home screen has been drawn once, prints the milestones and quits.

@@ -29,6 +29,9 @@ public sealed class AtlasEntry
     internal int Gutter => Mipmapped ? TextureAtlas.MipGutter : TextureAtlas.Gutter;
     internal int Version { get; set; }
 
+    /// <summary>This atlas let the texture's CPU copy go, so it gives the pixels back when it is disposed.</summary>
+    internal bool Released { get; set; }
+
     public AtlasPage Page { get; internal set; } = null!;
 
     /// <summary>Lower-left texel of the picture inside the page (the gutter lies around it).</summary>

@@ -22,6 +22,8 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     readonly List<(string Path, Action<FrameCapture>? Done)> pendingShots = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
+    // Frees the large-object heap room of pictures the renderer let go of.
+    readonly LargeHeapTrim heapTrim = new();
     readonly List<InputEvent> frameInput = new();
     readonly ClickEchoFilter clickEchoes = new();
     readonly int ownerThread = Environment.CurrentManagedThreadId;
@@ -30,7 +32,7 @@ public sealed unsafe class DesktopHost : IDisposable
     bool redrawing;
     bool keepAwake = true, vsync;
     bool focused = true, paused;
-    long nextFrameTicks;
+    readonly FramePacer pacer = new();
     long lastFrameTicks = -1;
     uint wakeEvent;
     int wakePending;
@@ -39,6 +41,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         Options = options ?? new DesktopHostOptions();
+        // The icon is decoded while the window and its GL context are made.
+        var icon = Options.IconFile is { } iconFile ? Task.Run(() => DesktopWindow.ReadIcon(iconFile)) : null;
         SdlPlatform.SetVideoDriver(Options.VideoDriver);
         if (Options.AudioDriver != null) SdlPlatform.SetHint("SDL_AUDIO_DRIVER", Options.AudioDriver);
         var placed = Options.PlacementFile != null && Options.Width <= 0 ? WindowPlacement.Read(Options.PlacementFile) : null;
@@ -46,10 +50,12 @@ public sealed unsafe class DesktopHost : IDisposable
             ? new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, p.Width, p.Height)
             : new DesktopWindow(Options.Title ?? AppIdentity.Current.WindowTitle, Options.Width, Options.Height);
         if (placed is { } at && at.IsOnAnyDisplay()) SDL_SetWindowPosition(Window.Handle, at.X, at.Y);
-        if (Options.IconFile != null) Window.SetIcon(Options.IconFile);
         Renderer = new GlRenderer(Window.Gl);
+        // The host's renderer is the only one drawing the game's pictures: once on the GPU, they need no CPU copy.
+        Renderer.Atlas.ReleasePixels = true;
         Audio = new SdlAudioOutput();
         Gamepads = new SdlGamepads();
+        if (icon?.Result is { } image) Window.SetIcon(image);
         TargetFrameRate = Options.TargetFrameRate;
         wakeEvent = SDL_RegisterEvents(1);
         self = GCHandle.Alloc(this);
@@ -268,13 +274,13 @@ public sealed unsafe class DesktopHost : IDisposable
         int ms = (int)(seconds * 1000);
         if (ms < 2)
         {
-            Pace();
+            PaceUnlessWoken();
             return;
         }
         SDL_WaitEventTimeout(null, ms);
         waited = true;
         // Whatever woke us starts a fresh frame rhythm.
-        nextFrameTicks = 0;
+        pacer.Restart();
     }
 
     void ApplySettings(Runtime runtime)
@@ -325,6 +331,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         Window.Swap();
         FrameCount++;
+        heapTrim.Tick(Renderer.Atlas.ReleasedBytes, clock.Elapsed.TotalSeconds);
         Pace();
     }
 
@@ -367,15 +374,28 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Pace()
     {
-        if (TargetFrameRate <= 0) return;
-        long period = Stopwatch.Frequency / TargetFrameRate;
-        long now = clock.ElapsedTicks;
-        // After a long stall start afresh instead of racing to catch up.
-        if (nextFrameTicks == 0 || now - nextFrameTicks > period) nextFrameTicks = now;
-        nextFrameTicks += period;
-        long wait = nextFrameTicks - now;
+        long wait = PaceWait();
         if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
     }
+
+    // After a frame that drew nothing the rest of its time is a wait for events: work queued from another thread
+    // (the services' answers while the boot screen shows) starts the next frame at once rather than a period later.
+    void PaceUnlessWoken()
+    {
+        long wait = PaceWait();
+        int ms = (int)(wait * 1000 / Stopwatch.Frequency);
+        if (ms < 1)
+        {
+            if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+            return;
+        }
+        waited = true;
+        // Woken early: the next frame begins now, and its own start sets the rhythm.
+        if (SDL_WaitEventTimeout(null, ms)) pacer.Restart();
+    }
+
+    long PaceWait() =>
+        TargetFrameRate <= 0 ? 0 : pacer.WaitAfterFrame(lastFrameTicks >= 0 ? lastFrameTicks : null, clock.ElapsedTicks, Stopwatch.Frequency / TargetFrameRate);
 
     string NextScreenshotPath()
     {

@@ -101,18 +101,25 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// Shows the picture in <paramref name="path"/> (PNG) as the window's icon in the title bar and the task bar.
     /// A missing or broken file is logged and leaves the system's icon: it never stops the game.
     /// </summary>
-    public bool SetIcon(string path)
+    public bool SetIcon(string path) => ReadIcon(path) is { } image && SetIcon(image);
+
+    /// <summary>The icon picture in <paramref name="path"/> (PNG), decoded on any thread; null (and logged) when it cannot be read.</summary>
+    public static StbImageSharp.ImageResult? ReadIcon(string path)
     {
-        StbImageSharp.ImageResult image;
         try
         {
-            image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"[Desktop] no window icon from {Log.Quote(path, 300)}: {Log.Escape(e.Message)}");
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Shows <paramref name="image"/> (RGBA, from <see cref="ReadIcon"/>) as the window's icon.</summary>
+    public bool SetIcon(StbImageSharp.ImageResult image)
+    {
         bool shown;
         fixed (byte* pixels = image.Data)
         {

@@ -1,4 +1,5 @@
 using Motra.Graphics;
+using Motra.Platform;
 using Silk.NET.OpenGL;
 using Texture = Motra.Graphics.Texture;
 using Color = Motra.Graphics.Color;
@@ -25,12 +26,17 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>Gutter and alignment of pictures on mipmapped pages.</summary>
     public const int MipGutter = 1 << MipLevels;
-    public const int DefaultPageSize = 2048;
+    /// <summary>
+    /// Side of a shared page. On a software renderer every page lives in the process's memory, with its mips, so
+    /// pages are made as the pictures need them, each no larger than this.
+    /// </summary>
+    public const int DefaultPageSize = 1024;
 
     readonly GL gl;
     readonly Dictionary<int, AtlasEntry> entries = new();
     readonly List<AtlasPage> pages = new();
     byte[] staging = [];
+    uint readFramebuffer;
 
     public TextureAtlas(GL gl, int pageSize = DefaultPageSize)
     {
@@ -45,27 +51,54 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Counts uploads (first and after <see cref="Texture.Apply"/>), for tests and statistics.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>
+    /// Lets each texture's CPU copy go once it is uploaded (<see cref="Texture.ReleasePixels"/>, unless the texture keeps
+    /// them). For a host whose renderer is the only one drawing its textures: another renderer would find nothing to upload
+    /// until this atlas is disposed, which gives the pixels back.
+    /// </summary>
+    public bool ReleasePixels { get; set; }
+
+    /// <summary>Bytes of CPU pixels let go so far.</summary>
+    public long ReleasedBytes { get; private set; }
+
     /// <summary>The GPU place of <paramref name="texture"/>, uploaded first if new or changed; null when destroyed.</summary>
     public AtlasEntry? Resolve(Texture texture)
     {
+        byte[]? moved = null;
+        int movedVersion = 0;
         if (entries.TryGetValue(texture.Id, out var e))
         {
             if (texture.IsDestroyed) { Remove(e); return null; }
-            if (e.Filter == texture.Filter)
+            if (e.Filter == texture.Filter && e.Mipmapped == WantsMips(texture))
             {
                 if (e.Version != texture.Version) Upload(e, texture);
                 return e;
+            }
+            // A new kind of page: without a CPU copy the texels move over from the GPU.
+            if (!texture.HasPixels)
+            {
+                moved = ReadInterior(e);
+                movedVersion = e.Version;
             }
             Remove(e);
         }
         if (texture.IsDestroyed) return null;
 
-        e = new AtlasEntry(texture, texture.Filter == FilterMode.Bilinear);
+        e = new AtlasEntry(texture, WantsMips(texture));
         Place(e, allowRepack: true);
-        Upload(e, texture);
         entries[texture.Id] = e;
+        if (moved != null)
+        {
+            e.Released = true;
+            e.Version = movedVersion;
+            Write(e, moved, premultiplied: true);
+            if (e.Version == texture.Version) return e;
+        }
+        Upload(e, texture);
         return e;
     }
+
+    static bool WantsMips(Texture t) => t.Filter == FilterMode.Bilinear && t.Mipmapped;
 
     /// <summary>Rebuilds the mip chain of every page whose pictures changed; call once the frame's uploads are done.</summary>
     public void FinishUploads()
@@ -151,24 +184,20 @@ public sealed class TextureAtlas : IDisposable
             }
         }
 
-        int size = FreshPageSize(e, w, h);
-        var fresh = new AtlasPage(gl, size, size, e.Filter, dedicated: false, e.Mipmapped);
+        // A picture over half a page that fits on none gets a texture of its own size: a fresh page for it
+        // would be mostly empty (a glyph page, a large picture on a screen of its own).
+        if (Math.Max(w, h) > PageSize / 2)
+        {
+            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped);
+            pages.Add(own);
+            Put(e, own, 0, 0);
+            return;
+        }
+
+        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
         Put(e, fresh, fx + g, fy + g);
-    }
-
-    /// <summary>
-    /// The first shared page of a kind is full size; later ones start at a quarter of its area unless the picture
-    /// needs more. An overflow page often holds a few pictures, and on a software renderer every page lives in
-    /// the process's memory, with its mips.
-    /// </summary>
-    int FreshPageSize(AtlasEntry e, int w, int h)
-    {
-        foreach (var page in pages)
-            if (!page.Dedicated && page.Filter == e.Filter && page.Mipmapped == e.Mipmapped)
-                return Math.Max(w, h) <= PageSize / 2 ? PageSize / 2 : PageSize;
-        return PageSize;
     }
 
     static void Put(AtlasEntry e, AtlasPage page, int x, int y)
@@ -179,16 +208,22 @@ public sealed class TextureAtlas : IDisposable
         page.Entries.Add(e);
     }
 
-    /// <summary>Packs a page's live pictures afresh (tallest first) and uploads them again; the entries keep their identity.</summary>
+    /// <summary>
+    /// Packs a page's live pictures afresh (tallest first); the entries keep their identity. Their texels are read back
+    /// from the page first, so a picture whose CPU copy was released moves as well as any other.
+    /// </summary>
     void Repack(AtlasPage page)
     {
         var live = page.Entries.ToArray();
         Array.Sort(live, (p, q) => q.Height.CompareTo(p.Height));
+        var texels = new byte[live.Length][];
+        for (int i = 0; i < live.Length; i++) texels[i] = ReadInterior(live[i]);
         page.Entries.Clear();
         page.Packer.Reset();
         page.DeadArea = 0;
-        foreach (var e in live)
+        for (int i = 0; i < live.Length; i++)
         {
+            var e = live[i];
             if (!e.Source.TryGetTarget(out var t) || t.IsDestroyed)
             {
                 entries.Remove(e.TextureId);
@@ -199,7 +234,7 @@ public sealed class TextureAtlas : IDisposable
                 Put(e, page, x + e.Gutter, y + e.Gutter);
             else
                 Place(e, allowRepack: false);
-            Upload(e, t);
+            Write(e, texels[i], premultiplied: true);
         }
     }
 
@@ -207,15 +242,68 @@ public sealed class TextureAtlas : IDisposable
     {
         e.Version = t.Version;
         Uploads++;
+        bool released = false;
+        t.TakeForUpload((pixels, patches) =>
+        {
+            if (pixels != null)
+            {
+                Write(e, pixels, premultiplied: false);
+                released = ReleasePixels;
+                return;
+            }
+            if (patches.Count == 0)
+            {
+                if (!e.Released) Log.Warning($"[Desktop] {t} has no pixels to upload: another renderer let them go after its upload");
+                return;
+            }
+            Patch(e, patches);
+        }, ReleasePixels);
+        if (released && !t.KeepPixels)
+        {
+            e.Released = true;
+            ReleasedBytes += (long)t.Width * t.Height * 4;
+        }
+    }
+
+    /// <summary>
+    /// Writes rectangles into a picture whose CPU copy is gone. On a page of its own they go straight up; on a shared
+    /// page the picture is read back, patched and written again, so its gutter and mip levels follow.
+    /// </summary>
+    void Patch(AtlasEntry e, IReadOnlyList<TexturePatch> patches)
+    {
+        if (e.Page.Dedicated)
+        {
+            gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
+            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+            foreach (var p in patches)
+            {
+                int n = p.Rgba.Length;
+                if (staging.Length < n) staging = new byte[n];
+                Premultiply(p.Rgba, staging.AsSpan(0, n));
+                SubImage(p.X, p.Y, p.Width, p.Height);
+            }
+            if (e.Page.Mipmapped) e.Page.MipsStale = true;
+            return;
+        }
+        var texels = ReadInterior(e);
+        foreach (var p in patches)
+            for (int row = 0; row < p.Height; row++)
+                Premultiply(p.Rgba.AsSpan(row * p.Width * 4, p.Width * 4), texels.AsSpan(((p.Y + row) * e.Width + p.X) * 4, p.Width * 4));
+        Write(e, texels, premultiplied: true);
+    }
+
+    /// <summary>Writes a picture's texels (bottom row first; <paramref name="premultiplied"/> when they come from the GPU) to its place.</summary>
+    void Write(AtlasEntry e, ReadOnlySpan<byte> src, bool premultiplied)
+    {
         gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         if (e.Page.Dedicated)
         {
             if (e.Page.Mipmapped) e.Page.MipsStale = true;
-            int n = t.Width * t.Height * 4;
+            int n = e.Width * e.Height * 4;
             if (staging.Length < n) staging = new byte[n];
-            Premultiply(t.Pixels, staging.AsSpan(0, n));
-            SubImage(0, 0, t.Width, t.Height);
+            Convert(src.Slice(0, n), staging.AsSpan(0, n), premultiplied);
+            SubImage(0, 0, e.Width, e.Height);
             return;
         }
 
@@ -224,17 +312,41 @@ public sealed class TextureAtlas : IDisposable
         int pad = e.Gutter;
         var (gw, gh) = Footprint(e);
         if (staging.Length < gw * gh * 4) staging = new byte[gw * gh * 4];
-        var src = t.Pixels;
         for (int row = 0; row < gh; row++)
         {
-            int sy = Math.Clamp(row - pad, 0, t.Height - 1);
+            int sy = Math.Clamp(row - pad, 0, e.Height - 1);
             var dst = staging.AsSpan(row * gw * 4, gw * 4);
-            Premultiply(src.AsSpan(sy * t.Width * 4, t.Width * 4), dst.Slice(pad * 4, t.Width * 4));
+            Convert(src.Slice(sy * e.Width * 4, e.Width * 4), dst.Slice(pad * 4, e.Width * 4), premultiplied);
             for (int g = 0; g < pad; g++) dst.Slice(pad * 4, 4).CopyTo(dst.Slice(g * 4, 4));
-            for (int g = pad + t.Width; g < gw; g++) dst.Slice((pad + t.Width - 1) * 4, 4).CopyTo(dst.Slice(g * 4, 4));
+            for (int g = pad + e.Width; g < gw; g++) dst.Slice((pad + e.Width - 1) * 4, 4).CopyTo(dst.Slice(g * 4, 4));
         }
         SubImage(e.X - pad, e.Y - pad, gw, gh);
         if (e.Page.Mipmapped) UploadMips(e.X - pad, e.Y - pad, gw, gh);
+    }
+
+    static void Convert(ReadOnlySpan<byte> src, Span<byte> dst, bool premultiplied)
+    {
+        if (premultiplied) src.CopyTo(dst);
+        else Premultiply(src, dst);
+    }
+
+    /// <summary>A picture's texels as they sit on its page (premultiplied, bottom row first), read from the GPU.</summary>
+    byte[] ReadInterior(AtlasEntry e)
+    {
+        var texels = new byte[e.Width * e.Height * 4];
+        if (readFramebuffer == 0) readFramebuffer = gl.GenFramebuffer();
+        gl.GetInteger(GetPName.ReadFramebufferBinding, out int previous);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, readFramebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, e.Page.Handle, 0);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+        unsafe
+        {
+            fixed (byte* p = texels)
+                gl.ReadPixels(e.X, e.Y, (uint)e.Width, (uint)e.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+        gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, 0, 0);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, (uint)previous);
+        return texels;
     }
 
     /// <summary>
@@ -286,8 +398,32 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
+    /// <summary>Undoes <see cref="Premultiply"/>; premultiplying the result again gives back exactly the same bytes.</summary>
+    static void Unpremultiply(Span<byte> px)
+    {
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 255 || a == 0) continue;
+            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, (px[i + c] * 255 + a / 2) / a);
+        }
+    }
+
+    /// <summary>
+    /// Gives every texture whose CPU copy this atlas let go its pixels back (read from the GPU, with the patches written
+    /// since), so a renderer made later can upload them; then frees the pages. Call with the context current.
+    /// </summary>
     public void Dispose()
     {
+        foreach (var e in entries.Values)
+        {
+            if (!e.Released || !e.Source.TryGetTarget(out var t) || t.IsDestroyed || t.HasPixels) continue;
+            var texels = ReadInterior(e);
+            Unpremultiply(texels);
+            t.RestorePixels(texels);
+        }
+        if (readFramebuffer != 0) gl.DeleteFramebuffer(readFramebuffer);
+        readFramebuffer = 0;
         foreach (var p in pages) p.Dispose();
         pages.Clear();
         entries.Clear();

@@ -14,6 +14,8 @@ internal sealed class MainThreadQueue
     public void Post(Action work)
     {
         lock (gate) queue.Enqueue(work);
+        // A still screen's loop waits for events: the answer must not wait for the next timer.
+        Motra.Loop.Runtime.WakeCurrent();
     }
 
     /// <summary>Runs everything queued, including work queued while draining.</summary>

@@ -50,7 +50,7 @@ internal static class OperatorEndpoints
         app.MapPost("/v1/operator/accounts/delete", Op("accounts delete", async ctx =>
         {
             var b = await ServicesEndpoints.Read<AccountRequest>(ctx);
-            api.DeleteAccount(b.AccountId!);
+            await api.DeleteAccountAsync(b.AccountId!);
             return (new StatusAnswer("ok"), OperatorText.Clean(b.AccountId));
         }));
     }

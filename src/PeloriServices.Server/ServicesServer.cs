@@ -70,6 +70,7 @@ public sealed class ServicesServer : IDisposable
             builder.Services.AddRateLimiter(limits.Configure);
             accountLimiter = limits.AccountLimiter();
             api.AccountGate = ServicesRateLimits.AccountGate(accountLimiter);
+            api.CacheTokens = true;
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
             var key = operatorKey ?? new OperatorKey(null);

@@ -106,30 +106,68 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     private static void Wait(Task task) => task.GetAwaiter().GetResult();
 
-    private string AccountOf(string? token) => (FindAccount(token) ?? throw InvalidToken()).AccountId;
+    private string AccountOf(string? token)
+    {
+        byte[] hash = TokenHash(token);
+        long now = Now;
+        if (tokenCache?.Find(hash, now) is string cached)
+            return cached;
+        long generation = tokenCache?.Generation ?? 0;
+        var account = Storage(() => store.FindAccountByTokenHash(hash)) ?? throw InvalidToken();
+        if (TokenIdleExpiry != null)
+            Wait(CheckIdle(hash));
+        tokenCache?.Remember(hash, account.AccountId, generation, now);
+        return account.AccountId;
+    }
 
-    private async Task<string> AccountOfAsync(string? token) => (await FindAccountAsync(token).ConfigureAwait(false)).AccountId;
+    private async Task<string> AccountOfAsync(string? token)
+    {
+        byte[] hash = TokenHash(token);
+        long now = Now;
+        if (tokenCache?.Find(hash, now) is string cached)
+            return cached;
+        long generation = tokenCache?.Generation ?? 0;
+        var account = await FindAccountAsync(hash).ConfigureAwait(false);
+        tokenCache?.Remember(hash, account.AccountId, generation, now);
+        return account.AccountId;
+    }
 
-    private AccountInfo? FindAccount(string? token)
+    private static byte[] TokenHash(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
             throw InvalidToken();
-        byte[] hash = PeloriIds.HashToken(token);
+        return PeloriIds.HashToken(token);
+    }
+
+    /// <summary>The account itself (its name, its terms) is always read: only which account a token names is kept.</summary>
+    private AccountInfo? FindAccount(string? token)
+    {
+        byte[] hash = TokenHash(token);
         var account = Storage(() => store.FindAccountByTokenHash(hash));
         if (account != null && TokenIdleExpiry != null)
             Wait(CheckIdle(hash));
         return account;
     }
 
-    private async Task<AccountInfo> FindAccountAsync(string? token)
+    private async Task<AccountInfo> FindAccountAsync(byte[] hash)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            throw InvalidToken();
-        byte[] hash = PeloriIds.HashToken(token);
         var account = await StorageAsync(() => store.FindAccountByTokenHashAsync(hash)).ConfigureAwait(false) ?? throw InvalidToken();
         if (TokenIdleExpiry != null)
             await CheckIdle(hash).ConfigureAwait(false);
         return account;
+    }
+
+    private TokenCache? tokenCache;
+
+    /// <summary>
+    /// Off unless set (a server sets it): which account a token names is kept for a second, so most requests need
+    /// no read for it. A token revoked through these services stops at once; one revoked by another server on the
+    /// same database or by the operator's command stops within the second.
+    /// </summary>
+    public bool CacheTokens
+    {
+        get => tokenCache != null;
+        set => tokenCache = value ? tokenCache ?? new TokenCache() : null;
     }
 
     /// <summary>
@@ -219,7 +257,7 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
         return await StorageAsync(() => store.GetSnapshotAsync(account)).ConfigureAwait(false);
     }
 
-    public Task<AccountInfo> GetAccountAsync(string token) => FindAccountAsync(token);
+    public Task<AccountInfo> GetAccountAsync(string token) => FindAccountAsync(TokenHash(token));
 
     public long PutSnapshot(string token, long expectedVersion, string data) => Wait(PutSnapshotAsync(token, expectedVersion, data));
 
@@ -302,11 +340,12 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
 
     public void RevokeToken(string token) => Wait(RevokeTokenAsync(token));
 
-    public Task RevokeTokenAsync(string token)
+    public async Task RevokeTokenAsync(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > PeloriLimits.Token)
-            return Task.CompletedTask;
-        return StorageAsync(() => store.RevokeToken(PeloriIds.HashToken(token)));
+            return;
+        await StorageAsync(() => store.RevokeToken(PeloriIds.HashToken(token))).ConfigureAwait(false);
+        tokenCache?.ForgetAll();
     }
 
     public TransferCode IssueTransferCode(string token) => Wait(IssueTransferCodeAsync(token));
@@ -388,14 +427,26 @@ public sealed class PeloriEmbeddedApi : IPeloriApi, IPeloriTransferApi, IPeloriT
     public int RevokeAccount(string accountId)
     {
         InputCheck.Text(accountId, "accountId", PeloriLimits.OrderId);
-        return Wait(StorageAsync(() => store.RevokeAccountTokens(accountId)));
+        int n = Wait(StorageAsync(() => store.RevokeAccountTokens(accountId)));
+        tokenCache?.ForgetAll();
+        return n;
     }
 
     /// <summary>Removes the account and all its data; its tokens stop working.</summary>
-    public void DeleteAccount(string accountId)
+    public void DeleteAccount(string accountId) => Wait(DeleteAccountAsync(accountId));
+
+    /// <summary>
+    /// Its tokens are revoked first, and its data removed once every server has let go of them (servers keep a
+    /// token for <see cref="TokenCache.Lifetime"/>), so no write of a server that still took the token outlives the deletion.
+    /// </summary>
+    public async Task DeleteAccountAsync(string accountId)
     {
         InputCheck.Text(accountId, "accountId", PeloriLimits.OrderId);
-        Wait(StorageAsync(() => store.DeleteAccount(accountId)));
+        await StorageAsync(() => store.RevokeAccountTokens(accountId)).ConfigureAwait(false);
+        tokenCache?.ForgetAll();
+        await Task.Delay(TokenCache.Lifetime + TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
+        await StorageAsync(() => store.DeleteAccount(accountId)).ConfigureAwait(false);
+        tokenCache?.ForgetAll();
     }
 
     /// <summary>Removes telemetry older than the given number of days; returns how many events went.</summary>

@@ -50,8 +50,18 @@ public sealed class PostgresPeloriStore : IPeloriStore
                                                   && attempt < 3)
             {
             }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+            {
+                throw AccountGone();
+            }
         }
     }
+
+    /// <summary>
+    /// A write for an account deleted since its token was looked up (servers keep a token for a moment): the
+    /// token no longer works. Gift codes and products are never deleted under a write, accounts are.
+    /// </summary>
+    private static PeloriServiceException AccountGone() => new(PeloriErrorCodes.InvalidToken, "invalid or expired token");
 
     private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
@@ -78,7 +88,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
     /// Several statements in one round trip. Each still sees what was committed when it began, so a read sent
     /// after a lock in the same batch reads what the lock's holder committed.
     /// </summary>
-    private static async Task<NpgsqlDataReader> Batch(NpgsqlConnection c, NpgsqlTransaction tx,
+    private static async Task<NpgsqlDataReader> Batch(NpgsqlConnection c, NpgsqlTransaction? tx,
         params (string Sql, (string Name, object? Value)[] Args)[] statements)
     {
         var batch = new NpgsqlBatch(c, tx);
@@ -113,15 +123,23 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return list;
     }
 
+    /// <summary>One statement, its own transaction: a read, or a write whose checks are all in its statement.</summary>
     private async Task<List<T>> ReadAsync<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        var list = new List<T>();
-        while (await r.ReadAsync().ConfigureAwait(false))
-            list.Add(read(r));
-        return list;
+        try
+        {
+            await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var cmd = Command(c, null, sql, args);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<T>();
+            while (await r.ReadAsync().ConfigureAwait(false))
+                list.Add(read(r));
+            return list;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+        {
+            throw AccountGone();
+        }
     }
 
     private List<T> Read<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
@@ -472,83 +490,130 @@ public sealed class PostgresPeloriStore : IPeloriStore
 
     private static Redemption ReadRedemption(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3));
 
-    private const string CountMineSql = "SELECT COUNT(*) FROM redemptions WHERE code = @code AND account_id = @acc;";
-
     /// <summary>
     /// Redemptions take turns only where a limit makes them depend on each other: all of one code when it has
-    /// a total limit (its row is locked), one account's of one code for a per-account limit, one account's
-    /// repeats of one request id. Codes without a total limit so never hold one lock for every player.
-    /// Uses are counted from the redemptions themselves, so no counter row serializes them either.
+    /// a total limit (its row is locked), one account's of one code (by the code's key), one account's repeats of
+    /// one request id. Codes without a total limit so never hold one lock for every player. Uses are counted from
+    /// the redemptions themselves, so no counter row serializes them either, and only where a limit asks.
+    /// Two round trips for a code without a total limit: BEGIN goes with the locks and reads, COMMIT with the INSERT.
     /// </summary>
-    public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) =>
-        await Write(async (c, tx) =>
+    public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs)
+    {
+        string key = GiftCodeKey.Of(code);
+        for (int attempt = 0; ; attempt++)
         {
-            string key = GiftCodeKey.Of(code);
-            var first = new List<(string, (string, object?)[])>();
-            if (requestId != null)
+            await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
+            bool open = false;
+            try
             {
-                first.Add(("SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", [("acc", accountId), ("req", requestId)]));
-                first.Add((FindRedemptionSql, [("acc", accountId), ("req", requestId)]));
-            }
-            first.Add(($"SELECT {CodeRowColumns} FROM gift_codes WHERE code_key = @key;", [("key", key)]));
-            Redemption? earlier = null;
-            GiftCodeInfo? info;
-            await using (var r = await Batch(c, tx, [.. first]))
-            {
+                var first = new List<(string, (string, object?)[])> { ("BEGIN ISOLATION LEVEL READ COMMITTED;", []) };
                 if (requestId != null)
                 {
-                    await Take(r, _ => 0);
-                    earlier = (await Take(r, ReadRedemption)).FirstOrDefault();
+                    first.Add(("SELECT pg_advisory_xact_lock(7346002, hashtext(@acc || '/' || @req));", [("acc", accountId), ("req", requestId)]));
+                    first.Add((FindRedemptionSql, [("acc", accountId), ("req", requestId)]));
                 }
-                info = (await Take(r, ReadCode)).FirstOrDefault();
-            }
-            if (earlier != null)
-            {
-                if (GiftCodeKey.Of(earlier.Code) != key)
-                    throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
-                return earlier;
-            }
-            if (info == null)
-                throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
-            long mine = 0;
-            if (info.TotalLimit != null)
-            {
-                // Locked first, then counted by a statement of its own: a statement sees what was committed
-                // when it began, so a count taken while waiting for the lock would be stale.
-                await using var r = await Batch(c, tx, ("SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", [("code", info.Code)]),
-                    ($"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", [("code", info.Code)]),
-                    (CountMineSql, [("code", info.Code), ("acc", accountId)]));
-                await Take(r, _ => 0);
-                info = (await Take(r, ReadCode))[0];
-                mine = (await Take(r, x => x.GetInt64(0)))[0];
-            }
-            else if (info.PerAccountLimit != null)
-            {
-                await using var r = await Batch(c, tx,
-                    ("SELECT pg_advisory_xact_lock(7346003, hashtext(@code || '/' || @acc));", [("code", info.Code), ("acc", accountId)]),
-                    (CountMineSql, [("code", info.Code), ("acc", accountId)]));
-                await Take(r, _ => 0);
-                mine = (await Take(r, x => x.GetInt64(0)))[0];
-            }
-            if (info.Closed)
-                throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
-            if (info.ExpiresAtMs is long expires && nowMs >= expires)
-                throw GiftCodeRules.Expired();
-            if (info.PerAccountLimit is int perAccount)
-            {
-                if (mine >= perAccount)
+                // Locked, then read by statements of their own: each sees what was committed when it began, so
+                // what a redemption of the same account and code committed while this one waited is counted.
+                first.Add(("SELECT pg_advisory_xact_lock(7346003, hashtext(@key || '/' || @acc));", [("key", key), ("acc", accountId)]));
+                first.Add(($"SELECT {CodeRowColumns} FROM gift_codes WHERE code_key = @key;", [("key", key)]));
+                first.Add(("""
+                    SELECT COUNT(*) FROM redemptions WHERE account_id = @acc
+                        AND code = (SELECT code FROM gift_codes WHERE code_key = @key AND per_account_limit IS NOT NULL);
+                    """, [("acc", accountId), ("key", key)]));
+                Redemption? earlier = null;
+                GiftCodeInfo? info;
+                long mine;
+                open = true;
+                // BEGIN answers no rows, so the reader's first result is the first lock's.
+                await using (var r = await Batch(c, null, [.. first]).ConfigureAwait(false))
+                {
+                    if (requestId != null)
+                    {
+                        await Take(r, _ => 0).ConfigureAwait(false);
+                        earlier = (await Take(r, ReadRedemption).ConfigureAwait(false)).FirstOrDefault();
+                    }
+                    await Take(r, _ => 0).ConfigureAwait(false);
+                    info = (await Take(r, ReadCode).ConfigureAwait(false)).FirstOrDefault();
+                    mine = (await Take(r, x => x.GetInt64(0)).ConfigureAwait(false))[0];
+                }
+                if (earlier != null)
+                {
+                    if (GiftCodeKey.Of(earlier.Code) != key)
+                        throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
+                    await End(c, "ROLLBACK;").ConfigureAwait(false);
+                    open = false;
+                    return earlier;
+                }
+                if (info == null)
+                    throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+                if (info.TotalLimit != null)
+                {
+                    // Every use of the code counts: its row is locked first, then counted by a statement of its own.
+                    await using var r = await Batch(c, null, ("SELECT 1 FROM gift_codes WHERE code = @code FOR UPDATE;", [("code", info.Code)]),
+                        ($"SELECT {CodeColumns} FROM gift_codes WHERE code = @code;", [("code", info.Code)])).ConfigureAwait(false);
+                    await Take(r, _ => 0).ConfigureAwait(false);
+                    info = (await Take(r, ReadCode).ConfigureAwait(false))[0];
+                }
+                if (info.Closed)
+                    throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
+                if (info.ExpiresAtMs is long expires && nowMs >= expires)
+                    throw GiftCodeRules.Expired();
+                if (info.PerAccountLimit is int perAccount && mine >= perAccount)
                     throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                         "you have reached the limit of uses of this gift code for your account");
+                if (info.TotalLimit is int total && info.Uses >= total)
+                    throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
+                await using (var r = await Batch(c, null, ("""
+                    INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+                    VALUES (@key, @code, @acc, @reward, @now, @req);
+                    """, [("key", newTransactionKey), ("code", info.Code), ("acc", accountId), ("reward", info.RewardJson), ("now", nowMs),
+                        ("req", requestId)]), ("COMMIT;", [])).ConfigureAwait(false))
+                {
+                    while (await r.NextResultAsync().ConfigureAwait(false))
+                    {
+                    }
+                }
+                open = false;
+                return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
             }
-            if (info.TotalLimit is int total && info.Uses >= total)
-                throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-            await Exec(c, tx, """
-                INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
-                VALUES (@key, @code, @acc, @reward, @now, @req);
-                """, ("key", newTransactionKey), ("code", info.Code), ("acc", accountId), ("reward", info.RewardJson), ("now", nowMs),
-                ("req", requestId));
-            return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
-        });
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                                  && attempt < 3)
+            {
+                await Abandon(c, open).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+            {
+                await Abandon(c, open).ConfigureAwait(false);
+                throw AccountGone();
+            }
+            catch
+            {
+                await Abandon(c, open).ConfigureAwait(false);
+                throw;
+            }
+        }
+    }
+
+    private static async Task End(NpgsqlConnection c, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A transaction begun by hand is rolled back before its connection goes back to the pool.</summary>
+    private static async Task Abandon(NpgsqlConnection c, bool open)
+    {
+        if (!open || c.FullState != System.Data.ConnectionState.Open)
+            return;
+        try
+        {
+            await End(c, "ROLLBACK;").ConfigureAwait(false);
+        }
+        catch (NpgsqlException)
+        {
+            // A broken connection is not given back as it is.
+        }
+    }
 
     // ---- telemetry ----
 

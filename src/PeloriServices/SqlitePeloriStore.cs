@@ -14,7 +14,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
     // 2: tokens of accounts carried to another machine, and their transfer codes.
     // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
     // 4: when each token was last used, for servers that let idle tokens go.
-    public const int SchemaVersion = 4;
+    // 5: one index by account on redemptions and on orders (each index by account is a page written per write).
+    public const int SchemaVersion = 5;
 
     private readonly string connectionString;
     private readonly SqliteWriter writer;
@@ -131,6 +132,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
             if (!HasColumn(c, tx, "account_tokens", "used_at"))
                 Exec(c, tx, "ALTER TABLE account_tokens ADD COLUMN used_at INTEGER NULL;");
         }
+        if (version < 5)
+            OneIndexByAccount(c, tx);
         if (version < SchemaVersion)
             Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
         tx.Commit();
@@ -241,9 +244,21 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Exec(c, tx, "UPDATE gift_codes SET code_key = $key WHERE code = $code;", ("$key", GiftCodeKey.Of(code)), ("$code", code));
     }
 
+    /// <summary>
+    /// Every index led by the account puts each write on a page of its own (one per account in a group commit),
+    /// so redemptions and orders keep one each. The request ids' index covers all rows and also serves counting an
+    /// account's uses of a code and an account's unfinished orders (an account has few of either).
+    /// </summary>
+    private static void OneIndexByAccount(SqliteConnection c, SqliteTransaction tx) => Exec(c, tx, """
+        CREATE UNIQUE INDEX IF NOT EXISTS redemptions_by_account ON redemptions(account_id, request_id);
+        DROP INDEX IF EXISTS redemptions_by_request;
+        DROP INDEX IF EXISTS redemptions_by_code_account;
+        DROP INDEX IF EXISTS orders_by_account_state;
+        """);
+
     // ---- accounts ----
 
-    public Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs) => writer.Run((c, tx) =>
+    public Task CreateAccount(string accountId, string displayName, byte[] tokenHash, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         Exec(c, tx, "INSERT INTO accounts(account_id, display_name, token_hash, created_at) VALUES ($id, $name, $hash, $now);",
             ("$id", accountId), ("$name", displayName), ("$hash", tokenHash), ("$now", nowMs));
@@ -390,7 +405,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return r.Read() ? new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : new SnapshotInfo(0, null, 0);
     });
 
-    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.Run((c, tx) =>
+    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         object? current = Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = $id;", ("$id", accountId));
         long currentVersion = current is long v ? v : 0;
@@ -440,7 +455,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private const string OrderColumns =
         "order_id, account_id, product_id, price_usd, client_purchase_id, state, transaction_key, reward_json, created_at, finished_at, verified_at";
 
-    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.Run((c, tx) =>
+    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         OrderInfo? existing = ReadOrders(c, tx,
             $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND client_purchase_id = $cpid;",
@@ -481,7 +496,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
     }
 
-    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => writer.Run((c, tx) =>
+    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
         if (row.Info.State == OrderStates.Cancelled)
@@ -498,7 +513,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             info.RewardJson, nowMs);
     });
 
-    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => writer.Run((c, tx) =>
+    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
         if (row.Info.State == OrderStates.Cancelled)
@@ -521,7 +536,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             .Select(r => r.ToVerified()).ToList();
     }
 
-    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.Run((c, tx) =>
+    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         OrderRow row = FindOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
         if (row.Info.State != OrderStates.Finished)
@@ -645,11 +660,11 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return r.Read() ? new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
     }
 
-    /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two).</summary>
+    /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two); the code as typed has that key too.</summary>
     private static GiftCodeInfo? ReadCode(SqliteConnection c, SqliteTransaction tx, string code)
     {
         using var cmd = Command(c, tx,
-            $"SELECT {CodeColumns} FROM gift_codes WHERE code = $code OR code_key = $key ORDER BY code = $code DESC, created_at LIMIT 1;",
+            $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = $key ORDER BY code = $code DESC, created_at LIMIT 1;",
             ("$code", code), ("$key", GiftCodeKey.Of(code)));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadCodeRow(r) : null;
@@ -664,7 +679,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     // ---- telemetry ----
 
-    public Task AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs) => writer.Run((c, tx) =>
+    public Task AppendTelemetry(string? accountId, string name, string payloadJson, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         Exec(c, tx, "INSERT INTO telemetry(account_id, name, payload, at) VALUES ($acc, $name, $payload, $now);",
             ("$acc", (object?)accountId ?? DBNull.Value), ("$name", name), ("$payload", payloadJson), ("$now", nowMs));

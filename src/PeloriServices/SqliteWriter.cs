@@ -34,9 +34,16 @@ internal sealed class SqliteWriter : IDisposable
     /// <summary>Writes waiting for their transaction, for the metrics.</summary>
     public int QueueDepth => queue.Count;
 
-    public Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Queue(new Work<T>(work, oneChange: false));
+
+    /// <summary>
+    /// A write whose only change is its last statement (checks and reads before it): it needs no savepoint, since
+    /// SQLite undoes a failing statement by itself and nothing before it changed anything.
+    /// </summary>
+    public Task<T> RunOneChange<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Queue(new Work<T>(work, oneChange: true));
+
+    private Task<T> Queue<T>(Work<T> item)
     {
-        var item = new Work<T>(work);
         try
         {
             queue.Add(item);
@@ -115,11 +122,14 @@ internal sealed class SqliteWriter : IDisposable
             {
                 var item = batch[i];
                 item.Reset();
-                Exec(c, tx, "SAVEPOINT w;");
+                bool guarded = !item.OneChange;
+                if (guarded)
+                    Exec(c, tx, "SAVEPOINT w;");
                 try
                 {
                     item.Execute(c, tx);
-                    Exec(c, tx, "RELEASE w;");
+                    if (guarded)
+                        Exec(c, tx, "RELEASE w;");
                 }
                 catch (Exception e)
                 {
@@ -131,8 +141,11 @@ internal sealed class SqliteWriter : IDisposable
                         int failed = i;
                         return batch.Where((_, j) => j != failed).ToList();
                     }
-                    Exec(c, tx, "ROLLBACK TO w;");
-                    Exec(c, tx, "RELEASE w;");
+                    if (guarded)
+                    {
+                        Exec(c, tx, "ROLLBACK TO w;");
+                        Exec(c, tx, "RELEASE w;");
+                    }
                 }
             }
             tx.Commit();
@@ -197,6 +210,7 @@ internal sealed class SqliteWriter : IDisposable
 
     private interface IWork
     {
+        bool OneChange { get; }
         void Reset();
         void Execute(SqliteConnection c, SqliteTransaction tx);
         void Fail(Exception e);
@@ -204,8 +218,10 @@ internal sealed class SqliteWriter : IDisposable
         void Complete();
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWork
+    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work, bool oneChange) : IWork
     {
+        public bool OneChange => oneChange;
+
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
         private Exception? error;

@@ -9,9 +9,10 @@ namespace Motra.Text;
 /// and pocket fills in green (see <see cref="SdfParams"/>).
 ///
 /// Threads: <see cref="Get"/> and <see cref="Prewarm"/> may run on any thread; rendering happens outside
-/// the lock, packing and pixel writes inside it. Pixel writes to a page never touch pixels an earlier
-/// glyph owns, so a backend uploading a page while a new glyph is written sees every glyph it was asked
-/// to draw intact. <see cref="Commit"/> marks written pages for upload (<see cref="Texture.Apply"/>);
+/// the lock, packing and pixel writes inside it. Each glyph goes to its page as one rectangle
+/// (<see cref="Texture.WritePixels"/>) that never touches pixels an earlier glyph owns, so a backend uploading a
+/// page while a new glyph is written sees every glyph it was asked to draw intact, and once the backend has let
+/// go of a page's CPU copy, a new glyph reaches the GPU as just its rectangle. <see cref="Commit"/> marks written pages for upload (<see cref="Texture.Apply"/>);
 /// the text layout calls it on the main thread after it placed glyphs, a background prewarm when done.
 /// </summary>
 public sealed class GlyphAtlas
@@ -133,21 +134,23 @@ public sealed class GlyphAtlas
         shelfHeight = Math.Max(shelfHeight, h);
 
         // Shelves fill the page top-down in the bitmap's own row order; the texture stores rows bottom
-        // first, so flip while copying.
+        // first, so flip while copying. Blue stays white, as do red and green where the glyph has no hole or fill.
         int top = size - 1 - y;
-        var px = page.Pixels;
         var src = bitmap.Pixels!;
+        var patch = new byte[w * h * 4];
         for (int r = 0; r < h; r++)
         {
-            int row = (top - r) * size;
+            int row = (h - 1 - r) * w;
             for (int c = 0; c < w; c++)
             {
-                int o = (row + x + c) * 4;
-                px[o + 3] = src[r * w + c];
-                if (holes != null) px[o] = holes[r * w + c];
-                if (fills != null) px[o + 1] = (byte)(255 - fills[r * w + c]);
+                int o = (row + c) * 4, i = r * w + c;
+                patch[o] = holes != null ? holes[i] : (byte)255;
+                patch[o + 1] = fills != null ? (byte)(255 - fills[i]) : (byte)255;
+                patch[o + 2] = 255;
+                patch[o + 3] = src[i];
             }
         }
+        page.WritePixels(x, top + 1 - h, w, h, patch);
         dirty.Add(page);
 
         float u0 = (float)x / size, u1 = (float)(x + w) / size;
@@ -158,7 +161,8 @@ public sealed class GlyphAtlas
 
     void NewPage()
     {
-        var page = new Texture(SdfParams.PageSize, SdfParams.PageSize, FilterMode.Bilinear, $"{name} {pages.Count}");
+        // Text reads the base level only: no mip chain for a page.
+        var page = new Texture(SdfParams.PageSize, SdfParams.PageSize, FilterMode.Bilinear, $"{name} {pages.Count}") { Mipmapped = false };
         var px = page.Pixels;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
         pages.Add(page);

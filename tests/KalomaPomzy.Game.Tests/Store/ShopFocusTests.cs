@@ -10,7 +10,8 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 
 /// <summary>
 /// The shop with a keyboard only, in the game as it starts on a desktop: the real platform side and its
-/// payment sheet. Enter never pays by itself, and a pack switched off during a payment takes no focus.
+/// payment sheet. Enter never pays by itself, a pack switched off during a payment takes no focus, and a called-off
+/// payment gives the focus back to the pack.
 /// </summary>
 public sealed class ShopFocusTests : ShellFixture
 {
@@ -21,7 +22,7 @@ public sealed class ShopFocusTests : ShellFixture
     }
 
     [Fact]
-    public void A_coin_pack_chosen_by_keys_opens_the_sheet_on_Cancel_and_Enter_pays_nothing()
+    public void A_coin_pack_chosen_by_keys_opens_the_sheet_on_Cancel_Enter_pays_nothing_and_the_focus_comes_back_to_the_pack()
     {
         ReachHome();
         StepUntil(() => StoreCatalogService.Source == "remote", "the remote catalogue");
@@ -43,9 +44,20 @@ public sealed class ShopFocusTests : ShellFixture
         host.Step(10);
         Assert.Null(host.Element("Pay"));
         Assert.Equal(200, Inventory.Get(ItemIds.Coin));
-        // Back in the shop (the pack itself was still switched off in the frame the sheet closed).
+        // Back in the shop on the pack that was chosen, switched on again, and Enter there opens the sheet again.
         Assert.NotNull(host.Element("Modal Island Shop"));
-        Assert.StartsWith("Buy", host.FocusedName());
+        Assert.Equal("BuyPack3", host.FocusedName());
+        Assert.True(OnScreen.Enabled(host, "BuyPack3"));
+        Assert.True(host.Element("[FocusRing]/Ring")!.ScreenBounds.Contains(host.Element("BuyPack3")!.ScreenBounds.Center));
+        host.Key(Key.Enter);
+        StepUntil(() => host.Element("Pay") != null, "the payment sheet again");
+        host.Step();
+        Assert.Equal("Cancel", host.FocusedName());
+        host.Key(Key.Escape);
+        StepUntil(() => !PurchaseService.Busy, "the second payment to be called off");
+        host.Step(10);
+        Assert.Equal("BuyPack3", host.FocusedName());
+        Assert.Equal(200, Inventory.Get(ItemIds.Coin));
     }
 
     [Fact]

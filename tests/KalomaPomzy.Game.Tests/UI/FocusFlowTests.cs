@@ -44,7 +44,11 @@ public sealed class FocusFlowTests : GameScreenFixture
         h => h.Key(Key.Escape),
         h => h.Key(Key.P));
 
-    public static TheoryData<string> Controllers => new() { "gamepad", "keyboard" };
+    // Each way on the phone-shaped screen, and on the two landscape ones of a handheld and a desktop.
+    public static TheoryData<string, int, int> Controllers => new()
+    {
+        { "gamepad", 1080, 1920 }, { "keyboard", 1080, 1920 }, { "gamepad", 1280, 800 }, { "keyboard", 1920, 1080 },
+    };
 
     static Controller Of(string name) => name == "gamepad" ? Pad : Keys;
 
@@ -77,9 +81,11 @@ public sealed class FocusFlowTests : GameScreenFixture
 
     [Theory]
     [MemberData(nameof(Controllers))]
-    public void Home_to_a_won_level_the_next_level_the_shop_settings_and_home_without_the_pointer(string controller)
+    public void Home_to_a_won_level_the_next_level_the_shop_settings_and_home_without_the_pointer(string controller, int width, int height)
     {
         var c = Of(controller);
+        host.SetScreen(width, height);
+        host.Step();
         Home();
         Assert.Equal("Play", host.FocusedName());
 
@@ -111,8 +117,17 @@ public sealed class FocusFlowTests : GameScreenFixture
         host.Step();
         Assert.Equal("Close", host.FocusedName());
         int coins = Inventory.Get(ItemIds.Coin), hints = Inventory.Get(ItemIds.FromSlot(0));
-        MoveTo(c, FocusDirection.Down, "BuyItem3");
-        MoveTo(c, FocusDirection.Left, "BuyItem0");
+        if (App.I!.Landscape)
+        {
+            // The wide shop: the items two by two on the left, past the coin packs.
+            MoveTo(c, FocusDirection.Left, "BuyItem1");
+            MoveTo(c, FocusDirection.Left, "BuyItem0");
+        }
+        else
+        {
+            MoveTo(c, FocusDirection.Down, "BuyItem3");
+            MoveTo(c, FocusDirection.Left, "BuyItem0");
+        }
         c.Press(host);
         Assert.Equal(hints + 1, Inventory.Get(ItemIds.FromSlot(0)));
         Assert.Equal(coins - Balance.ItemCost[0], Inventory.Get(ItemIds.Coin));

@@ -107,6 +107,14 @@ public sealed class GameTeachingTests : GameScreenFixture
             TapColumn(Enumerable.Range(0, M.board.Width).First(c => M.board.Bottom(c) is { } b && b.kind != M.chute.Top?.kind));
         Assert.Equal("The chute holds three", host.TextOf("Card/CardTitle"));
         Assert.Contains(Lessons.Lock, SaveManager.Data.lessons);
+
+        // Its three lines stand under the title and inside the card.
+        host.StepSeconds(0.5f);
+        var text = host.Element("Card/CardText")!;
+        var body = text.Node.Get<Motra.UI.TextElement>()!;
+        Assert.True(body.PreferredSizeOf(body.Text, text.RectSize.X).Y <= text.RectSize.Y, "the card's text runs out of its box");
+        Assert.True(text.ScreenBounds.yMax <= host.Element("Card/CardTitle")!.ScreenBounds.yMin + 1, "the card's text runs into its title");
+        Assert.True(text.ScreenBounds.yMin >= host.Element("Card")!.ScreenBounds.yMin, "the card's text runs out of the card");
     }
 
     [Fact]

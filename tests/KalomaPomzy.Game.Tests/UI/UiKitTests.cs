@@ -217,6 +217,33 @@ public sealed class UiKitTests : IDisposable
     }
 
     [Fact]
+    public void The_home_screens_pictures_are_read_on_a_worker_and_the_kit_takes_the_found_ones_from_there()
+    {
+        WriteArt("logo");
+        WriteArt("fruit_" + Core.Fruit.Keys[0]);
+        var reads = new List<(string path, int thread)>();
+        Resource.AddLoader<Sprite>(path =>
+        {
+            lock (reads) reads.Add((path, Environment.CurrentManagedThreadId));
+            return Resource.Load<Texture>(path) is { } t ? Sprite.Create(t, Resource.SpritePixelsPerUnit) : null;
+        });
+
+        var reading = ArtReadAhead.Start();
+        Assert.True(SpinWait.SpinUntil(() => reading.IsCompleted, TimeSpan.FromSeconds(15)));
+        Assert.True(reading.IsCompletedSuccessfully);
+        string[] wanted = ["Art/logo", "Art/coin", .. Core.Fruit.Keys.Select(k => "Art/fruit_" + k)];
+        Assert.Equal(wanted.Order(), reads.Select(r => r.path).Order());
+        Assert.DoesNotContain(reads, r => r.thread == Environment.CurrentManagedThreadId);
+
+        // Building the home screen: the pictures found are not read again; a missing fruit gets its generated one.
+        Assert.Equal(2, Ui.Art("logo")!.Texture.Width);
+        Assert.Equal(2, Ui.FruitSprite(0).Texture.Width);
+        Assert.Same(TexGen.FruitPlaceholder(1), Ui.FruitSprite(1));
+        Assert.Single(reads, r => r.path == "Art/logo");
+        Assert.Single(reads, r => r.path == "Art/fruit_" + Core.Fruit.Keys[0]);
+    }
+
+    [Fact]
     public void The_font_falls_back_to_the_default_and_is_cached()
     {
         Font f = Ui.Font;

@@ -55,7 +55,7 @@ public sealed class ScopeIsolationTests : ScopedTest
         Assert.False(PlatformInterop.IsRegistered("Test.Scope.a"));
     }
 
-    sealed record Parts(long Tick, string App, string? Template, Runtime Ui, Runtime Host, string FontPath, Graphics.Texture White);
+    sealed record Parts(long Tick, string App, string? Template, Runtime Ui, Runtime Host, string FontPath, global::Motra.Graphics.Texture White);
 
     [Fact]
     public async Task Scopes_side_by_side_each_have_their_own_clock_identity_resources_interface_and_default_font()

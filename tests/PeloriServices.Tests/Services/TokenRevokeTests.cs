@@ -72,4 +72,44 @@ public class TokenRevokeTests
         // Off unless a server sets it: a guest's token is its only key.
         Assert.Equal(left.AccountId, h.Api.GetAccount(left.Token).AccountId);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_server_keeping_tokens_drops_one_it_revokes_at_once_and_one_revoked_elsewhere_within_the_lifetime(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        using var server = new PeloriEmbeddedApi(h.DatabasePath, h.Clock) { CacheTokens = true };
+        using var other = new PeloriEmbeddedApi(h.DatabasePath, h.Clock) { CacheTokens = true };
+        var here = server.CreateGuest("Here");
+        var there = server.CreateGuest("There");
+        server.PutSnapshot(here.Token, 0, "a");
+        server.PutSnapshot(there.Token, 0, "b");
+
+        server.RevokeToken(here.Token);
+        Refused(PeloriErrorCodes.InvalidToken, () => server.GetSnapshot(here.Token));
+        Refused(PeloriErrorCodes.InvalidToken, () => server.PutSnapshot(here.Token, 1, "again"));
+
+        other.RevokeToken(there.Token);
+        h.Clock.Advance(TokenCache.Lifetime);
+        Refused(PeloriErrorCodes.InvalidToken, () => server.GetSnapshot(there.Token));
+        Refused(PeloriErrorCodes.InvalidToken, () => server.PutSnapshot(there.Token, 1, "again"));
+        Refused(PeloriErrorCodes.InvalidToken, () => server.GetAccount(there.Token));
+    }
+
+    [Fact]
+    public void A_write_for_an_account_deleted_while_a_server_kept_its_token_is_refused_and_leaves_nothing()
+    {
+        using var h = new ServicesHarness("postgres");
+        using var server = new PeloriEmbeddedApi(h.DatabasePath, h.Clock) { CacheTokens = true };
+        h.Operator.SetCatalog(ServicesHarness.CatalogJson);
+        var g = server.CreateGuest("Gone");
+        server.PutSnapshot(g.Token, 0, "a");
+
+        ((PeloriEmbeddedApi)h.Operator).DeleteAccount(g.AccountId);
+
+        // The clock here stands still, so the server still holds the token: the database refuses the write.
+        Refused(PeloriErrorCodes.InvalidToken, () => server.PutSnapshot(g.Token, 0, "after"));
+        Refused(PeloriErrorCodes.InvalidToken, () => server.StartOrder(g.Token, "coins_small", "p1"));
+        Assert.Equal(0, server.GetSnapshot(g.Token).Version);
+    }
 }

@@ -17,6 +17,9 @@ public sealed class ServicesLoadCommand : ToolCommand
     public const int MaxClients = 256;
     public const int MaxSeconds = 60;
 
+    /// <summary>Untimed load before the measured seconds.</summary>
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
     public override string Name => "servicesload";
     public override string Arguments => "URL SCENARIO CLIENTS SECONDS";
     public override string Summary => "bounded loopback load on a services server (health, snapshot, redeem, order)";
@@ -73,7 +76,10 @@ public sealed class ServicesLoadCommand : ToolCommand
 
             var latencies = new List<double>[clients];
             long errors = 0;
-            var stopAt = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+            // The same loop runs untimed first, so both the server and the bare app are measured warm (compiled,
+            // connections open), not while their code is still being compiled.
+            long measureFrom = Stopwatch.GetTimestamp() + (long)(WarmUp.TotalSeconds * Stopwatch.Frequency);
+            var stopAt = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
             var loops = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
             {
                 var mine = latencies[i] = new List<double>(4096);
@@ -90,11 +96,13 @@ public sealed class ServicesLoadCommand : ToolCommand
                         _ => Request(HttpMethod.Post, "v1/orders", $"{{\"productId\":\"{product}\",\"clientPurchaseId\":\"{tag}-{i}-{n}\"}}", tokens[i]),
                     };
                     long start = Stopwatch.GetTimestamp();
+                    bool timed = start >= measureFrom;
                     try
                     {
                         using var response = await http.SendAsync(request);
                         string text = await response.Content.ReadAsStringAsync();
-                        mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        if (timed)
+                            mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         if (!response.IsSuccessStatusCode)
                             Interlocked.Increment(ref errors);
                         else if (scenario == "snapshot")
@@ -106,9 +114,8 @@ public sealed class ServicesLoadCommand : ToolCommand
                     }
                 }
             })).ToArray();
-            var clock = Stopwatch.StartNew();
             Task.WaitAll(loops);
-            double seconds = clock.Elapsed.TotalSeconds;
+            double seconds = Stopwatch.GetElapsedTime(measureFrom).TotalSeconds;
 
             var all = latencies.SelectMany(l => l).Order().ToArray();
             return new LoadRun

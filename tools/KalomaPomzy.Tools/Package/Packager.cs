@@ -76,6 +76,14 @@ public sealed class Packager(string repositoryRoot, string version)
 
     void Publish(PackageTarget target, string dir)
     {
+        // Precompiled images left by an earlier publish in another ReadyToRun mode would be taken as up to date.
+        string release = Path.Combine(repositoryRoot, Path.GetDirectoryName(DesktopProject)!, "obj", "Release");
+        if (Directory.Exists(release))
+            foreach (string framework in Directory.EnumerateDirectories(release))
+            {
+                string r2r = Path.Combine(framework, target.Rid, "R2R");
+                if (Directory.Exists(r2r)) Directory.Delete(r2r, recursive: true);
+            }
         var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,

@@ -62,6 +62,9 @@ public sealed class App : Component
     public float CanvasWidth { get; private set; } = RefWidth;
     public float CanvasHeight { get; private set; } = RefHeight;
 
+    /// <summary>The canvas is a low landscape one (see <see cref="ScreenShape"/>): the screens stand side by side.</summary>
+    public bool Landscape { get; private set; }
+
     /// <summary>The current screen: a <see cref="BootScreen"/>, <see cref="HomeScreen"/> or <see cref="GameScreen"/>.</summary>
     public Component? Current { get; private set; }
 
@@ -129,16 +132,11 @@ public sealed class App : Component
         S.soundReady?.Invoke();
     }
 
-    /// <summary>
-    /// The size rule: wider than 9:16 keeps 1920 units of height (match the height), otherwise 1080 units of width
-    /// (match the width); the canvas is never narrower than 1080 nor lower than 1920.
-    /// </summary>
+    /// <summary>The size rule of <see cref="ScreenShape"/>: the canvas's width and height in units and the height it matches.</summary>
     public static (float width, float height, float match) CanvasSizeFor(float w, float h)
     {
-        float c = w / h;
-        if (c > 0.5625f) return (c * RefHeight, RefHeight, 1);
-        float height = RefWidth / c;
-        return (c * height, height, 0);
+        var (width, height, match, _) = ScreenShape.For(w, h);
+        return (width, height, match);
     }
 
     void FitCanvas()
@@ -146,10 +144,12 @@ public sealed class App : Component
         fittedWidth = UiScreen.Width;
         fittedHeight = UiScreen.Height;
         if (fittedWidth <= 0 || fittedHeight <= 0) return;
-        var (w, h, match) = CanvasSizeFor(fittedWidth, fittedHeight);
+        var (w, h, match, landscape) = ScreenShape.For(fittedWidth, fittedHeight);
         CanvasWidth = w;
         CanvasHeight = h;
+        Landscape = landscape;
         Canvas.Match = match;
+        Canvas.ReferenceSize = new Vector2(RefWidth, landscape ? h : RefHeight);
     }
 
     /// <summary>Removes the current screen and closes every dialog.</summary>
@@ -188,6 +188,7 @@ public sealed class App : Component
         if (UiScreen.Width != fittedWidth || UiScreen.Height != fittedHeight)
         {
             FitCanvas();
+            foreach (var m in Modal.Stack) m.Refit();
             S.resized?.Invoke();
         }
     }

@@ -101,24 +101,34 @@ public sealed class GameScreen : Component
         var root = UiRect.Of(Node);
         Scenery.Build(root, false);
 
+        var app = App.I!;
         stage = Ui.Rect("Stage", root);
-        stage.AnchorMin = new Vector2(0.5f, 0);
-        stage.AnchorMax = new Vector2(0.5f, 1);
-        stage.Pivot = new Vector2(0.5f, 0.5f);
-        stage.Size = new Vector2(1080, 0);
-        stage.Offset = Vector2.Zero;
+        GameLandscape.PlaceStage(stage, app.CanvasHeight, app.Landscape);
 
-        field = new GameField(this, stage, App.I!.CanvasHeight);
+        field = new GameField(this, stage, GameLandscape.FieldHeight(app.CanvasHeight, app.Landscape));
         chute = new GameChute(stage, field.View);
         fx = Ui.Stretch(Ui.Rect("Fx", stage));
         hud = new GameHud(root, () => Modals.Pause(this));
         GameHud.Tip(stage, M);
         items = new GameItemBar(stage, UseItem);
-        teaching = new GameTeaching(this, field, stage);
+        teaching = new GameTeaching(this, field, stage) { Landscape = app.Landscape };
         playback = new GamePlayback(this, field, chute, fx, teaching.NewFruit);
         keys = new GameKeys(this, field);
         hint = new GameHint(field);
         GameControls.Attach(this, field, stage);
+        if (app.Landscape) Arrange(app);
+    }
+
+    /// <summary>The stage, the display and the item buttons for the canvas's shape (see <see cref="GameLandscape"/>).</summary>
+    void Arrange(App app)
+    {
+        float side = GameLandscape.SideCentre(app.CanvasWidth);
+        GameLandscape.PlaceStage(stage, app.CanvasHeight, app.Landscape);
+        hud.Arrange(app.Landscape, side);
+        items.Arrange(app.Landscape, hud.Safe, side);
+        teaching.Landscape = app.Landscape;
+        field.Resize(GameLandscape.FieldHeight(app.CanvasHeight, app.Landscape));
+        field.LiftMoreUp(app.Landscape ? GameLandscape.TeachLift : 0);
     }
 
     protected override void OnEnabled()
@@ -140,10 +150,10 @@ public sealed class GameScreen : Component
         if (built) Refresh();
     }
 
-    /// <summary>A desktop window changed shape: the field takes the new height between the chute and the display.</summary>
+    /// <summary>A desktop window changed shape: the parts take their places for it, the field its new height.</summary>
     void OnResized()
     {
-        if (built && App.I != null) field.Resize(App.I.CanvasHeight);
+        if (built && App.I != null) Arrange(App.I);
     }
 
     protected override void OnDestroyed()

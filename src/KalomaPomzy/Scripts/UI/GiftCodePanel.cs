@@ -1,3 +1,4 @@
+using System.Numerics;
 using KalomaPomzy.Sdk;
 using Motra.Input;
 using Motra.Loop;
@@ -53,7 +54,11 @@ public sealed class GiftCodePanel : Component
         S.open = copy.Add<GiftCodePanel>();
         // A wide screen would make a width-matched template tall and cut; scale it by the height instead.
         if (copy.Get<Canvas>() is { } scaler && UiScreen.Height > 0 && (float)UiScreen.Width / UiScreen.Height > TallestAspect)
+        {
             scaler.Match = 1;
+            // On a low landscape canvas as large as the shell's own text.
+            if (ScreenShape.IsLandscape) scaler.ReferenceSize *= new Vector2(1, ScreenShape.LandscapeHeight / App.RefHeight);
+        }
     }
 
     /// <summary>Removes the open panel at once, whatever the service is doing.</summary>

@@ -33,11 +33,17 @@ public sealed class HomeScreen : Component
     TextElement? levelText;
     UiRect? safe;
 
-    protected override void OnStart()
+    bool builtLandscape;
+
+    protected override void OnStart() => Build();
+
+    void Build()
     {
+        var l = HomeLayout.Current;
+        builtLandscape = ScreenShape.IsLandscape;
         var root = UiRect.Of(Node);
         Scenery.Build(root, true);
-        if (!Ui.HasArt("bg_home")) Scenery.SideFruit(root);
+        if (!Ui.HasArt("bg_home") && l.SideRoom) Scenery.SideFruit(root);
         safe = Ui.Stretch(Ui.Rect("Safe", root));
         Ui.FitSafeArea(safe);
 
@@ -45,14 +51,14 @@ public sealed class HomeScreen : Component
         {
             var img = Ui.Img(safe, "Logo", logo, Color.White);
             img.PreserveAspect = true;
-            Ui.Place(img, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(980, 620));
+            Ui.Place(img, new Vector2(0.5f, 1), new Vector2(0, l.LogoY), l.LogoSize);
         }
-        else BootScreen.Titles(safe, new Vector2(0.5f, 1), -470, -640);
+        else BootScreen.Titles(safe, new Vector2(0.5f, 1), l.TitleY1, l.TitleY2);
         // After the title, so a fruit at its edge stands in front of it rather than behind.
         if (!Ui.HasArt("bg_home"))
         {
-            Floaters(safe);
-            Isle(safe, App.I?.CanvasHeight ?? 1920);
+            Floaters(safe, l.FloatSpots);
+            if (l.SideRoom) Isle(safe, App.I?.CanvasHeight ?? 1920);
         }
 
         var wallet = Ui.Plate(safe, "Wallet", Ui.Gold);
@@ -64,7 +70,7 @@ public sealed class HomeScreen : Component
         ToastKeepClear.Add(wallet);
 
         var pill = Ui.Plate(safe, "LevelPill", Ui.Sea);
-        Ui.Place(pill, new Vector2(0.5f, 0), new Vector2(0, 760), new Vector2(520, 130));
+        Ui.Place(pill, new Vector2(0.5f, 0), new Vector2(0, l.PillY), new Vector2(520, 130));
         levelText = Ui.Text(pill, "", 64, Ui.Dark(Ui.Sea, 0.35f), TextAlignment.Center);
         levelText.Rect.Stretch();
         levelText.Margins = new Vector4(0, 10, 0, 0);
@@ -73,7 +79,7 @@ public sealed class HomeScreen : Component
         var play = Ui.Button(safe, "PLAY", Ui.Palm, () => App.I?.StartLevel(App.Level), 110, true);
         play.Node.Name = "Play";
         play.Node.Add<DefaultFocus>();
-        Ui.Place(play, new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(620, 200))
+        Ui.Place(play, new Vector2(0.5f, 0), new Vector2(0, l.PlayY), new Vector2(620, 200))
             .TweenScale(1.05f, 0.7f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();
 
         for (int i = 0; i < Menu.Length; i++)
@@ -82,7 +88,7 @@ public sealed class HomeScreen : Component
             Color colour = colourOf();
             var b = Ui.Button(safe, "", colour, MenuAction(i), 52, true);
             b.Node.Name = label;
-            Ui.Place(b, new Vector2(0.5f, 0), new Vector2((i - 1.5f) * 250, 270), new Vector2(226, 220));
+            Ui.Place(b, new Vector2(0.5f, 0), new Vector2((i - 1.5f) * 250, l.MenuY), new Vector2(226, 220));
             var face = Ui.Face(b);
             Ui.Place(Ui.Icon(face, icon, 100, Color.White), new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(100, 100));
             var t = Ui.Outlined(face, label, 32, Color.White, Ui.Dark(colour, 0.45f), 0.22f);
@@ -94,7 +100,7 @@ public sealed class HomeScreen : Component
 
         var version = Ui.Text(safe, "v" + AppInfo.Version, 26, Ui.A(Ui.Ink, 0.55f), TextAlignment.Center);
         version.Node.Name = "Version";
-        Ui.Place(version, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 34));
+        Ui.Place(version, l.VersionAnchor, l.VersionPos, new Vector2(l.VersionAnchor.X == 0.5f ? 600 : 200, 34));
 
         Refresh();
     }
@@ -107,24 +113,16 @@ public sealed class HomeScreen : Component
         _ => Modals.Settings,
     };
 
-    /// <summary>
-    /// Where the eight floating fruit stand, from the top centre of the safe area: three over the title (clear
-    /// of the wallet), one at each end of it and three under it, so none hides behind the letters.
-    /// </summary>
-    static readonly Vector2[] FloatSpots =
-    [
-        new(-400, -250), new(-120, -215), new(150, -250),
-        new(-480, -560), new(480, -560),
-        new(-380, -900), new(0, -930), new(390, -900),
-    ];
-
-    static void Floaters(UiRect safe)
+    /// <summary>The eight floating fruit at <paramref name="spots"/>, from the top centre of the safe area (see <see cref="HomeLayout"/>).</summary>
+    static void Floaters(UiRect safe, Vector2[] spots)
     {
         var rng = new Random(3);
-        for (int i = 0; i < FloatSpots.Length; i++)
+        for (int i = 0; i < spots.Length; i++)
         {
-            float x = FloatSpots[i].X + (float)(rng.NextDouble() * 40 - 20);
-            float y = FloatSpots[i].Y + (float)(rng.NextDouble() * 30 - 15);
+            float x = spots[i].X + (float)(rng.NextDouble() * 40 - 20);
+            // A landscape window narrower than 16:10 (4:3) brings the outer fruit in from its edges.
+            if (ScreenShape.IsLandscape) x = Math.Clamp(x, -(App.I!.CanvasWidth / 2 - 100), App.I.CanvasWidth / 2 - 100);
+            float y = spots[i].Y + (float)(rng.NextDouble() * 30 - 15);
             float size = i is 3 or 4 ? 120 : 140;
             var img = Ui.Img(safe, "Float" + i, Ui.FruitSprite(i * 5 % Balance.Kinds), Color.White);
             img.PreserveAspect = true;
@@ -200,10 +198,23 @@ public sealed class HomeScreen : Component
 
     void OnItemChanged(ItemChange change) => Refresh();
 
-    // A window of a new size may have a new safe area.
+    // A window of a new size may have a new safe area; one of the other shape is laid out anew.
     void OnResized()
     {
-        if (safe.IsAlive()) Ui.FitSafeArea(safe!);
+        if (!safe.IsAlive()) return;
+        if (builtLandscape == ScreenShape.IsLandscape)
+        {
+            Ui.FitSafeArea(safe!);
+            return;
+        }
+        Tween.KillUnder(Node);
+        foreach (var child in Node.Children.ToArray())
+        {
+            child.SetActive(false);
+            child.Destroy();
+        }
+        Build();
+        Refresh();
     }
 
     protected override void OnEnabled()

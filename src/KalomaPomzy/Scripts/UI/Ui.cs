@@ -113,5 +113,5 @@ public static partial class Ui
     public static bool HasArt(string name) => Art(name) != null;
 
     /// <summary>The fruit's packaged picture, else its generated placeholder.</summary>
-    public static Sprite FruitSprite(int kind) => Art("fruit_" + Fruit.Keys[kind], TexGen.FruitPlaceholder(kind))!;
+    public static Sprite FruitSprite(int kind) => Art("fruit_" + Fruit.Keys[kind]) ?? TexGen.FruitPlaceholder(kind);
 }

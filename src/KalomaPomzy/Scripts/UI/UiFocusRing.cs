@@ -54,19 +54,33 @@ public sealed class UiFocusRing : Component
         for (int i = 0; i < 3; i++) Ui.Img(ring, "Outline" + i, Ui.Frame, RingColor, true).Rect.Stretch(-3 * i);
         Ui.Img(ring, "Inner", Ui.Frame, Ui.A(Color.White, 0.8f), true).Rect.Stretch(4);
         ring.Node.SetActive(false);
-        Tween.Value(() => fade.Alpha, a => fade.Alpha = a, 0.7f, 0.6f, target: ring.Node)
-            .Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();
+    }
+
+    // The pulse runs only while the ring shows: an endless tween would keep a resting window drawing frames.
+    void Show(bool on)
+    {
+        ring.Node.SetActive(on);
+        Tween.Kill(ring.Node);
+        fade.Alpha = 1;
+        if (on)
+            Tween.Value(() => fade.Alpha, a => fade.Alpha = a, 0.7f, 0.6f, target: ring.Node)
+                .Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo).Unscaled();
     }
 
     // Late, after every screen built and moved itself this frame.
     protected override void OnLateUpdate()
     {
-        if (App.I is { } app) canvas.Match = app.Canvas.Match;
+        if (App.I is { } app)
+        {
+            canvas.Match = app.Canvas.Match;
+            // Rims as thick as the shell's own lines on every canvas, the low landscape one too.
+            canvas.ReferenceSize = app.Canvas.ReferenceSize;
+        }
         if (UiFocus.Wanted) UiFocus.Refresh();
         Node? target = UiFocus.Visible ? UiFocus.Current : null;
         if (target == null || target.Get<IFocusTarget>() is { DrawsOwnFocus: true })
         {
-            if (ring.Node.ActiveSelf) ring.Node.SetActive(false);
+            if (ring.Node.ActiveSelf) Show(false);
             return;
         }
         RectF box = UiRect.Of(target).ScreenBounds;
@@ -76,6 +90,6 @@ public sealed class UiFocusRing : Component
         hi -= root.Rect.Min;
         ring.Offset = (lo + hi) * 0.5f;
         ring.Size = hi - lo + new Vector2(Margin * 2, Margin * 2);
-        if (!ring.Node.ActiveSelf) ring.Node.SetActive(true);
+        if (!ring.Node.ActiveSelf) Show(true);
     }
 }

@@ -57,10 +57,20 @@ public sealed class GameControls : Component, IFocusTarget
         // A pointer up at the fruit, dark enough to read over the sea and the sand alike.
         var pointer = Ui.Icon(mark, "Back", 70, Ui.Dark(Ui.Mango, 0.15f));
         pointer.Node.Name = "Pointer";
-        var p = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -52), new Vector2(70, 70));
-        p.Rotation = -90;
-        p.TweenOffsetY(-40, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
+        this.pointer = Ui.Place(pointer, new Vector2(0.5f, 0), new Vector2(0, -52), new Vector2(70, 70));
+        this.pointer.Rotation = -90;
         mark.Node.SetActive(false);
+    }
+
+    UiRect pointer = null!;
+
+    // The pointer bobs only while the mark shows: an endless tween would keep a resting window drawing frames.
+    void Mark(bool on)
+    {
+        mark.Node.SetActive(on);
+        Tween.Kill(pointer.Node);
+        pointer.Offset = new Vector2(0, -52);
+        if (on) pointer.TweenOffsetY(-40, 0.45f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
     }
 
     // In a level Space is the pause key (the game's keys), so it presses nothing that has the focus. Set every
@@ -167,10 +177,10 @@ public sealed class GameControls : Component, IFocusTarget
         if (on && column >= 0 && game.M.board.Bottom(column) is { } bottom) field.TryGet(bottom, out v!);
         if (v == null)
         {
-            if (mark.Node.ActiveSelf) mark.Node.SetActive(false);
+            if (mark.Node.ActiveSelf) Mark(false);
             return;
         }
-        if (!mark.Node.ActiveSelf) mark.Node.SetActive(true);
+        if (!mark.Node.ActiveSelf) Mark(true);
         // The mark stays under the bottom row even with the field scrolled up, where the column is taken from.
         Vector2 at = game.FxPos(v.rt);
         float floor = GameScreen.FieldBottom + GameScreen.FieldPad;

@@ -25,7 +25,7 @@ public sealed class GameField
     readonly Dictionary<int, FruitView> views = new();
     Image? hoverGlow;
 
-    public GameField(GameScreen game, UiRect stage, float canvasHeight)
+    public GameField(GameScreen game, UiRect stage, float height)
     {
         this.game = game;
         this.stage = stage;
@@ -35,7 +35,7 @@ public sealed class GameField
         View.AnchorMax = new Vector2(1, 0);
         View.Pivot = new Vector2(0.5f, 0);
         View.Offset = new Vector2(0, GameScreen.FieldBottom);
-        View.Size = new Vector2(0, canvasHeight - GameScreen.HudH - GameScreen.FieldBottom);
+        View.Size = new Vector2(0, height);
         View.Node.Add<ClipRect>();
         // Transparent, so a drag anywhere on the field is caught.
         var catcher = View.Node.Add<Image>();
@@ -64,7 +64,6 @@ public sealed class GameField
         var arrow = Ui.Icon(MoreUp, "Back", 48, Color.White);
         Ui.Place(arrow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
         arrow.Rect.Rotation = -90;
-        MoreUp.TweenOffsetY(-272, 0.6f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
         MoreUp.Node.SetActive(false);
     }
 
@@ -228,10 +227,10 @@ public sealed class GameField
         Content.Size = new Vector2(0, MathF.Max(View.Size.Y, need));
     }
 
-    /// <summary>A desktop window changed shape: the field takes the new height between the chute and the display.</summary>
-    public void Resize(float canvasHeight)
+    /// <summary>A desktop window changed shape: the field takes its new height between the chute and the display.</summary>
+    public void Resize(float height)
     {
-        View.Size = new Vector2(0, canvasHeight - GameScreen.HudH - GameScreen.FieldBottom);
+        View.Size = new Vector2(0, height);
         SizeContent();
     }
 
@@ -246,7 +245,27 @@ public sealed class GameField
     public void UpdateMoreUp()
     {
         bool show = Content.Size.Y > View.RectSize.Y + 20 && Scroll.NormalizedPosition < 0.97f;
-        if (MoreUp.Node.ActiveSelf != show) MoreUp.Node.SetActive(show);
+        if (MoreUp.Node.ActiveSelf != show) ShowMoreUp(show);
+    }
+
+    // From the stage's top: under the display on a portrait stage, as far under the field's top on a landscape one.
+    float moreUpY = MoreUpY;
+    const float MoreUpY = -284;
+
+    /// <summary>The "more fruit above" sign stands <paramref name="lift"/> units higher (a landscape stage has no display over it).</summary>
+    public void LiftMoreUp(float lift)
+    {
+        moreUpY = MoreUpY + lift;
+        ShowMoreUp(MoreUp.Node.ActiveSelf);
+    }
+
+    // It bobs only while it shows: an endless tween would keep a resting window drawing frames.
+    void ShowMoreUp(bool show)
+    {
+        MoreUp.Node.SetActive(show);
+        Tween.Kill(MoreUp.Node);
+        MoreUp.Offset = new Vector2(0, moreUpY);
+        if (show) MoreUp.TweenOffsetY(moreUpY + 12, 0.6f).Eased(Ease.InOutSine).Looped(-1, LoopMode.YoYo);
     }
 
     /// <summary>Lights <paramref name="target"/> (the fruit a click would take now), or nothing.</summary>

@@ -9,11 +9,18 @@ using Motra.UI;
 
 namespace KalomaPomzy.UI;
 
-/// <summary>The heads-up display: the pause button, the level title, the coin wallet and the progress bar.</summary>
+/// <summary>
+/// The heads-up display: the pause button, the level title, the coin wallet and the progress bar; across the top on
+/// a portrait canvas, the title and the bar in the room left of the stage on a landscape one.
+/// </summary>
 public sealed class GameHud
 {
+    /// <summary>The progress bar's width on a landscape canvas, where it stands in the room beside the stage.</summary>
+    public const float SideBarWidth = 440;
+
     readonly TextElement levelText, remainText, pctText, coinText;
     readonly Image progressFill;
+    readonly UiRect pill, progress, track;
 
     public GameHud(UiRect root, Action pause)
     {
@@ -25,7 +32,7 @@ public sealed class GameHud
         Ui.Place(button, new Vector2(0, 1), new Vector2(90, -86), new Vector2(120, 120));
         Ui.Place(Ui.Icon(Ui.Face(button), "Pause", 64, Color.White), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
 
-        var pill = Ui.Place(Ui.Plate(Safe, "LevelPill", Ui.Hibiscus), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 108));
+        pill = Ui.Place(Ui.Plate(Safe, "LevelPill", Ui.Hibiscus), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 108));
         levelText = Ui.Text(pill, "", 54, Ui.Dark(Ui.Hibiscus, 0.3f), TextAlignment.Center);
         Ui.Stretch(levelText);
         levelText.Margins = new Vector4(0, 10, 0, 0);
@@ -36,8 +43,8 @@ public sealed class GameHud
         Ui.Stretch(coinText);
         coinText.Margins = new Vector4(86, 10, 24, 0);
 
-        var progress = Ui.Place(Ui.Plate(Safe, "Progress", Ui.Palm), new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(760, 76));
-        var track = Ui.Img(progress, "Track", Ui.Fill, Ui.A(Ui.Palm, 0.18f), true);
+        progress = Ui.Place(Ui.Plate(Safe, "Progress", Ui.Palm), new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(760, 76));
+        track = Ui.Img(progress, "Track", Ui.Fill, Ui.A(Ui.Palm, 0.18f), true).Rect;
         Ui.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(740, 52));
         progressFill = Ui.Img(track, "Fill", Ui.Fill, Ui.Palm, true);
         var fr = progressFill.Rect;
@@ -56,6 +63,26 @@ public sealed class GameHud
         ToastKeepClear.Add(pill);
         ToastKeepClear.Add(Wallet);
         ToastKeepClear.Add(progress);
+    }
+
+    /// <summary>
+    /// Across the top on a portrait canvas; on a landscape one the title and the bar stand under the pause button in
+    /// the room left of the stage, <paramref name="sideCentre"/> units from the screen's left side.
+    /// </summary>
+    public void Arrange(bool landscape, float sideCentre)
+    {
+        if (!landscape)
+        {
+            Ui.Place(pill, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 108));
+            Ui.Place(progress, new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(760, 76));
+            Ui.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(740, 52));
+            return;
+        }
+        Ui.Place(pill, new Vector2(0, 1), new Vector2(sideCentre, -250), new Vector2(380, 108));
+        // As wide as the room beside the stage allows (a 4:3 window has less of it).
+        float bar = MathF.Min(SideBarWidth, 2 * sideCentre - 40);
+        Ui.Place(progress, new Vector2(0, 1), new Vector2(sideCentre, -362), new Vector2(bar, 76));
+        Ui.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(bar - 20, 52));
     }
 
     /// <summary>The display's rectangle, fitted to the safe area.</summary>

@@ -45,6 +45,17 @@ public sealed class GameTeaching
 
     Round M => game.M;
 
+    /// <summary>The stage is a landscape one: the coach and the cards stand higher and larger (see <see cref="GameLandscape"/>).</summary>
+    public bool Landscape { get; set; }
+
+    UiRect Teach(UiRect plate)
+    {
+        if (!Landscape) return plate;
+        plate.Offset += new Vector2(0, GameLandscape.TeachLift);
+        plate.Scale = new Vector2(GameLandscape.TeachScale, GameLandscape.TeachScale);
+        return plate;
+    }
+
     /// <summary>The hand is showing the first moves.</summary>
     public bool Coaching => coach != null;
 
@@ -113,7 +124,7 @@ public sealed class GameTeaching
     void StartCoach()
     {
         Lessons.MarkDone(Lessons.Basics);
-        coach = Ui.Place(Ui.Plate(layer, "Coach", Ui.Sun, 1f), new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(940, 150));
+        coach = Teach(Ui.Place(Ui.Plate(layer, "Coach", Ui.Sun, 1f), new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(940, 150)));
         caption = Ui.Text(coach, "", 42, Ui.Ink, TextAlignment.Center);
         caption.Node.Name = "Caption";
         Ui.Stretch(caption);
@@ -192,7 +203,7 @@ public sealed class GameTeaching
     {
         if (!cards.TryDequeue(out var c)) return;
         Sfx.Play("found", 1, 0.8f);
-        var plate = Ui.Place(Ui.Plate(layer, "Card", c.accent, 1f), new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(900, 190));
+        var plate = Teach(Ui.Place(Ui.Plate(layer, "Card", c.accent, 1f), new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(900, 190)));
         card = plate;
         float left = 40;
         if (c.picture != null)
@@ -212,9 +223,20 @@ public sealed class GameTeaching
         text.Node.Name = "CardText";
         text.WordWrap = true;
         Ui.Place(text, new Vector2(0, 1), new Vector2(left + 330, -122), new Vector2(660, 90));
+        // A body of three lines makes the card taller downwards, never running into the title.
+        float more = MathF.Max(0, text.PreferredSizeOf(c.body, 660).Y - 90);
+        if (more > 0)
+        {
+            more += 8;
+            plate.Size += new Vector2(0, more);
+            plate.Offset -= new Vector2(0, more / 2);
+            text.Rect.Size += new Vector2(0, more);
+            text.Rect.Offset -= new Vector2(0, more / 2);
+        }
 
-        plate.Scale = new Vector2(0.7f, 0.7f);
-        plate.TweenScale(1, 0.25f).Eased(Ease.OutBack);
+        float size = Landscape ? GameLandscape.TeachScale : 1;
+        plate.Scale = new Vector2(0.7f * size, 0.7f * size);
+        plate.TweenScale(size, 0.25f).Eased(Ease.OutBack);
         Tween.After(CardSeconds, HideCard, target: plate.Node);
     }
 

@@ -116,10 +116,45 @@ public sealed class Modal : Component
             m.Default = close;
         }
 
-        body.Scale = new Vector2(0.6f, 0.6f);
-        body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
+        if (ScreenShape.IsLandscape)
+        {
+            // A low landscape canvas: a tall panel is drawn smaller, whole, never squeezed.
+            m.grow = 0.6f;
+            m.Refit();
+            Tween.Value(() => m.grow, v => { m.grow = v; m.Refit(); }, 1f, 0.25f, target: body.Node).Eased(Ease.OutBack).Unscaled();
+        }
+        else
+        {
+            body.Scale = new Vector2(0.6f, 0.6f);
+            body.TweenScale(1f, 0.25f).Eased(Ease.OutBack).Unscaled();
+        }
         stack.Add(m);
         return m;
+    }
+
+    /// <summary>Room kept free above and below a panel on a landscape canvas, and how far the title ribbon stands out over its top.</summary>
+    public const float LandscapeMargin = 36, RibbonOver = 65;
+
+    float grow = 1;
+    bool fitted;
+
+    /// <summary>
+    /// The panel's scale for its size now: on a landscape canvas a panel taller or wider than the canvas allows is
+    /// drawn smaller, whole, and so after the window changed shape; a portrait one opened on a portrait canvas is
+    /// drawn at its size. A dialog that changes its panel's size calls this again.
+    /// </summary>
+    public void Refit()
+    {
+        if (!Body.IsAlive()) return;
+        // A portrait panel keeps its own opening; one fitted once (a landscape canvas) follows the window from then on.
+        if (!ScreenShape.IsLandscape && !fitted) return;
+        fitted = true;
+        var app = App.I;
+        float high = (app?.CanvasHeight ?? App.RefHeight) - 2 * LandscapeMargin, wide = (app?.CanvasWidth ?? App.RefWidth) - 2 * LandscapeMargin;
+        float fit = MathF.Min(1f, MathF.Min(high / (Body.Size.Y + RibbonOver), wide / Body.Size.X));
+        Body.Scale = new Vector2(grow * fit, grow * fit);
+        // The panel and the ribbon over it together stand in the middle.
+        Body.Offset = new Vector2(0, -RibbonOver / 2 * fit);
     }
 
     /// <summary>The back key: closes the dialog when it may be dismissed.</summary>

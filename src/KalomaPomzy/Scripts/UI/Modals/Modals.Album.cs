@@ -14,7 +14,10 @@ public static partial class Modals
     /// <summary>The fruit album: every kind on a tile, lit when it has been popped at least once, else a dark "???".</summary>
     public static void Album()
     {
-        var m = Modal.Open("Fruit Album", Ui.Orchid, new Vector2(980, 1500), true);
+        // Three tiles a row down a portrait canvas, four on a low landscape one.
+        bool wide = ScreenShape.IsLandscape;
+        int columns = wide ? 4 : 3;
+        var m = Modal.Open("Fruit Album", Ui.Orchid, wide ? new Vector2(1260, 1062) : new Vector2(980, 1500), true);
         var body = m.Body;
         var d = SaveManager.Data;
         var seen = d.seenFruits;
@@ -28,7 +31,7 @@ public static partial class Modals
         {
             bool known = seen.Contains(k);
             var tile = Ui.Plate(body, "Fruit" + k, known ? Ui.Orchid : Ui.Muted, 0.96f);
-            Ui.Place(tile, new Vector2(0.5f, 1), new Vector2(k % 3 * 290 - 290, k / 3 * -270 - 400), new Vector2(270, 250));
+            Ui.Place(tile, new Vector2(0.5f, 1), new Vector2(k % columns * 290 - (columns - 1) * 145, k / columns * -270 - (wide ? 352 : 400)), new Vector2(270, 250));
             var img = Ui.Img(tile, "Img", Ui.FruitSprite(k), known ? Color.White : Silhouette);
             img.PreserveAspect = true;
             Ui.Place(img, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(150, 150));

@@ -30,6 +30,16 @@ public sealed class ShopDialog : Component
     /// <summary>Pack buttons while a purchase runs: faded as well as switched off, so the player sees why.</summary>
     const float BusyAlpha = 0.55f;
 
+    /// <summary>
+    /// On a landscape canvas the shop is wide and low: the wallet and the items (two by two) on the left, the coin
+    /// packs on the right, from <see cref="WidePacksTop"/> under the panel's top; the panel at least
+    /// <see cref="WideItemsFoot"/> high for the items.
+    /// </summary>
+    const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 960, WidePackStep = 330;
+
+    bool wide;
+    // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
+    Button? returnTo;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
     UiRect packs = null!, body = null!;
@@ -38,8 +48,10 @@ public sealed class ShopDialog : Component
     /// <summary>Opens the shop; <paramref name="changed"/> runs when the player closes it (not on a screen change).</summary>
     public static void Open(Action? changed)
     {
-        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
+        bool wide = ScreenShape.IsLandscape;
+        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : 1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
         var shop = m.Node.Add<ShopDialog>();
+        shop.wide = wide;
         shop.Build(m.Body);
 
         Inventory.Changed += shop.OnInventoryChanged;
@@ -59,14 +71,15 @@ public sealed class ShopDialog : Component
         this.body = body;
         wallet = Ui.Text(body, "", 48, Ui.Ink);
         wallet.Node.Name = "Wallet";
-        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(600, 56));
+        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? WideItemsX : 0, -175), new Vector2(600, 56));
 
         for (int k = 0; k < Balance.ItemCount; k++)
         {
             int slot = k;
             Color accent = GameScreen.ItemColors[k];
             var card = Ui.Plate(body, "Item" + k, accent, 0.96f);
-            Ui.Place(card, new Vector2(0.5f, 1), new Vector2((k - 1.5f) * 230, -420), new Vector2(214, 330));
+            Vector2 at = wide ? new Vector2(WideItemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
+            Ui.Place(card, new Vector2(0.5f, 1), at, new Vector2(214, 330));
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
@@ -87,12 +100,12 @@ public sealed class ShopDialog : Component
         }
 
         packs = Ui.Rect("Packs", body);
-        Ui.Place(packs, new Vector2(0.5f, 1), new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
+        Ui.Place(packs, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -WidePacksTop) : new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
         // The packs hang from their top edge, so the panel can end right under the last row.
         packs.Pivot = new Vector2(0.5f, 1);
         var heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
         heading.Node.Name = "PacksHeading";
-        Ui.Place(heading, new Vector2(0.5f, 1), new Vector2(0, -624), new Vector2(600, 46));
+        Ui.Place(heading, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -175) : new Vector2(0, -624), new Vector2(600, 46));
     }
 
     void OnInventoryChanged(ItemChange change) => Refresh();
@@ -121,7 +134,9 @@ public sealed class ShopDialog : Component
         {
             var product = list[i];
             var plate = Ui.Plate(packs, "Pack" + i, Ui.Gold, 0.96f);
-            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3) * 300 - 300, (i / 3) * -PackRow - PackH / 2), new Vector2(280, PackH));
+            // The wide shop has the room for wider cards, so what a pack holds reads larger.
+            float step = wide ? WidePackStep : 300, grow = wide ? WidePackStep - 300 : 0;
+            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3 - 1) * step, (i / 3) * -PackRow - PackH / 2), new Vector2(280 + grow, PackH));
 
             float c = 62 + 4 * i;
             Ui.Place(Ui.Icon(plate, "Coin", c, Ui.Gold), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(c, c));
@@ -133,7 +148,7 @@ public sealed class ShopDialog : Component
             label.AutoSize = true;
             label.FontSizeMin = 26;
             label.FontSizeMax = 42;
-            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(260, 50));
+            Ui.Place(label, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(260 + grow, 50));
             if (extras.Length > 0)
             {
                 var more = Ui.Text(plate, extras, 30, Ui.Dark(Ui.Wood, 0.1f));
@@ -142,15 +157,18 @@ public sealed class ShopDialog : Component
                 more.AutoSize = true;
                 more.FontSizeMin = 22;
                 more.FontSizeMax = 30;
-                Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264, 66));
+                Ui.Place(more, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(264 + grow, 66));
             }
 
-            var buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => PurchaseService.Buy(product), 38);
+            Button buy = null!;
+            buy = Ui.Button(plate, product.PriceLabel, Ui.Sea, () => BuyPack(product, buy), 38);
             buy.Node.Name = "BuyPack" + i;
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
         int rows = Math.Max(1, (shown + 2) / 3);
-        body.Size = new Vector2(body.Size.X, PacksTop + (rows - 1) * PackRow + PackH + PanelFoot);
+        float height = (wide ? WidePacksTop : PacksTop) + (rows - 1) * PackRow + PackH + PanelFoot;
+        body.Size = new Vector2(body.Size.X, wide ? MathF.Max(height, WideItemsFoot) : height);
+        Node.Get<Modal>()?.Refit();
         if (list.Count == 0)
         {
             var none = Ui.Text(packs, NoOffersText, 40, Ui.Muted);
@@ -170,6 +188,12 @@ public sealed class ShopDialog : Component
         return (Modals.RewardLabel(coins), others.Count == 0 ? "" : "+ " + Modals.RewardLabel(others));
     }
 
+    void BuyPack(StoreCatalog.Product product, Button button)
+    {
+        returnTo = UiFocus.Wanted ? button : null;
+        PurchaseService.Buy(product);
+    }
+
     void OnBusyChanged()
     {
         if (!this.IsAlive()) return;
@@ -181,6 +205,10 @@ public sealed class ShopDialog : Component
             b.Interactable = enabled;
             b.Node.GetOrAdd<AlphaGroup>().Alpha = enabled ? 1f : BusyAlpha;
         }
+        // Back on the pack the player chose, which was still switched off when the payment sheet closed; were the
+        // sheet still up, the focus comes to the pack once it has gone.
+        if (enabled && returnTo.IsAlive() && UiFocus.Wanted) UiFocus.Set(returnTo!.Node);
+        if (enabled) returnTo = null;
     }
 
     void BuyItem(int slot)

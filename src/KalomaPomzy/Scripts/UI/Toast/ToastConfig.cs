@@ -52,10 +52,11 @@ public static class ToastConfig
     /// <summary>Above every other canvas of the game.</summary>
     public static int SortingOrder { get => S.sortingOrder; set => S.sortingOrder = value; }
 
-    public static Vector2 DefaultOffset(ToastAnchor anchor) => anchor switch
+    /// <summary>From the anchor point; on a low landscape canvas as much nearer as the canvas is lower, so a toast keeps its place on screen.</summary>
+    public static Vector2 DefaultOffset(ToastAnchor anchor) => (anchor switch
     {
         ToastAnchor.Top => new Vector2(0, -180),
         ToastAnchor.Bottom => new Vector2(0, 240),
         _ => new Vector2(0, 760),
-    };
+    }) * new Vector2(1, ScreenShape.IsLandscape ? ScreenShape.LandscapeHeight / App.RefHeight : 1);
 }

@@ -52,10 +52,10 @@ public sealed partial class ToastHost : Component
 
     void Build()
     {
-        var canvas = Node.Add<Canvas>();
+        canvas = Node.Add<Canvas>();
         canvas.Overlay = true;
         canvas.SortOrder = ToastConfig.SortingOrder;
-        canvas.ReferenceSize = new Vector2(1170, 2532);
+        canvas.ReferenceSize = ReferenceSize;
         canvas.Match = 1;
 
         // Toasts never take a touch: whatever lies under them stays tappable.
@@ -333,14 +333,20 @@ public sealed partial class ToastHost : Component
 
     // ---- the frame ----
 
+    Canvas canvas = null!;
+
+    /// <summary>The toasts' canvas: a phone's 2532 units high, on a low landscape canvas as much lower as the shell's is.</summary>
+    static Vector2 ReferenceSize => new(1170, ScreenShape.IsLandscape ? 2532 * ScreenShape.LandscapeHeight / App.RefHeight : 2532);
+
     protected override void OnUpdate()
     {
         float dt = FrameTime.UnscaledDelta;
         bool changed = false;
 
         RectF safe = UiScreen.SafeArea;
-        if (safe != lastSafeArea)
+        if (safe != lastSafeArea || canvas.ReferenceSize != ReferenceSize)
         {
+            canvas.ReferenceSize = ReferenceSize;
             lastSafeArea = safe;
             Ui.FitSafeArea(safeRoot);
             foreach (var e in visible) Layout(e);
