@@ -27,13 +27,13 @@ public class ViewBenchmarks
         return n;
     }
 
-    /// <summary>Every clip the game builds at start-up, the music included.</summary>
+    /// <summary>Every clip the game builds at start-up, the music included (built, not the process's copy).</summary>
     [Benchmark]
     public int SynthesizeAll()
     {
         Sfx.ResetNoise();
         int n = 0;
-        foreach (var (_, samples) in Sfx.Synthesize()) n += samples.Length;
+        foreach (var (_, samples) in Sfx.Build()) n += samples.Length;
         return n;
     }
 
@@ -75,7 +75,8 @@ public class SfxInitBenchmarks
     [Benchmark]
     public AudioClipCount Init()
     {
-        Sfx.Init(new Motra.Scene.Node("[App]"));
+        // The clips built as a new process builds them (later runs in a process take its copy).
+        Sfx.Init(new Motra.Scene.Node("[App]"), Sfx.Build);
         return new AudioClipCount(Sfx.Clip("music")!.SampleCount);
     }
 

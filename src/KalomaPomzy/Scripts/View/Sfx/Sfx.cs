@@ -158,7 +158,8 @@ public static partial class Sfx
         return [.. clips];
     }
 
-    static List<(string name, float[] samples)> Build()
+    /// <summary>Every clip built now from the run's noise source, whatever the process has made before.</summary>
+    internal static List<(string name, float[] samples)> Build()
     {
         var all = Effects();
         all.Add(("music", Music()));
