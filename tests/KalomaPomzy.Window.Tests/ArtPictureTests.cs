@@ -1,6 +1,7 @@
 using KalomaPomzy.Tools.Art;
 using Motra.Desktop;
 using Motra.Graphics;
+using Motra.Platform;
 using Motra.Render;
 using Motra.Resources;
 
@@ -12,12 +13,16 @@ namespace KalomaPomzy.Window.Tests;
 /// (straight-alpha files, premultiplied once on upload: no dark or bright fringe).
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class ArtPictureTests(WindowFixture fx)
+public sealed class ArtPictureTests(WindowFixture fx) : IDisposable
 {
+    // A run of the test's own: the packaged pictures are loaded afresh, as a new start loads them.
+    readonly AppScope scope = AppScope.Begin();
+
+    public void Dispose() => scope.Dispose();
+
     [Fact]
     public void Fruit_at_chute_size_are_drawn_as_the_distinctness_check_models_them()
     {
-        Resource.ResetForTests();
         int size = Distinctness.ChuteFruitPixels, step = size + 8;
         var (gr, gg, gb) = Distinctness.Glass;
         var list = new DrawList { Width = WindowFixture.Width, Height = WindowFixture.Height, ClearColor = new Color(gr / 255f, gg / 255f, gb / 255f) };

@@ -1,7 +1,5 @@
 using Motra.Desktop;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace KalomaPomzy.Window.Tests;
 
 /// <summary>The one SDL window of the test run, on the offscreen video driver (no display needed).</summary>
@@ -35,6 +33,10 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+/// <summary>
+/// Every test of the real window: SDL's window, its GL context and its event queue are the process's, so these run
+/// one at a time (one collection); tests without the window (the crash reports' own processes) run beside them.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {

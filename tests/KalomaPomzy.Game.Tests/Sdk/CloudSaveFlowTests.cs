@@ -52,7 +52,7 @@ public sealed class CloudSaveFlowTests : CloudSaveFixture
     void NextBootstrap()
     {
         int ready = events.Count(e => e == "BootstrapReady");
-        lock (bridges) foreach (var b in bridges) b.Shutdown();
+        StopPlatform();
         SdkBootstrap.Retry();
         StepUntil(() => events.Count(e => e == "BootstrapReady") > ready, "the next bootstrap");
         host.Step(2);

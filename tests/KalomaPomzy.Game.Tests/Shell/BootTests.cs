@@ -153,7 +153,8 @@ public sealed class BootTests : ShellFixture
         int ready = 0, mainThread = Environment.CurrentManagedThreadId, readyThread = -1;
         App.SoundReady += () => { ready++; readyThread = Environment.CurrentManagedThreadId; };
         Launch();
-        Assert.Null(KalomaPomzy.View.Sfx.Clip("click"));
+        // Silent until they are ready (the worker may be done by the first frame: the sounds are built once a process).
+        if (ready == 0) Assert.Null(KalomaPomzy.View.Sfx.Clip("click"));
         StepUntil(() => ready == 1, "the sounds");
         Assert.Equal(mainThread, readyThread);
         Assert.NotNull(KalomaPomzy.View.Sfx.Clip("click"));

@@ -110,10 +110,27 @@ public class ShellFixture : IDisposable
         host.Step();
     }
 
+    /// <summary>
+    /// Stops every platform side as the app's end does. Frames go on meanwhile: a worker may be waiting for an answer
+    /// from the main thread (a snapshot question), which would otherwise hold it until its time-out.
+    /// </summary>
+    protected void StopPlatform()
+    {
+        // A frame may start the services again (a sign-in switched accounts): that platform side is stopped too.
+        var stopped = new HashSet<PeloriSdkMotraBridge>();
+        StepUntil(() =>
+        {
+            PeloriSdkMotraBridge[] all;
+            lock (bridges) all = bridges.ToArray();
+            foreach (var b in all)
+                if (stopped.Add(b)) b.onHostDestroy();
+            return all.All(b => b.WaitIdle(0));
+        }, "the platform side to stop");
+    }
+
     public virtual void Dispose()
     {
-        lock (bridges)
-            foreach (var b in bridges) b.Shutdown();
+        StopPlatform();
         host.Dispose();
         scope.Dispose();
         SqliteConnection.ClearAllPools();

@@ -159,7 +159,6 @@ public sealed class StoreCatalogTests : IDisposable
     public void The_packaged_fallback_is_a_valid_catalogue_of_coin_packs()
     {
         AppPaths.SetResourcesFolder(null);
-        Motra.Resources.Resource.ResetForTests();
         StoreCatalogService.LoadLocal();
         Assert.Equal("fallback", StoreCatalogService.Source);
         Assert.NotEmpty(StoreCatalogService.Current.iap);

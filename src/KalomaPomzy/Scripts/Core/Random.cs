@@ -40,6 +40,14 @@ public sealed class Random
         inextp = 21;
     }
 
+    /// <summary>A generator that gives the same draws from here on as this one.</summary>
+    public Random Copy()
+    {
+        var c = new Random(0) { inext = inext, inextp = inextp };
+        Array.Copy(seedArray, c.seedArray, seedArray.Length);
+        return c;
+    }
+
     int RawSample()
     {
         if (++inext >= 56) inext = 1;

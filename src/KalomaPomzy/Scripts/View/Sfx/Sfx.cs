@@ -29,6 +29,9 @@ public static partial class Sfx
         /// <summary>The noise of the effect instruments; its draws are handed out in the order the clips are built.</summary>
         public SeededRandom rng = new(5);
 
+        // Nothing has been drawn from the noise source since it started.
+        public bool fresh = true;
+
         public readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
         public readonly Dictionary<string, float> lastPlayed = new(StringComparer.Ordinal);
         public AudioSource[]? voices;
@@ -40,7 +43,24 @@ public static partial class Sfx
     static State S => AppScope.Current.Get<State>();
 
     // Taken once per instrument: the instruments draw per sample.
-    static SeededRandom Rng => S.rng;
+    static SeededRandom Rng
+    {
+        get
+        {
+            var s = S;
+            s.fresh = false;
+            return s.rng;
+        }
+    }
+
+    // Every run that builds its sounds from a fresh noise source gets the same ones: they are built once for the
+    // process (in a run of their own), and each such run is left with the noise where building them leaves it.
+    static readonly Lazy<(List<(string name, float[] samples)> clips, SeededRandom after)> shipped = new(() =>
+    {
+        using var run = AppScope.Begin();
+        var clips = Build();
+        return (clips, S.rng);
+    });
 
     /// <summary>Creates the voices and the music source on <paramref name="host"/>, builds every clip and applies the
     /// music switch. Runs once; later calls do nothing.</summary>
@@ -125,9 +145,20 @@ public static partial class Sfx
 
     /// <summary>
     /// Every clip of the game with its samples, in the order they are built (the order fixes which noise each
-    /// sound gets). The music comes last.
+    /// sound gets). The music comes last. From a fresh noise source the sample arrays are the process's shared
+    /// ones: nobody writes into them.
     /// </summary>
     internal static List<(string name, float[] samples)> Synthesize()
+    {
+        var s = S;
+        if (!s.fresh) return Build();
+        var (clips, after) = shipped.Value;
+        s.rng = after.Copy();
+        s.fresh = false;
+        return [.. clips];
+    }
+
+    static List<(string name, float[] samples)> Build()
     {
         var all = Effects();
         all.Add(("music", Music()));
@@ -171,7 +202,12 @@ public static partial class Sfx
     }
 
     /// <summary>Puts the noise source back to its first draw, as at process start.</summary>
-    internal static void ResetNoise() => S.rng = new SeededRandom(5);
+    internal static void ResetNoise()
+    {
+        var s = S;
+        s.rng = new SeededRandom(5);
+        s.fresh = true;
+    }
 
     /// <summary>The next draw of the noise source, so tests can tell how many draws a sound took.</summary>
     internal static double DrawForTests() => Rng.NextDouble();
