@@ -25,15 +25,17 @@ public sealed class PlatformSheetLandscapeTests
 
     const float SmallestPx = 16;
 
+    // The node and every active one under it.
+    static IEnumerable<Node> Shown(Node n) => n.ActiveInHierarchy ? n.Children.SelectMany(Shown).Prepend(n) : [];
+
     static bool Inside(RectF r, int w, int h) => r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f;
 
     static void WholeAndRead(HeadlessHost host, string root, int w, int h)
     {
         host.Step(3);
         var panel = host.Element(root + "/Panel")!;
-        var rects = new List<UiRect>();
-        panel.Node.GetAllInChildren(rects);
-        foreach (var r in rects.Where(r => r.Node.ActiveInHierarchy))
+        var rects = Shown(panel.Node).Select(UiRect.Of).ToList();
+        foreach (var r in rects)
             Assert.True(Inside(r.ScreenBounds, w, h), $"{root}: {r.Node.Name} {r.ScreenBounds} leaves the {w}x{h} screen");
         var title = host.Element(root + "/Panel/Title")!.ScreenBounds;
         // The ribbon stands out over the panel's top edge (screen y up), and the two are in the middle together.

@@ -16,8 +16,8 @@ namespace PeloriServices.Tests.Platform;
 /// </summary>
 public sealed class SheetShapeTests : PlatformFixture
 {
-    // The two the game is made for, the ends of the landscape range, and a phone.
-    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 }, { 1080, 1920 } };
+    // The two the game is made for, the ends of the landscape range, a phone and a near-square window (portrait rule).
+    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 }, { 1080, 1920 }, { 1200, 1000 } };
 
     const float SmallestPx = 16;
 
@@ -30,6 +30,9 @@ public sealed class SheetShapeTests : PlatformFixture
         host.SetScreen(w, h);
     }
 
+    // The node and every active one under it.
+    static IEnumerable<Node> Shown(Node n) => n.ActiveInHierarchy ? n.Children.SelectMany(Shown).Prepend(n) : [];
+
     static bool Inside(RectF r, int w, int h) => r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f;
 
     static bool Overlap(RectF a, RectF b) => a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
@@ -40,16 +43,16 @@ public sealed class SheetShapeTests : PlatformFixture
         host.Step(3);
         var panel = host.Element(root + "/Panel") ?? throw new InvalidOperationException("no " + what);
         Assert.Equal(panel.Scale.X, panel.Scale.Y);
-        var rects = new List<UiRect>();
-        panel.Node.GetAllInChildren(rects);
-        foreach (var r in rects.Where(r => r.Node.ActiveInHierarchy))
+        var rects = Shown(panel.Node).Select(UiRect.Of).ToList();
+        foreach (var r in rects)
             Assert.True(Inside(r.ScreenBounds, width, height), $"{what}: {r.Node.Name} {r.ScreenBounds} leaves the {width}x{height} screen");
         var buttons = new List<Button>();
         panel.Node.GetAllInChildren(buttons);
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(UiRect.Of(buttons[i].Node).ScreenBounds, UiRect.Of(buttons[j].Node).ScreenBounds), $"{what}: {buttons[i].Node.Name} overlaps {buttons[j].Node.Name}");
-        if (width < height) return;
+        // Narrower than 4:3 a sheet is drawn by the portrait rule, as before.
+        if (width * 3 < height * 4) return;
         float least = SmallestPx * height / 800f;
         var texts = new List<TextElement>();
         panel.Node.GetAllInChildren(texts);
