@@ -9,6 +9,7 @@ public sealed class AtlasEntry
     internal AtlasEntry(Texture texture, bool mipmapped)
     {
         Mipmapped = mipmapped;
+        BaseOnly = !texture.Mipmapped;
         TextureId = texture.Id;
         Source = new WeakReference<Texture>(texture);
         Width = texture.Width;
@@ -25,6 +26,9 @@ public sealed class AtlasEntry
 
     /// <summary>Whether the picture lives on a page with a mip chain (and the wider gutter that needs).</summary>
     public bool Mipmapped { get; }
+
+    /// <summary>The texture is read at its base level only (<see cref="Texture.Mipmapped"/> false): no lower levels are made for it.</summary>
+    public bool BaseOnly { get; }
 
     internal int Gutter => Mipmapped ? TextureAtlas.MipGutter : TextureAtlas.Gutter;
     internal int Version { get; set; }

@@ -31,8 +31,7 @@ public sealed unsafe class GlRenderer : IDisposable
     struct Batch
     {
         public int FirstQuad, QuadCount;
-        /// <summary>The page pictures read (unit 0) and the one text reads (unit 1); 0 while the batch has none.</summary>
-        public uint Texture, Glyphs;
+        public uint Texture;
         public int Sx, Sy, Sw, Sh;
     }
 
@@ -250,8 +249,7 @@ public sealed unsafe class GlRenderer : IDisposable
         EnsureIndices(n);
         fixed (Vertex* v = vertices)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * 4 * sizeof(Vertex)), v, BufferUsageARB.StreamDraw);
-        // The atlas binds pages on unit 0 while it uploads, so nothing is taken as still bound from before.
-        uint bound0 = 0, bound1 = 0;
+        gl.ActiveTexture(TextureUnit.Texture0);
 
         int passes = limits?.Count ?? 1;
         for (int p = 0; p < passes; p++)
@@ -262,22 +260,12 @@ public sealed unsafe class GlRenderer : IDisposable
                 int x0 = Math.Max(b.Sx, limit.X), y0 = Math.Max(b.Sy, limit.Y);
                 int x1 = Math.Min(b.Sx + b.Sw, limit.Right), y1 = Math.Min(b.Sy + b.Sh, limit.Top);
                 if (x1 <= x0 || y1 <= y0) continue;
-                if (b.Texture != 0 && b.Texture != bound0)
-                {
-                    gl.ActiveTexture(TextureUnit.Texture0);
-                    gl.BindTexture(TextureTarget.Texture2D, bound0 = b.Texture);
-                }
-                if (b.Glyphs != 0 && b.Glyphs != bound1)
-                {
-                    gl.ActiveTexture(TextureUnit.Texture1);
-                    gl.BindTexture(TextureTarget.Texture2D, bound1 = b.Glyphs);
-                }
+                gl.BindTexture(TextureTarget.Texture2D, b.Texture);
                 gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
                 gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
                 DrawCalls++;
             }
         }
-        gl.ActiveTexture(TextureUnit.Texture0);
     }
 
     int BuildVertices(ReadOnlySpan<DrawQuad> quads, int from, int to, Viewport vp)
@@ -304,18 +292,13 @@ public sealed unsafe class GlRenderer : IDisposable
                 sx = x0; sy = y0; sw = x1 - x0; sh = y1 - y0;
             }
 
-            // Pictures and text read separate units, so text on its glyph page batches with the pictures around it.
             uint tex = e.Page.Handle;
-            bool text = q.Kind != QuadKind.Image;
-            uint mine = text ? cur.Glyphs : cur.Texture;
-            if (!open || (mine != 0 && mine != tex) || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh)
+            if (!open || tex != cur.Texture || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh)
             {
                 if (open) batches.Add(cur);
-                cur = new Batch { FirstQuad = n, Sx = sx, Sy = sy, Sw = sw, Sh = sh };
+                cur = new Batch { FirstQuad = n, Texture = tex, Sx = sx, Sy = sy, Sw = sw, Sh = sh };
                 open = true;
             }
-            if (text) cur.Glyphs = tex;
-            else cur.Texture = tex;
             cur.QuadCount++;
 
             uint color = Premultiplied(q.Color);

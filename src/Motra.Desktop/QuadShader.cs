@@ -50,7 +50,6 @@ sealed class QuadShader : IDisposable
         in vec4 vOutline;
         in vec4 vParams;
         uniform sampler2D uTexture;
-        uniform sampler2D uGlyphs;
         uniform float uPixelScale;
         out vec4 fragColor;
         """ + "\n" + Constants + """
@@ -61,8 +60,7 @@ sealed class QuadShader : IDisposable
             vec2 texels = vUv * vec2(textureSize(uTexture, 0));
             vec2 dx = dFdx(texels), dy = dFdy(texels);
             float lod = vParams.x < 0.5 ? 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8)) : 0.0;
-            // Text has a unit of its own (glyph pages are textures of their own, without mips).
-            vec4 texel = vParams.x < 0.5 ? textureLod(uTexture, vUv, lod) : textureLod(uGlyphs, vUv, 0.0);
+            vec4 texel = textureLod(uTexture, vUv, lod);
             float d = texel.a;
             // Derivatives outside any branch: they are undefined in non-uniform control flow.
             float fw = fwidth(d);
@@ -116,7 +114,6 @@ sealed class QuadShader : IDisposable
         PixelScale = gl.GetUniformLocation(Program, "uPixelScale");
         gl.UseProgram(Program);
         gl.Uniform1(gl.GetUniformLocation(Program, "uTexture"), 0);
-        gl.Uniform1(gl.GetUniformLocation(Program, "uGlyphs"), 1);
     }
 
     public uint Program { get; }

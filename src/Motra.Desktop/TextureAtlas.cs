@@ -9,13 +9,17 @@ namespace Motra.Desktop;
 /// <summary>
 /// Keeps Motra textures on the GPU, packed into shared pages so a frame binds few textures.
 /// Each picture sits in a gutter that repeats its edge pixels, so filtering at its border never
-/// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than a page
-/// gets a GL texture of its own. Pixels are stored premultiplied, which keeps bilinear
-/// filtering free of dark fringes around transparent areas.
+/// reads a neighbour; point and bilinear pictures go to separate pages; a picture larger than a page,
+/// or over half a page when no page has room, gets a GL texture of its own. Pixels are stored premultiplied,
+/// which keeps bilinear filtering free of dark fringes around transparent areas.
 /// Bilinear pages keep a mip chain of <see cref="MipLevels"/> levels, so a picture drawn at a quarter of
 /// its size is averaged rather than aliased; they align every picture to 2^levels texels and pad it with
-/// a gutter as wide, so no level blends a neighbour into its edge. Glyph pages share them: the shader
-/// reads text at the base level only, so text looks as before and still batches with the pictures.
+/// a gutter as wide, so no level blends a neighbour into its edge. A texture that wants no chain
+/// (<see cref="Texture.Mipmapped"/> false: glyph pages, which text reads at the base level only) shares those
+/// pages, so text still batches with the pictures, but gets no lower levels made, and a new glyph goes up as
+/// just its rectangle.
+/// With <see cref="ReleasePixels"/> the CPU copy of a texture goes once it is uploaded; whatever must move or be
+/// patched later is read back from the GPU, and <see cref="Dispose"/> gives the copies back.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
@@ -26,11 +30,7 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>Gutter and alignment of pictures on mipmapped pages.</summary>
     public const int MipGutter = 1 << MipLevels;
-    /// <summary>
-    /// Side of a shared page. On a software renderer every page lives in the process's memory, with its mips, so
-    /// pages are made as the pictures need them, each no larger than this.
-    /// </summary>
-    public const int DefaultPageSize = 1024;
+    public const int DefaultPageSize = 2048;
 
     readonly GL gl;
     readonly Dictionary<int, AtlasEntry> entries = new();
@@ -69,7 +69,7 @@ public sealed class TextureAtlas : IDisposable
         if (entries.TryGetValue(texture.Id, out var e))
         {
             if (texture.IsDestroyed) { Remove(e); return null; }
-            if (e.Filter == texture.Filter && e.Mipmapped == WantsMips(texture))
+            if (e.Filter == texture.Filter && e.BaseOnly == !texture.Mipmapped)
             {
                 if (e.Version != texture.Version) Upload(e, texture);
                 return e;
@@ -84,7 +84,7 @@ public sealed class TextureAtlas : IDisposable
         }
         if (texture.IsDestroyed) return null;
 
-        e = new AtlasEntry(texture, WantsMips(texture));
+        e = new AtlasEntry(texture, texture.Filter == FilterMode.Bilinear);
         Place(e, allowRepack: true);
         entries[texture.Id] = e;
         if (moved != null)
@@ -97,8 +97,6 @@ public sealed class TextureAtlas : IDisposable
         Upload(e, texture);
         return e;
     }
-
-    static bool WantsMips(Texture t) => t.Filter == FilterMode.Bilinear && t.Mipmapped;
 
     /// <summary>Rebuilds the mip chain of every page whose pictures changed; call once the frame's uploads are done.</summary>
     public void FinishUploads()
@@ -155,7 +153,7 @@ public sealed class TextureAtlas : IDisposable
         int g = e.Gutter;
         if (w > PageSize || h > PageSize)
         {
-            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped);
+            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped && !e.BaseOnly);
             pages.Add(own);
             Put(e, own, 0, 0);
             return;
@@ -188,16 +186,30 @@ public sealed class TextureAtlas : IDisposable
         // would be mostly empty (a glyph page, a large picture on a screen of its own).
         if (Math.Max(w, h) > PageSize / 2)
         {
-            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped);
+            var own = new AtlasPage(gl, e.Width, e.Height, e.Filter, dedicated: true, e.Mipmapped && !e.BaseOnly);
             pages.Add(own);
             Put(e, own, 0, 0);
             return;
         }
 
-        var fresh = new AtlasPage(gl, PageSize, PageSize, e.Filter, dedicated: false, e.Mipmapped);
+        int size = FreshPageSize(e);
+        var fresh = new AtlasPage(gl, size, size, e.Filter, dedicated: false, e.Mipmapped);
         pages.Add(fresh);
         if (!fresh.Packer.TryPack(w, h, out int fx, out int fy)) throw new InvalidOperationException("atlas page too small");
         Put(e, fresh, fx + g, fy + g);
+    }
+
+    /// <summary>
+    /// The first shared page of a kind is full size; later ones are a quarter of its area (what goes on a fresh page
+    /// is at most half a page a side). An overflow page often holds a few pictures, and on a software renderer every
+    /// page lives in the process's memory, with its mips.
+    /// </summary>
+    int FreshPageSize(AtlasEntry e)
+    {
+        foreach (var page in pages)
+            if (!page.Dedicated && page.Filter == e.Filter && page.Mipmapped == e.Mipmapped)
+                return PageSize / 2;
+        return PageSize;
     }
 
     static void Put(AtlasEntry e, AtlasPage page, int x, int y)
@@ -285,6 +297,21 @@ public sealed class TextureAtlas : IDisposable
             if (e.Page.Mipmapped) e.Page.MipsStale = true;
             return;
         }
+        // Base-level-only pictures (glyph pages) have no levels below to follow; a patch clear of the picture's
+        // edge leaves the gutter as it is, so it goes straight up too.
+        if (e.BaseOnly && patches.All(p => p.X > 0 && p.Y > 0 && p.X + p.Width < e.Width && p.Y + p.Height < e.Height))
+        {
+            gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
+            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+            foreach (var p in patches)
+            {
+                int n = p.Rgba.Length;
+                if (staging.Length < n) staging = new byte[n];
+                Premultiply(p.Rgba, staging.AsSpan(0, n));
+                SubImage(e.X + p.X, e.Y + p.Y, p.Width, p.Height);
+            }
+            return;
+        }
         var texels = ReadInterior(e);
         foreach (var p in patches)
             for (int row = 0; row < p.Height; row++)
@@ -321,7 +348,7 @@ public sealed class TextureAtlas : IDisposable
             for (int g = pad + e.Width; g < gw; g++) dst.Slice((pad + e.Width - 1) * 4, 4).CopyTo(dst.Slice(g * 4, 4));
         }
         SubImage(e.X - pad, e.Y - pad, gw, gh);
-        if (e.Page.Mipmapped) UploadMips(e.X - pad, e.Y - pad, gw, gh);
+        if (e.Page.Mipmapped && !e.BaseOnly) UploadMips(e.X - pad, e.Y - pad, gw, gh);
     }
 
     static void Convert(ReadOnlySpan<byte> src, Span<byte> dst, bool premultiplied)

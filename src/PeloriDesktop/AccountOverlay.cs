@@ -102,7 +102,8 @@ internal sealed class AccountOverlay
     UiRect Open(float height)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, height), OverlayRole.Choice, Close, out var opened);
+        // A landscape window: wider, so the notes take fewer lines.
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(OverlayKit.Landscape ? 1100 : 860, height), OverlayRole.Choice, Close, out var opened);
         root = opened;
         return panel;
     }
@@ -116,7 +117,7 @@ internal sealed class AccountOverlay
     }
 
     static TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, OverlayText kind) =>
-        Style.Text(parent, name, text, size, at, 780, kind);
+        Style.Text(parent, name, text, size, at, parent.Size.X - 80, kind);
 
     static Button ButtonOf(UiRect parent, string name, string label, Vector2 at, OverlayRole role, float width) =>
         Style.Button(parent, name, label, at, new Vector2(width, 120), role, 50);

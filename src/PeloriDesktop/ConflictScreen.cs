@@ -26,29 +26,37 @@ internal sealed class ConflictScreen
     {
         Close();
         // One of the two must be chosen: the back key stays here and does nothing.
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 1000), OverlayRole.Choice, null, out var opened);
+        // A landscape window: the two copies on wider boxes of a low page, the note in one line over them.
+        var l = OverlayKit.Landscape ? Wide : Tall;
+        var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Choice, null, out var opened);
         root = opened;
         var style = OverlayKit.Style;
         style.Title(panel, "Which progress?", OverlayRole.Choice);
-        OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, 350), 780, OverlayText.Note), 2);
+        OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, l.NoteY), l.Panel.X - 80, OverlayText.Note), 2);
 
         var once = OverlayKit.AnswerOnce(Close);
-        Side(style, panel, "Local", "This computer", local, -200, OverlayRole.Confirm, "KeepThisComputer", () => once(keepLocal));
-        Side(style, panel, "Remote", "Another computer", remote, 200, OverlayRole.Choice, "KeepCloud", () => once(keepRemote));
+        Side(style, panel, l, "Local", "This computer", local, -1, OverlayRole.Confirm, "KeepThisComputer", () => once(keepLocal));
+        Side(style, panel, l, "Remote", "Another computer", remote, 1, OverlayRole.Choice, "KeepCloud", () => once(keepRemote));
     }
 
-    static void Side(IOverlayStyle style, UiRect panel, string name, string title, AccountStore.Summary? s, float x, OverlayRole role, string button, Action keep)
+    sealed record Layout(Vector2 Panel, float NoteY, float BoxX, float BoxY, Vector2 Box, float ButtonY);
+
+    static readonly Layout Tall = new(new Vector2(860, 1000), 350, 200, 0, new Vector2(380, 460), -350);
+    static readonly Layout Wide = new(new Vector2(1400, 860), 305, 320, 15, new Vector2(560, 440), -325);
+
+    static void Side(IOverlayStyle style, UiRect panel, Layout l, string name, string title, AccountStore.Summary? s, float side, OverlayRole role, string button, Action keep)
     {
-        var box = style.Box(panel, name, new Vector2(x, 0), new Vector2(380, 460));
-        style.Text(box, "Where", title, 42, new Vector2(0, 175), 350, OverlayText.Body);
-        style.Text(box, "Level", s == null ? "-" : "Level " + s.Level, 56, new Vector2(0, 90), 350, OverlayText.Emphasis);
-        style.Text(box, "Coins", s == null ? "" : s.Coins + " coins", 42, new Vector2(0, 15), 350, OverlayText.Body);
-        style.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", 38, new Vector2(0, -50), 350, OverlayText.Body);
+        float x = side * l.BoxX, w = l.Box.X - 30;
+        var box = style.Box(panel, name, new Vector2(x, l.BoxY), l.Box);
+        style.Text(box, "Where", title, 42, new Vector2(0, 175), w, OverlayText.Body);
+        style.Text(box, "Level", s == null ? "-" : "Level " + s.Level, 56, new Vector2(0, 90), w, OverlayText.Emphasis);
+        style.Text(box, "Coins", s == null ? "" : s.Coins + " coins", 42, new Vector2(0, 15), w, OverlayText.Body);
+        style.Text(box, "Fruit", s == null ? "" : s.Fruit + " fruit found", 38, new Vector2(0, -50), w, OverlayText.Body);
         string when = s == null || s.SavedAtMs <= 0 ? ""
             : "saved " + DateTimeOffset.FromUnixTimeMilliseconds(s.SavedAtMs).ToLocalTime().ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + Computer.On(s.Computer);
         // With the computer's name the line may take two.
-        OverlayKit.Wrap(style.Text(box, "When", when, 32, new Vector2(0, -130), 350, OverlayText.Note), 2);
-        style.Button(panel, button, "Keep this", new Vector2(x, -350), new Vector2(340, 130), role, 52).AddClickListener(keep);
+        OverlayKit.Wrap(style.Text(box, "When", when, 32, new Vector2(0, -130), w, OverlayText.Note), 2);
+        style.Button(panel, button, "Keep this", new Vector2(x, l.ButtonY), new Vector2(340, 130), role, 52).AddClickListener(keep);
     }
 
     public void Close()

@@ -22,6 +22,9 @@ internal static class OverlayKit
         set => AppScope.Current.Get<Look>().style = value ?? new PlainOverlayStyle();
     }
 
+    /// <summary>The window now is a landscape one: a sheet opened now lays itself out in the width.</summary>
+    public static bool Landscape => SheetShape.IsLandscape;
+
     /// <summary>A kept root with an overlay canvas at <paramref name="sortOrder"/> that holds the input, the style's dim
     /// (so nothing of the game is pressed through it) and its centred panel of <paramref name="size"/>. The back key,
     /// while this is the top sheet, runs <paramref name="back"/> and goes no further (none: it does nothing here).</summary>
@@ -33,7 +36,7 @@ internal static class OverlayKit
         var canvas = root.Add<Canvas>();
         canvas.Overlay = true;
         canvas.SortOrder = sortOrder;
-        canvas.ReferenceSize = new Vector2(1080, 1920);
+        canvas.ReferenceSize = SheetShape.Reference;
         canvas.HoldsInput = true;
         root.Add<SheetFit>();
         root.Add<SheetBack>().OnBack = back;

@@ -24,17 +24,19 @@ internal sealed class PaymentSheet
         Close();
         var once = OverlayKit.AnswerOnce(Close);
         // The back key cancels, as the Cancel button does.
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 820), OverlayRole.Confirm, () => once(onCancel), out var opened);
+        // A landscape window: wider, so a pack with many contents keeps to one line.
+        float width = OverlayKit.Landscape ? 1100 : 860, text = width - 80;
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(width, 820), OverlayRole.Confirm, () => once(onCancel), out var opened);
         root = opened;
         var style = OverlayKit.Style;
 
         style.Title(panel, "Test payment", OverlayRole.Confirm);
         // A pack with many contents takes a second line before its text shrinks.
-        var what = style.Text(panel, "Product", product, 60, new Vector2(0, 185), 780, OverlayText.Body);
+        var what = style.Text(panel, "Product", product, 60, new Vector2(0, 185), text, OverlayText.Body);
         what.WordWrap = true;
-        UiRect.Of(what.Node).Size = new Vector2(780, 170);
-        style.Text(panel, "Price", price, 96, new Vector2(0, 15), 780, OverlayText.Emphasis);
-        style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -110), 780, OverlayText.Note);
+        UiRect.Of(what.Node).Size = new Vector2(text, 170);
+        style.Text(panel, "Price", price, 96, new Vector2(0, 15), text, OverlayText.Emphasis);
+        style.Text(panel, "Note", "No real money is charged on this computer.", 36, new Vector2(0, -110), text, OverlayText.Note);
 
         style.Button(panel, "Pay", "Pay", new Vector2(190, -270), new Vector2(340, 140), OverlayRole.Confirm, 60).AddClickListener(() => once(onPay));
         var cancel = style.Button(panel, "Cancel", "Cancel", new Vector2(-190, -270), new Vector2(340, 140), OverlayRole.Cancel, 60);

@@ -32,22 +32,27 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        float height = 480 + shown * 185;
+        // A landscape window: the accounts two a row, so four of them still leave the page whole and readable.
+        int across = OverlayKit.Landscape && shown > 1 ? 2 : 1;
+        int rows = (shown + across - 1) / across;
+        float height = 480 + rows * RowStep;
         // Someone has to play: the back key stays here and does nothing.
-        var panel = Open(height, null);
+        var panel = Open(across == 2 ? 1680 : 860, height, null);
         float top = height / 2;
         Style.Title(panel, "Sign in", OverlayRole.Confirm);
         Text(panel, "Note", "Choose who plays on this computer.", 38, new Vector2(0, top - 130), OverlayText.Note);
         for (int i = 0; i < shown; i++)
         {
             var a = accounts[i];
-            float y = top - 280 - i * 185;
+            float y = top - 280 - i / across * RowStep;
+            // A row (an account and its "Forget") runs from 380 left of x to 400 right of it; two stand 40 apart.
+            float x = across == 1 ? 0 : i % 2 == 0 ? -420 : 400;
             // Two lines as written: a long name shrinks the label rather than breaking a third line.
-            var row = Style.Button(panel, "Account " + i, Describe(a), new Vector2(-80, y), new Vector2(600, 165), OverlayRole.Confirm, 38);
+            var row = Style.Button(panel, "Account " + i, Describe(a), new Vector2(x - 80, y), new Vector2(600, 165), OverlayRole.Confirm, 38);
             string id = a.UserId;
             row.AddClickListener(() => onContinue(id));
             var entry = a;
-            Style.Button(panel, "Forget " + i, "Forget", new Vector2(320, y), new Vector2(160, 165), OverlayRole.Cancel, 34)
+            Style.Button(panel, "Forget " + i, "Forget", new Vector2(x + 320, y), new Vector2(160, 165), OverlayRole.Cancel, 34)
                 .AddClickListener(() => onForget(entry));
         }
         float bottom = -height / 2;
@@ -61,7 +66,7 @@ internal sealed class SignInScreen
     /// <summary>The confirmation of "Forget this account"; the back key keeps it.</summary>
     public void ShowForget(Entry account, Action onForget, Action onKeep)
     {
-        var panel = Open(660, onKeep);
+        var panel = Open(OverlayKit.Landscape ? 1100 : 860, 660, onKeep);
         Style.Title(panel, "Forget this account?", OverlayRole.Danger);
         Text(panel, "Name", Describe(account).Replace("\n", "  ", StringComparison.Ordinal), 42, new Vector2(0, 170), OverlayText.Body);
         OverlayKit.Wrap(Text(panel, "Note", ForgetNote, 36, new Vector2(0, 50), OverlayText.Note), 2);
@@ -96,10 +101,12 @@ internal sealed class SignInScreen
         return name + " (" + id + ")  saved " + when + "\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit";
     }
 
-    UiRect Open(float height, Action? back)
+    const float RowStep = 185;
+
+    UiRect Open(float width, float height, Action? back)
     {
         Close();
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, height), OverlayRole.Confirm, back, out var opened);
+        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(width, height), OverlayRole.Confirm, back, out var opened);
         root = opened;
         return panel;
     }
@@ -107,5 +114,5 @@ internal sealed class SignInScreen
     static IOverlayStyle Style => OverlayKit.Style;
 
     static TextElement Text(UiRect parent, string name, string text, float size, Vector2 at, OverlayText kind) =>
-        Style.Text(parent, name, text, size, at, 780, kind);
+        Style.Text(parent, name, text, size, at, parent.Size.X - 80, kind);
 }

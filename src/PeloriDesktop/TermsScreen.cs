@@ -29,22 +29,29 @@ internal sealed class TermsScreen
     {
         Close();
         // An answer is needed to go on: the back key stays here and does nothing.
-        var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(860, 1000), OverlayRole.Confirm, null, out var opened);
+        // A landscape window: the text in long lines on a low, wide page.
+        var l = OverlayKit.Landscape ? Wide : Tall;
+        var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Confirm, null, out var opened);
         root = opened;
         var style = OverlayKit.Style;
         style.Title(panel, "Terms of play", OverlayRole.Confirm);
-        var text = style.Text(panel, "Terms", TermsText, 38, new Vector2(0, 75), 760, OverlayText.Body);
+        var text = style.Text(panel, "Terms", TermsText, l.TextSize, new Vector2(0, l.TextY), l.Text.X, OverlayText.Body);
         text.WordWrap = true;
         text.AutoSize = false;
         text.Alignment = TextAlignment.Left;
-        UiRect.Of(text.Node).Size = new Vector2(760, 600);
+        UiRect.Of(text.Node).Size = l.Text;
 
         var once = OverlayKit.AnswerOnce(Close);
-        style.Button(panel, "Accept", "Accept", new Vector2(190, -370), new Vector2(340, 140), OverlayRole.Confirm, 60)
+        style.Button(panel, "Accept", "Accept", new Vector2(190, l.ButtonY), new Vector2(340, 140), OverlayRole.Confirm, 60)
             .AddClickListener(() => once(onAccept));
-        style.Button(panel, "Decline", "Decline", new Vector2(-190, -370), new Vector2(340, 140), OverlayRole.Cancel, 60)
+        style.Button(panel, "Decline", "Decline", new Vector2(-190, l.ButtonY), new Vector2(340, 140), OverlayRole.Cancel, 60)
             .AddClickListener(() => once(onDecline));
     }
+
+    sealed record Layout(Vector2 Panel, float TextSize, float TextY, Vector2 Text, float ButtonY);
+
+    static readonly Layout Tall = new(new Vector2(860, 1000), 38, 75, new Vector2(760, 600), -370);
+    static readonly Layout Wide = new(new Vector2(1400, 820), 40, 35, new Vector2(1300, 440), -300);
 
     public void Close()
     {

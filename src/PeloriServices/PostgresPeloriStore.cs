@@ -500,6 +500,9 @@ public sealed class PostgresPeloriStore : IPeloriStore
     public async Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs)
     {
         string key = GiftCodeKey.Of(code);
+        if (!limitedCodes.ContainsKey(key)
+            && await RedeemUnlimited(accountId, key, newTransactionKey, requestId, nowMs).ConfigureAwait(false) is { } quick)
+            return quick;
         for (int attempt = 0; ; attempt++)
         {
             await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
@@ -546,6 +549,8 @@ public sealed class PostgresPeloriStore : IPeloriStore
                 }
                 if (info == null)
                     throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+                if ((info.PerAccountLimit != null || info.TotalLimit != null) && limitedCodes.Count < 10_000)
+                    limitedCodes.TryAdd(key, 0);
                 if (info.TotalLimit != null)
                 {
                     // Every use of the code counts: its row is locked first, then counted by a statement of its own.
@@ -592,6 +597,28 @@ public sealed class PostgresPeloriStore : IPeloriStore
                 throw;
             }
         }
+    }
+
+    /// <summary>Keys of codes with a limit, which never try <see cref="RedeemUnlimited"/> again: a code's limits never change.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> limitedCodes = new();
+
+    /// <summary>
+    /// A code open to every use (no limit, open, not expired) in one statement, its own transaction: nothing to
+    /// count, and a request id used before meets the unique (account, request id) and inserts nothing. Null when
+    /// no row went in; then the full redemption answers (the earlier redemption, or why not).
+    /// </summary>
+    private async Task<Redemption?> RedeemUnlimited(string accountId, string key, string newTransactionKey, string? requestId, long nowMs)
+    {
+        var made = await ReadAsync("""
+            INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+            SELECT @tx, code, @acc, reward_json, @now, @req FROM gift_codes
+                WHERE code_key = @key AND NOT closed AND (expires_at IS NULL OR expires_at > @now)
+                    AND per_account_limit IS NULL AND total_limit IS NULL
+            ON CONFLICT (account_id, request_id) WHERE request_id IS NOT NULL DO NOTHING
+            RETURNING code, reward_json;
+            """, r => (Code: r.GetString(0), Reward: r.GetString(1)), ("tx", newTransactionKey), ("acc", accountId), ("now", nowMs),
+            ("req", requestId), ("key", key)).ConfigureAwait(false);
+        return made.Count > 0 ? new Redemption(made[0].Code, newTransactionKey, made[0].Reward, nowMs) : null;
     }
 
     private static async Task End(NpgsqlConnection c, string sql)

@@ -56,15 +56,15 @@ public sealed class AtlasTests
     }
 
     [Fact]
-    public void Pictures_past_a_full_page_start_another_and_one_over_half_a_page_gets_a_texture_of_its_own_all_drawn_right()
+    public void An_overflow_page_is_half_as_wide_and_a_picture_over_half_a_page_gets_a_texture_of_its_own_all_drawn_right()
     {
         fx.Sdl.Run(() =>
         {
             fx.Window.MakeCurrent();
             using var renderer = new GlRenderer(fx.Window.Gl, atlasPageSize: 96);
             Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1), new(0, 1, 1)];
-            // Four 28-texel pictures fill the first page and a fifth starts a second; a 60-texel one (76 with its
-            // gutters, over half a page) gets its own 60-texel texture rather than a page that would be mostly empty.
+            // Four 28-texel pictures fill the first page; a fifth fits a 48-texel page; a 60-texel one (76 with its
+            // gutters, over half a page) gets its own 60-texel texture rather than a fresh page.
             var tex = colours.Select((c, i) => Quads.Solid(c, i < 5 ? 28 : 60)).ToArray();
             var list = new DrawList { Width = 540, Height = 960, ClearColor = Color.Black };
             for (int i = 0; i < tex.Length; i++) Quads.Rect(list, tex[i], new RectF(i * 80 + 10, 10, 60, 60), Color.White);
@@ -72,7 +72,7 @@ public sealed class AtlasTests
             var frame = renderer.ReadPixels();
             fx.Window.Swap();
 
-            Assert.Equal([96, 96, 60], renderer.Atlas.Pages.Select(p => p.Width).ToArray());
+            Assert.Equal([96, 48, 60], renderer.Atlas.Pages.Select(p => p.Width).ToArray());
             Assert.Equal([false, false, true], renderer.Atlas.Pages.Select(p => p.Dedicated).ToArray());
             Assert.All(renderer.Atlas.Pages, p => Assert.Equal(p.Width, p.Height));
             for (int i = 0; i < tex.Length; i++)

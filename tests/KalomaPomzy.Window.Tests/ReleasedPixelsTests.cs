@@ -142,6 +142,8 @@ public sealed class ReleasedPixelsTests
             using var renderer = new GlRenderer(fx.Window.Gl);
             renderer.Atlas.ReleasePixels = release;
             var list = new DrawList { Width = 540, Height = 960, ClearColor = new Color(0.2f, 0.3f, 0.4f) };
+            // A picture first, as on the game's screens: the glyph page then shares its page, and batches with it.
+            Quads.Rect(list, Quads.Solid(new Color(1, 0.5f, 0), 16), new RectF(10, 10, 100, 60), Color.White);
             void Label(string text, float y)
             {
                 var layout = TextLayout.Layout(text, new TextSettings { Font = font, FontSize = 90 }, new Vector2(540, 200));
@@ -149,6 +151,8 @@ public sealed class ReleasedPixelsTests
             }
             Label("Ab", 100);
             Draw(renderer, list);
+            Assert.Single(renderer.Atlas.Pages);
+            Assert.Equal(1, renderer.DrawCalls);
             Assert.Equal(!release, font.Atlas.Pages[0].HasPixels);
             // New letters after the page went up: with the page released they go as rectangles of their own.
             Label("Kqz 42", 400);

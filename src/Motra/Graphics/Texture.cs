@@ -38,8 +38,8 @@ public sealed class Texture
     public FilterMode Filter { get; set; }
 
     /// <summary>
-    /// Whether a backend may keep a mip chain for it, for drawing it smaller than it is. Distance-field glyph
-    /// pages say no: text is read at the base level only, so lower levels would be memory for nothing.
+    /// Whether a backend makes lower mip levels for it, for drawing it smaller than it is. Distance-field glyph
+    /// pages say no: text is read at the base level only, so lower levels would be work for nothing.
     /// </summary>
     public bool Mipmapped { get; set; } = true;
 

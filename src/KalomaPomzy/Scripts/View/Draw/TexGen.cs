@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using KalomaPomzy.Core;
@@ -33,21 +32,21 @@ public static partial class TexGen
     {
         if (cache.TryGetValue(key, out var have) && !have.IsDestroyed) return have;
         var tex = new Texture(w, h, point ? FilterMode.Point : FilterMode.Bilinear, key);
-        // The float colours are only a staging area on the way to the texture's bytes.
-        var px = ArrayPool<Color>.Shared.Rent(w * h);
-        try
+        // Straight into the texture's bytes (as SetPixels would store them): a staging array of float colours
+        // rented from the shared pool would stay there, on the large-object heap, for the life of the process.
+        var px = tex.Pixels;
+        for (int j = 0; j < h; j++)
         {
-            for (int j = 0; j < h; j++)
+            float v = (j + 0.5f) / h;
+            int o = j * w * 4;
+            for (int i = 0; i < w; i++, o += 4)
             {
-                float v = (j + 0.5f) / h;
-                int row = j * w;
-                for (int i = 0; i < w; i++) px[row + i] = f((i + 0.5f) / w, v);
+                Color c = f((i + 0.5f) / w, v);
+                px[o] = Color.ToByte(c.r);
+                px[o + 1] = Color.ToByte(c.g);
+                px[o + 2] = Color.ToByte(c.b);
+                px[o + 3] = Color.ToByte(c.a);
             }
-            tex.SetPixels(px.AsSpan(0, w * h));
-        }
-        finally
-        {
-            ArrayPool<Color>.Shared.Return(px);
         }
         tex.Apply();
         cache[key] = tex;

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Motra.UI;
+
+namespace PeloriDesktop;
+
+/// <summary>
+/// The shape rule of the platform side's sheets. A window 4:3 or wider (a desktop, a handheld) is a landscape one:
+/// its sheet canvas is only <see cref="LandscapeHeight"/> units high, so a sheet's text reads at a comfortable size
+/// there, and the sheets use the width. A narrower window keeps the 1080x1920 portrait reference.
+/// </summary>
+internal static class SheetShape
+{
+    /// <summary>Height of a landscape sheet canvas, in canvas units.</summary>
+    public const float LandscapeHeight = 1200;
+
+    /// <summary>Width over height from which a window is landscape.</summary>
+    public const float LandscapeFrom = 4f / 3f;
+
+    /// <summary>Room kept free round a panel that would not fit, and how far a title ribbon may stand out over its top.</summary>
+    public const float Margin = 36;
+
+    public static readonly Vector2 Portrait = new(1080, 1920);
+    public static readonly Vector2 Landscape = new(LandscapeHeight * LandscapeFrom, LandscapeHeight);
+
+    /// <summary>The window now is a landscape one (none yet: portrait).</summary>
+    public static bool IsLandscape => UiScreen.Width > 0 && UiScreen.Height > 0 && UiScreen.Width / (float)UiScreen.Height >= LandscapeFrom;
+
+    /// <summary>The reference a sheet canvas takes on the window now.</summary>
+    public static Vector2 Reference => IsLandscape ? Landscape : Portrait;
+}
