@@ -5,7 +5,7 @@ using Motra.Platform;
 namespace KalomaPomzy.Meta;
 
 /// <summary>
-/// Owns the one live <see cref="SaveData"/> of the process: loads it from the save file at first use, writes
+/// Owns the one live <see cref="SaveData"/> of the run: loads it from the save file at first use, writes
 /// it back (temporary file, then replace with backup) and tells listeners about writes and replacements.
 /// Main thread only.
 /// </summary>

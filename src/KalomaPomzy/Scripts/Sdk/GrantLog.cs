@@ -23,7 +23,7 @@ public static class GrantLog
 
     static string PathOf => Path.Combine(AppPaths.DataFolder, FileName);
 
-    // Read once per data folder (tests and tools move the folder within one process).
+    // Read once per data folder (a test may move the folder within its run).
     static List<(string Key, List<Reward> Rewards)> Entries
     {
         get

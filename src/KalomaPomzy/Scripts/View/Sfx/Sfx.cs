@@ -202,7 +202,7 @@ public static partial class Sfx
         ];
     }
 
-    /// <summary>Puts the noise source back to its first draw, as at process start.</summary>
+    /// <summary>Puts the run's noise source back to its first draw, as at its start.</summary>
     internal static void ResetNoise()
     {
         var s = S;
