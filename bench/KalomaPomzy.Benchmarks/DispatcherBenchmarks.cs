@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Motra.Loop;
+using Motra.Platform;
 using PeloriSDK;
 
 namespace KalomaPomzy.Benchmarks;
@@ -13,6 +14,7 @@ namespace KalomaPomzy.Benchmarks;
 public class DispatcherBenchmarks
 {
     const int Batch = 1000;
+    AppScope scope = null!;
     Runtime runtime = null!;
     int counter;
     Action cached = null!;
@@ -20,7 +22,7 @@ public class DispatcherBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        MotraMainThreadDispatcher.ResetForTests();
+        scope = AppScope.Begin();
         runtime = new Runtime();
         if (!MotraMainThreadDispatcher.InitializeOnMainThread()) throw new InvalidOperationException("dispatcher refused");
         cached = () => counter++;
@@ -30,7 +32,7 @@ public class DispatcherBenchmarks
     public void Cleanup()
     {
         runtime.Dispose();
-        MotraMainThreadDispatcher.ResetForTests();
+        scope.Dispose();
     }
 
     /// <summary>The same action each time: the dispatcher alone.</summary>

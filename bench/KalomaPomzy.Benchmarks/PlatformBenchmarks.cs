@@ -31,6 +31,7 @@ public class PlatformBenchmarks
     }
 
     string folder = "";
+    AppScope? scope;
     Runtime runtime = null!;
     readonly List<PeloriSdkMotraBridge> bridges = new();
     volatile bool ready;
@@ -47,10 +48,9 @@ public class PlatformBenchmarks
             folder = Path.Combine(Path.GetTempPath(), "kp-bench-platform-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
         }
+        // Each start is a run of its own, as a fresh process would be.
+        scope = AppScope.Begin();
         AppPaths.SetDataFolder(folder);
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
         runtime = new Runtime();
         PeloriDesktopPlatform.Register(bridges.Add);
         PeloriSdkMotra.OnEvent += OnEvent;
@@ -76,9 +76,8 @@ public class PlatformBenchmarks
         foreach (var b in bridges) b.Shutdown();
         bridges.Clear();
         runtime.Dispose();
-        PeloriSdkMotra.ResetForTests();
-        MotraMainThreadDispatcher.ResetForTests();
-        PlatformInterop.ResetForTests();
+        scope?.Dispose();
+        scope = null;
         SqliteConnection.ClearAllPools();
     }
 
@@ -98,7 +97,6 @@ public class PlatformBenchmarks
     public void Cleanup()
     {
         Stop();
-        AppPaths.SetDataFolder(null);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

@@ -35,12 +35,4 @@ public static class PlatformInterop
         get => S.activity;
         set => S.activity = value;
     }
-
-    /// <summary>Forgets the running scope's classes and activity; a test that begins its own scope starts so anyway.</summary>
-    public static void ResetForTests()
-    {
-        var s = S;
-        s.platformClasses.Clear();
-        s.activity = null;
-    }
 }

@@ -129,15 +129,6 @@ public static class MotraMainThreadDispatcher
         }
     }
 
-    /// <summary>Forgets the running scope's main thread, driver and queue; a test that begins its own scope starts so anyway.</summary>
-    public static void ResetForTests()
-    {
-        var s = S;
-        lock (s.gate) s.queue.Clear();
-        s.mainThreadId = -1;
-        s.driver = null;
-    }
-
     /// <summary>One blocking hand-over, shared by the waiting thread and the main thread.</summary>
     sealed class BlockingCall(Action action)
     {

@@ -210,17 +210,6 @@ public static partial class PeloriSdkMotra
         }
     }
 
-    /// <summary>Forgets the running scope's bridge, subscribers and waiting catalogue requests; a test that begins its
-    /// own scope starts so anyway.</summary>
-    public static void ResetForTests()
-    {
-        ResetForColdStart();
-        var s = S;
-        lock (s.handlers) s.handlers.Clear();
-        lock (s.catalogProxies) s.catalogProxies.Clear();
-        SnapshotTimeoutMs = MotraMainThreadDispatcher.MainThreadDispatchTimeoutMs;
-    }
-
     static PlatformObject? Bridge => S.bridge;
 
     /// <summary>Delivers one event to a copy of the subscribers; a throwing subscriber does not stop the others.</summary>

@@ -148,16 +148,4 @@ public sealed class PlatformInteropTests : ScopedTest
         var e = Assert.Throws<PlatformInteropException>(() => new Listener().Invoke(method, "x"));
         Assert.Equal(message, e.Message);
     }
-
-    [Fact]
-    public void Reset_clears_the_classes_and_the_activity()
-    {
-        Make();
-        var activity = new object();
-        PlatformInterop.CurrentActivity = activity;
-        Assert.Same(activity, PlatformInterop.CurrentActivity);
-        PlatformInterop.ResetForTests();
-        Assert.Null(PlatformInterop.CurrentActivity);
-        Assert.False(PlatformInterop.IsRegistered(ClassName));
-    }
 }

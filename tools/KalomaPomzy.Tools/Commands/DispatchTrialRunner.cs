@@ -1,4 +1,5 @@
 using Motra.Headless;
+using Motra.Platform;
 using PeloriSDK;
 
 namespace KalomaPomzy.Tools;
@@ -13,50 +14,44 @@ public static class DispatchTrialRunner
 
     public static Result Run(int threads, int count)
     {
-        MotraMainThreadDispatcher.ResetForTests();
+        // A run of its own: the dispatcher starts without a main thread, and forgets this one afterwards.
+        using var scope = AppScope.Begin();
         using var host = new HeadlessHost();
-        try
+        if (!MotraMainThreadDispatcher.InitializeOnMainThread())
+            throw new InvalidOperationException("the dispatcher refused the trial's main thread");
+        var next = new int[threads];
+        long run = 0, outOfOrder = 0, sent = 0;
+        var producers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
         {
-            if (!MotraMainThreadDispatcher.InitializeOnMainThread())
-                throw new InvalidOperationException("the dispatcher refused the trial's main thread");
-            var next = new int[threads];
-            long run = 0, outOfOrder = 0, sent = 0;
-            var producers = new Thread[threads];
-            for (int t = 0; t < threads; t++)
+            int thread = t;
+            producers[t] = new Thread(() =>
             {
-                int thread = t;
-                producers[t] = new Thread(() =>
+                for (int i = 0; i < count; i++)
                 {
-                    for (int i = 0; i < count; i++)
+                    int seq = i;
+                    MotraMainThreadDispatcher.Enqueue(() =>
                     {
-                        int seq = i;
-                        MotraMainThreadDispatcher.Enqueue(() =>
-                        {
-                            // Only the main thread runs these, so plain counters do.
-                            if (next[thread] != seq) outOfOrder++;
-                            next[thread] = seq + 1;
-                            run++;
-                        });
-                    }
-                    Interlocked.Add(ref sent, count);
-                }) { IsBackground = true, Name = "dispatchtrial " + t };
-            }
-            foreach (var p in producers) p.Start();
+                        // Only the main thread runs these, so plain counters do.
+                        if (next[thread] != seq) outOfOrder++;
+                        next[thread] = seq + 1;
+                        run++;
+                    });
+                }
+                Interlocked.Add(ref sent, count);
+            }) { IsBackground = true, Name = "dispatchtrial " + t };
+        }
+        foreach (var p in producers) p.Start();
 
-            int frames = 0;
-            while (producers.Any(p => p.IsAlive))
-            {
-                host.Step();
-                frames++;
-            }
-            // Whatever the last producers sent after the frame above.
+        int frames = 0;
+        while (producers.Any(p => p.IsAlive))
+        {
             host.Step();
             frames++;
-            return new Result(sent, run, sent - run, outOfOrder, frames);
         }
-        finally
-        {
-            MotraMainThreadDispatcher.ResetForTests();
-        }
+        // Whatever the last producers sent after the frame above.
+        host.Step();
+        frames++;
+        return new Result(sent, run, sent - run, outOfOrder, frames);
     }
 }
