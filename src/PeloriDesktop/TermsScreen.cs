@@ -51,7 +51,7 @@ internal sealed class TermsScreen
     sealed record Layout(Vector2 Panel, float TextSize, float TextY, Vector2 Text, float ButtonY);
 
     static readonly Layout Tall = new(new Vector2(860, 1000), 38, 75, new Vector2(760, 600), -370);
-    static readonly Layout Wide = new(new Vector2(1400, 820), 40, 35, new Vector2(1300, 440), -300);
+    static readonly Layout Wide = new(new Vector2(1400, 760), 40, 30, new Vector2(1300, 380), -270);
 
     public void Close()
     {

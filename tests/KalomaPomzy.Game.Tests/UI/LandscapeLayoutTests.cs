@@ -237,6 +237,80 @@ public sealed class LandscapeLayoutTests
         Assert.True(Inside(body, toWidth, toHeight) && Inside(ribbon, toWidth, toHeight), $"{dialog} {body} / {ribbon} leaves the {toWidth}x{toHeight} screen");
     }
 
+    static void OpenOnLevel(Window w, string dialog)
+    {
+        w.Level(1);
+        if (dialog == "Shop") Modals.Shop(null);
+        else if (dialog == "Album") Modals.Album();
+        else GiftCodePanel.Open();
+        w.Host.Step(30);
+    }
+
+    // A piece of the top dialog's panel by its path there (the level under it has its own "Item0").
+    static RectF InTop(string path) => UiRect.Of(Modal.Top!.Body.Node.Find(path) ?? throw new InvalidOperationException("no " + path)).ScreenBounds;
+
+    static bool SameRow(string a, string b) => MathF.Abs(InTop(a).yMax - InTop(b).yMax) < 1;
+
+    // Every shown element of the gift code panel (a template on its own canvas) on the screen.
+    static void GiftWhole(Window w, int width, int height)
+    {
+        static IEnumerable<Node> Shown(Node n) => n.ActiveInHierarchy ? n.Children.SelectMany(Shown).Prepend(n) : [];
+        foreach (var n in Shown(w.Host.Element("OpenAnim")!.Node))
+            Assert.True(Inside(UiRect.Of(n).ScreenBounds, width, height), $"gift panel: {n.Name} {UiRect.Of(n).ScreenBounds} leaves the {width}x{height} screen");
+    }
+
+    // A dialog opened on a portrait window and the window turned landscape: laid out again for the new shape,
+    // as large as one opened there; and turned back, portrait again.
+    [Theory]
+    [InlineData("Shop")]
+    [InlineData("Album")]
+    [InlineData("Gift")]
+    public void A_dialog_is_laid_out_again_when_the_window_turns_under_it(string dialog)
+    {
+        using var w = new Window(1080, 1920);
+        OpenOnLevel(w, dialog);
+        var portraitSizes = dialog == "Gift" ? TextSizes(GiftCodePanel.Current!.Node) : null;
+
+        w.Host.SetScreen(1280, 800);
+        w.Host.Step(3);
+        Assert.True(App.I!.Landscape);
+        switch (dialog)
+        {
+            case "Shop":
+                Whole(Modal.Top!, dialog, 1280, 800);
+                Assert.True(InTop("Item1").xMax < InTop("Packs/Pack0").xMin, "the items are not beside the packs");
+                Assert.True(SameRow("Item0", "Item1") && !SameRow("Item0", "Item2"), "the items are not two by two");
+                break;
+            case "Album":
+                Whole(Modal.Top!, dialog, 1280, 800);
+                Assert.True(SameRow("Fruit0", "Fruit3"), "the album is not four a row");
+                break;
+            default:
+                GiftWhole(w, 1280, 800);
+                break;
+        }
+        Readable(dialog == "Gift" ? GiftCodePanel.Current!.Node : Modal.Top!.Node, 800, dialog + " turned landscape");
+
+        w.Host.SetScreen(1080, 1920);
+        w.Host.Step(3);
+        switch (dialog)
+        {
+            case "Shop":
+                Whole(Modal.Top!, dialog, 1080, 1920);
+                Assert.True(SameRow("Item0", "Item3"), "the items are not in one row");
+                Assert.True(InTop("Packs/Pack0").yMax < InTop("Item0").yMin, "the packs are not under the items");
+                break;
+            case "Album":
+                Whole(Modal.Top!, dialog, 1080, 1920);
+                Assert.False(SameRow("Fruit0", "Fruit3"), "the album is not three a row");
+                break;
+            default:
+                GiftWhole(w, 1080, 1920);
+                Assert.Equal(portraitSizes, TextSizes(GiftCodePanel.Current!.Node));
+                break;
+        }
+    }
+
     [Fact]
     public void A_window_turned_landscape_mid_level_moves_the_display_aside_and_back()
     {

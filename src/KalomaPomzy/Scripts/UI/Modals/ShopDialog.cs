@@ -37,11 +37,15 @@ public sealed class ShopDialog : Component
     /// </summary>
     const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 960, WidePackStep = 330;
 
+    const float PortraitWidth = 1000;
+
     bool wide;
     // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
     Button? returnTo;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
+    readonly UiRect[] cards = new UiRect[Balance.ItemCount];
+    TextElement heading = null!;
     UiRect packs = null!, body = null!;
     bool subscribed;
 
@@ -49,10 +53,17 @@ public sealed class ShopDialog : Component
     public static void Open(Action? changed)
     {
         bool wide = ScreenShape.IsLandscape;
-        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : 1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
+        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : PortraitWidth, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
         var shop = m.Node.Add<ShopDialog>();
         shop.wide = wide;
         shop.Build(m.Body);
+        // A window that turns while the shop is up: the shop is laid out again for its new shape.
+        m.Node.Add<ShapeFollow>().Arrange = turned =>
+        {
+            shop.wide = turned;
+            shop.Arrange();
+            shop.Rebuild();
+        };
 
         Inventory.Changed += shop.OnInventoryChanged;
         StoreCatalogService.Changed += shop.Rebuild;
@@ -71,15 +82,13 @@ public sealed class ShopDialog : Component
         this.body = body;
         wallet = Ui.Text(body, "", 48, Ui.Ink);
         wallet.Node.Name = "Wallet";
-        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? WideItemsX : 0, -175), new Vector2(600, 56));
 
         for (int k = 0; k < Balance.ItemCount; k++)
         {
             int slot = k;
             Color accent = GameScreen.ItemColors[k];
             var card = Ui.Plate(body, "Item" + k, accent, 0.96f);
-            Vector2 at = wide ? new Vector2(WideItemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
-            Ui.Place(card, new Vector2(0.5f, 1), at, new Vector2(214, 330));
+            cards[k] = card;
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
@@ -100,11 +109,23 @@ public sealed class ShopDialog : Component
         }
 
         packs = Ui.Rect("Packs", body);
+        heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
+        heading.Node.Name = "PacksHeading";
+        Arrange();
+    }
+
+    // The wallet, the items and the packs' place for the shape the shop is laid out for.
+    void Arrange()
+    {
+        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? WideItemsX : 0, -175), new Vector2(600, 56));
+        for (int k = 0; k < cards.Length; k++)
+        {
+            Vector2 at = wide ? new Vector2(WideItemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
+            Ui.Place(cards[k], new Vector2(0.5f, 1), at, new Vector2(214, 330));
+        }
         Ui.Place(packs, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -WidePacksTop) : new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
         // The packs hang from their top edge, so the panel can end right under the last row.
         packs.Pivot = new Vector2(0.5f, 1);
-        var heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
-        heading.Node.Name = "PacksHeading";
         Ui.Place(heading, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -175) : new Vector2(0, -624), new Vector2(600, 46));
     }
 
@@ -167,7 +188,7 @@ public sealed class ShopDialog : Component
         }
         int rows = Math.Max(1, (shown + 2) / 3);
         float height = (wide ? WidePacksTop : PacksTop) + (rows - 1) * PackRow + PackH + PanelFoot;
-        body.Size = new Vector2(body.Size.X, wide ? MathF.Max(height, WideItemsFoot) : height);
+        body.Size = new Vector2(wide ? WideWidth : PortraitWidth, wide ? MathF.Max(height, WideItemsFoot) : height);
         Node.Get<Modal>()?.Refit();
         if (list.Count == 0)
         {
