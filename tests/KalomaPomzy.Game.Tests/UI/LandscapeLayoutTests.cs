@@ -101,6 +101,7 @@ public sealed class LandscapeLayoutTests
         { "Settings", 1280, 800 }, { "Album", 1280, 800 }, { "Shop", 1280, 800 }, { "Quit", 1280, 800 },
         { "HowToPlay", 1280, 800 }, { "Pause", 1280, 800 }, { "Win", 1280, 800 },
         { "Shop", 1920, 1080 }, { "Album", 1920, 1080 }, { "HowToPlay", 1920, 1080 }, { "Settings", 1920, 1080 },
+        { "Shop", 1024, 768 }, { "Album", 1024, 768 }, { "Settings", 1024, 768 }, { "HowToPlay", 1024, 768 },
     };
 
     static Modal Open(Window w, string dialog)
@@ -222,6 +223,9 @@ public sealed class LandscapeLayoutTests
     [InlineData("Shop", 1920, 1080, 1080, 1920)]
     [InlineData("Settings", 1080, 1920, 1280, 800)]
     [InlineData("Album", 1080, 1920, 1920, 1080)]
+    // Narrower than the wide shop: its packs two a row then, nothing drawn smaller.
+    [InlineData("Shop", 1920, 1080, 1024, 768)]
+    [InlineData("Shop", 1024, 768, 1280, 800)]
     public void An_open_dialog_stays_whole_when_the_window_changes_shape(string dialog, int width, int height, int toWidth, int toHeight)
     {
         using var w = new Window(width, height);
@@ -235,6 +239,7 @@ public sealed class LandscapeLayoutTests
         var top = Modal.Top!;
         RectF body = top.Body.ScreenBounds, ribbon = top.Body.Node.Find("Ribbon")!.Get<Image>()!.Rect.ScreenBounds;
         Assert.True(Inside(body, toWidth, toHeight) && Inside(ribbon, toWidth, toHeight), $"{dialog} {body} / {ribbon} leaves the {toWidth}x{toHeight} screen");
+        if (toWidth * 3 >= toHeight * 4) Readable(top.Node, toHeight, dialog + " after the change");
     }
 
     static void OpenOnLevel(Window w, string dialog)
