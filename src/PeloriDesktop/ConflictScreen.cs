@@ -25,9 +25,9 @@ internal sealed class ConflictScreen
     public void Show(AccountStore.Summary? local, AccountStore.Summary? remote, Action keepLocal, Action keepRemote)
     {
         Close();
-        // One of the two must be chosen: the back key stays here and does nothing.
         // A landscape window: the two copies on wider boxes of a low page, the note in one line over them.
         var l = OverlayKit.Landscape ? Wide : Tall;
+        // One of the two must be chosen: the back key stays here and does nothing.
         var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Choice, null, out var opened);
         root = opened;
         var style = OverlayKit.Style;
