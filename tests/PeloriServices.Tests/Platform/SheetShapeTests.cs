@@ -16,8 +16,8 @@ namespace PeloriServices.Tests.Platform;
 /// </summary>
 public sealed class SheetShapeTests : PlatformFixture
 {
-    // The two the game is made for, the ends of the landscape range, a phone and a near-square window (portrait rule).
-    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 }, { 1080, 1920 }, { 1200, 1000 } };
+    // The two the game is made for, the ends of the landscape range (a 5:4 monitor, an ultrawide), a tablet and a phone.
+    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 1280, 1024 }, { 2560, 1080 }, { 1536, 2048 }, { 1080, 1920 } };
 
     const float SmallestPx = 16;
 
@@ -51,8 +51,8 @@ public sealed class SheetShapeTests : PlatformFixture
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(UiRect.Of(buttons[i].Node).ScreenBounds, UiRect.Of(buttons[j].Node).ScreenBounds), $"{what}: {buttons[i].Node.Name} overlaps {buttons[j].Node.Name}");
-        // Narrower than 4:3 a sheet is drawn by the portrait rule, as before.
-        if (width * 3 < height * 4) return;
+        // Narrower than square a sheet is drawn by the portrait rule, as before.
+        if (width < height) return;
         float least = SmallestPx * height / 800f;
         var texts = new List<TextElement>();
         panel.Node.GetAllInChildren(texts);
