@@ -27,6 +27,19 @@ internal static class SheetShape
     /// <summary>The window now is a landscape one (none yet: portrait).</summary>
     public static bool IsLandscape => UiScreen.Width > 0 && UiScreen.Height > 0 && UiScreen.Width / (float)UiScreen.Height >= LandscapeFrom;
 
+    /// <summary>The room in canvas units a panel has on the window now, less the margins round it.</summary>
+    public static Vector2 Room
+    {
+        get
+        {
+            var r = Reference;
+            if (UiScreen.Width <= 0 || UiScreen.Height <= 0) return r - new Vector2(2 * Margin);
+            float aspect = UiScreen.Width / (float)UiScreen.Height;
+            var canvas = aspect > r.X / r.Y ? new Vector2(r.Y * aspect, r.Y) : new Vector2(r.X, r.X / aspect);
+            return canvas - new Vector2(2 * Margin);
+        }
+    }
+
     /// <summary>The reference a sheet canvas takes on the window now.</summary>
     public static Vector2 Reference => IsLandscape ? Landscape : Portrait;
 }

@@ -32,12 +32,15 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        // A landscape window: the accounts two a row, so four of them still leave the page whole and readable.
-        int across = OverlayKit.Landscape && shown > 1 ? 2 : 1;
+        // A landscape window: the accounts two a row where the width has the room, or where one below the other
+        // would not leave the page whole (four on a low window).
+        var room = SheetShape.Room;
+        bool tallInOne = 480 + shown * RowStep + TitleOver > room.Y;
+        int across = OverlayKit.Landscape && shown > 1 && (room.X >= TwoAcross || tallInOne) ? 2 : 1;
         int rows = (shown + across - 1) / across;
         float height = 480 + rows * RowStep;
         // Someone has to play: the back key stays here and does nothing.
-        var panel = Open(across == 2 ? 1680 : 860, height, null);
+        var panel = Open(across == 2 ? TwoAcross : 860, height, null);
         float top = height / 2;
         Style.Title(panel, "Sign in", OverlayRole.Confirm);
         Text(panel, "Note", "Choose who plays on this computer.", 38, new Vector2(0, top - 130), OverlayText.Note);
@@ -101,7 +104,10 @@ internal sealed class SignInScreen
         return name + " (" + id + ")  saved " + when + "\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit";
     }
 
-    const float RowStep = 185;
+    const float RowStep = 185, TwoAcross = 1680;
+
+    // How far a title ribbon may stand out over the page's top edge.
+    const float TitleOver = 65;
 
     UiRect Open(float width, float height, Action? back)
     {
