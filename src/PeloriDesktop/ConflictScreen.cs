@@ -30,6 +30,7 @@ internal sealed class ConflictScreen
         // One of the two must be chosen: the back key stays here and does nothing.
         var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Choice, null, out var opened);
         root = opened;
+        OverlayKit.OnTurn(opened, () => Show(local, remote, keepLocal, keepRemote));
         var style = OverlayKit.Style;
         style.Title(panel, "Which progress?", OverlayRole.Choice);
         OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, l.NoteY), l.Panel.X - 80, OverlayText.Note), 2);

@@ -33,6 +33,7 @@ internal sealed class TermsScreen
         var l = OverlayKit.Landscape ? Wide : Tall;
         var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Confirm, null, out var opened);
         root = opened;
+        OverlayKit.OnTurn(opened, () => Show(onAccept, onDecline));
         var style = OverlayKit.Style;
         style.Title(panel, "Terms of play", OverlayRole.Confirm);
         var text = style.Text(panel, "Terms", TermsText, l.TextSize, new Vector2(0, l.TextY), l.Text.X, OverlayText.Body);

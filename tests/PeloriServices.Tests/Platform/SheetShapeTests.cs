@@ -151,22 +151,55 @@ public sealed class SheetShapeTests : PlatformFixture
         Assert.False(screen.IsOpen);
     }
 
-    // A sheet laid out for one shape stays whole when the window turns under it, and takes taps where it is drawn.
+    // A sheet laid out for one shape is drawn again for the other when the window turns under it, as it would
+    // have been opened there, and takes taps where it is drawn; within one shape it is only fitted.
     [Theory]
     [InlineData(1080, 1920, 1280, 800)]
     [InlineData(1920, 1080, 1080, 1920)]
     [InlineData(1280, 800, 1024, 768)]
-    public void A_sheet_stays_whole_when_the_window_changes_shape_under_it(int w, int h, int toW, int toH)
+    public void A_sheet_is_drawn_for_the_window_it_turns_to(int w, int h, int toW, int toH)
     {
-        Window(w, h);
+        Window(toW, toH);
         StartReady();
+        Assert.True(PeloriSdkMotra.StartConsumablePurchase("coins_small", Guid.NewGuid().ToString("N")));
+        StepUntil(() => host.Element("Pay") != null, "the payment sheet");
+        host.Step(3);
+        var there = new[] { "Panel", "Panel/Pay", "Panel/Cancel", "Panel/Product" }.Select(n => host.Element(PaymentSheet.RootName + "/" + n)!.ScreenBounds).ToList();
+        host.TapElement(PaymentSheet.RootName + "/Panel/Cancel");
+        WaitFor("PurchaseCanceled");
+
+        Window(w, h);
+        host.Step(3);
         string id = Guid.NewGuid().ToString("N");
         Assert.True(PeloriSdkMotra.StartConsumablePurchase("coins_small", id));
         StepUntil(() => host.Element("Pay") != null, "the payment sheet");
         host.Step(2);
         Window(toW, toH);
         Whole(PaymentSheet.RootName, "payment after the turn");
+        var turned = new[] { "Panel", "Panel/Pay", "Panel/Cancel", "Panel/Product" }.Select(n => host.Element(PaymentSheet.RootName + "/" + n)!.ScreenBounds).ToList();
+        Assert.Equal(there, turned);
         host.TapElement(PaymentSheet.RootName + "/Panel/Cancel");
-        Assert.Equal(id, Str(WaitFor("PurchaseCanceled"), "clientPurchaseId"));
+        Assert.Equal(id, Str(WaitFor("PurchaseCanceled", 2), "clientPurchaseId"));
+        Assert.Equal(0, Count("PurchaseVerified"));
+    }
+
+    // The code field turned with the window keeps what was typed and the typing, and signs in with it.
+    [Fact]
+    public void A_typed_transfer_code_stays_when_the_window_turns()
+    {
+        Window(1080, 1920);
+        StartReady();
+        host.Key(PeloriDesktopDriver.AccountKey);
+        host.TapElement("UseTransferCode");
+        host.Send(InputEvent.Typed("ABCDE-FGH"));
+        host.Step();
+        Window(1280, 800);
+        Whole(AccountOverlay.RootName, "transfer code entry after the turn");
+        Assert.Equal("ABCDE-FGH", host.TextOf("CodeInput/Text"));
+        host.Send(InputEvent.Typed("JK"));
+        host.Key(Key.Enter);
+        StepUntil(() => !string.IsNullOrEmpty(host.TextOf(AccountOverlay.RootName + "/Panel/Status")), "the answer to the code");
+        Assert.NotNull(host.Element(AccountOverlay.RootName));
+        Assert.Equal("ABCDE-FGHJK", host.TextOf("CodeInput/Text"));
     }
 }
