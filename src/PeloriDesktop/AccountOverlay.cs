@@ -31,7 +31,7 @@ internal sealed class AccountOverlay
     /// <summary>The first page: the account, and the two ways of carrying it.</summary>
     public void Show(string displayName, string userId, Action getCode, Action useCode)
     {
-        var panel = Open(820);
+        var panel = Open(820, () => Show(displayName, userId, getCode, useCode));
         Style.Title(panel, "Account", OverlayRole.Choice);
         Text(panel, "Name", "Signed in as " + displayName, 52, new Vector2(0, 220), OverlayText.Body);
         Text(panel, "UserId", "ID " + (userId.Length > 12 ? userId[..12] + "..." : userId), 36, new Vector2(0, 150), OverlayText.Note);
@@ -43,7 +43,7 @@ internal sealed class AccountOverlay
     /// <summary>A code to type on the other computer.</summary>
     public void ShowCode(string code)
     {
-        var panel = Open(640);
+        var panel = Open(640, () => ShowCode(code));
         Style.Title(panel, "Transfer code", OverlayRole.Choice);
         Text(panel, "TransferCode", code, 96, new Vector2(0, 120), OverlayText.Emphasis);
         OverlayKit.Wrap(Text(panel, "Note", CodeNote, 36, new Vector2(0, -35), OverlayText.Note), 3);
@@ -53,7 +53,7 @@ internal sealed class AccountOverlay
     /// <summary>The field for a code from another computer.</summary>
     public void ShowEntry(Action<string> signIn)
     {
-        var panel = Open(760);
+        var panel = Open(760, () => ShowEntry(signIn));
         Style.Title(panel, "Use a transfer code", OverlayRole.Choice);
         OverlayKit.Wrap(Text(panel, "Note", EnterNote, 36, new Vector2(0, 200), OverlayText.Note), 2);
 
@@ -84,7 +84,7 @@ internal sealed class AccountOverlay
     /// <summary>A page with only a message (waiting, or a failure).</summary>
     public void ShowMessage(string title, string message)
     {
-        var panel = Open(520);
+        var panel = Open(520, () => ShowMessage(title, message));
         Style.Title(panel, title, OverlayRole.Choice);
         OverlayKit.Wrap(Text(panel, "Message", message, 42, new Vector2(0, 50), OverlayText.Body), 3);
         CloseButton(panel, new Vector2(0, -160));
@@ -99,12 +99,20 @@ internal sealed class AccountOverlay
     }
 
     // Every page closes on the back key, as its Close or Cancel button does.
-    UiRect Open(float height)
+    UiRect Open(float height, Action again)
     {
         Close();
         // A landscape window: wider, so the notes take fewer lines.
         var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(OverlayKit.Landscape ? 1100 : 860, height), OverlayRole.Choice, Close, out var opened);
         root = opened;
+        // Drawn again for a turned window, with what was typed and the line it said.
+        OverlayKit.OnTurn(opened, () =>
+        {
+            string typed = input.IsAlive() ? input!.Text : "", said = status.IsAlive() ? status!.Text : "";
+            again();
+            if (input.IsAlive()) input!.Text = typed;
+            SetStatus(said);
+        });
         return panel;
     }
 

@@ -25,11 +25,12 @@ internal sealed class ConflictScreen
     public void Show(AccountStore.Summary? local, AccountStore.Summary? remote, Action keepLocal, Action keepRemote)
     {
         Close();
-        // One of the two must be chosen: the back key stays here and does nothing.
         // A landscape window: the two copies on wider boxes of a low page, the note in one line over them.
         var l = OverlayKit.Landscape ? Wide : Tall;
+        // One of the two must be chosen: the back key stays here and does nothing.
         var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Choice, null, out var opened);
         root = opened;
+        OverlayKit.OnTurn(opened, () => Show(local, remote, keepLocal, keepRemote));
         var style = OverlayKit.Style;
         style.Title(panel, "Which progress?", OverlayRole.Choice);
         OverlayKit.Wrap(style.Text(panel, "Note", Note, 36, new Vector2(0, l.NoteY), l.Panel.X - 80, OverlayText.Note), 2);

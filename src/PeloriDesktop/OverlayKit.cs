@@ -45,6 +45,13 @@ internal static class OverlayKit
         return style.Panel(canvas.Rect, size, accent);
     }
 
+    /// <summary>The sheet opened as <paramref name="root"/> is drawn again by <paramref name="relayout"/> when the window
+    /// turns between portrait and landscape under it (until then it is only fitted).</summary>
+    public static void OnTurn(Node root, Action relayout)
+    {
+        if (root.Get<SheetFit>() is { } fit) fit.Relayout = relayout;
+    }
+
     /// <summary>
     /// The sheet's answers, of which only the first counts: it closes the sheet (<paramref name="close"/>) and runs;
     /// any later one (a double click, Escape after a click) does nothing.

@@ -28,6 +28,7 @@ internal sealed class PaymentSheet
         float width = OverlayKit.Landscape ? 1100 : 860, text = width - 80;
         var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(width, 820), OverlayRole.Confirm, () => once(onCancel), out var opened);
         root = opened;
+        OverlayKit.OnTurn(opened, () => Show(product, price, onPay, onCancel));
         var style = OverlayKit.Style;
 
         style.Title(panel, "Test payment", OverlayRole.Confirm);

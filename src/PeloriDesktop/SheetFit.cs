@@ -13,11 +13,15 @@ internal sealed class SheetFit : Component
 {
     Canvas? canvas;
     UiRect? panel;
-    bool fitted;
+    bool fitted, landscape;
+
+    /// <summary>Draws the sheet again for the window's new shape (it replaces this one); none: the sheet is only fitted.</summary>
+    public Action? Relayout { get; set; }
 
     protected override void OnAwake()
     {
         canvas = Node.Get<Canvas>();
+        landscape = SheetShape.IsLandscape;
         Fit();
     }
 
@@ -27,6 +31,13 @@ internal sealed class SheetFit : Component
     public void Fit()
     {
         if (canvas == null || UiScreen.Width <= 0 || UiScreen.Height <= 0) return;
+        if (Relayout is { } relayout && SheetShape.IsLandscape != landscape && !Node.IsDestroying)
+        {
+            // Once: the sheet drawn for the new shape is a new root with its own fit.
+            Relayout = null;
+            relayout();
+            return;
+        }
         var r = SheetShape.Reference;
         canvas.ReferenceSize = r;
         canvas.Match = UiScreen.Width / (float)UiScreen.Height > r.X / r.Y ? 1 : 0;

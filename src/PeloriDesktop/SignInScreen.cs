@@ -32,12 +32,15 @@ internal sealed class SignInScreen
     public void Show(IReadOnlyList<Entry> accounts, Action<string> onContinue, Action onNewGuest, Action onUseCode, Action<Entry> onForget)
     {
         int shown = Math.Min(accounts.Count, MaxShown);
-        // A landscape window: the accounts two a row, so four of them still leave the page whole and readable.
-        int across = OverlayKit.Landscape && shown > 1 ? 2 : 1;
+        // A landscape window: the accounts two a row where the width has the room, or where one below the other
+        // would not leave the page whole (four on a low window).
+        var room = SheetShape.Room;
+        bool tallInOne = 480 + shown * RowStep + TitleOver > room.Y;
+        int across = OverlayKit.Landscape && shown > 1 && (room.X >= TwoAcross || tallInOne) ? 2 : 1;
         int rows = (shown + across - 1) / across;
         float height = 480 + rows * RowStep;
         // Someone has to play: the back key stays here and does nothing.
-        var panel = Open(across == 2 ? 1680 : 860, height, null);
+        var panel = Open(across == 2 ? TwoAcross : 860, height, null, () => Show(accounts, onContinue, onNewGuest, onUseCode, onForget));
         float top = height / 2;
         Style.Title(panel, "Sign in", OverlayRole.Confirm);
         Text(panel, "Note", "Choose who plays on this computer.", 38, new Vector2(0, top - 130), OverlayText.Note);
@@ -66,7 +69,7 @@ internal sealed class SignInScreen
     /// <summary>The confirmation of "Forget this account"; the back key keeps it.</summary>
     public void ShowForget(Entry account, Action onForget, Action onKeep)
     {
-        var panel = Open(OverlayKit.Landscape ? 1100 : 860, 660, onKeep);
+        var panel = Open(OverlayKit.Landscape ? 1100 : 860, 660, onKeep, () => ShowForget(account, onForget, onKeep));
         Style.Title(panel, "Forget this account?", OverlayRole.Danger);
         Text(panel, "Name", Describe(account).Replace("\n", "  ", StringComparison.Ordinal), 42, new Vector2(0, 170), OverlayText.Body);
         OverlayKit.Wrap(Text(panel, "Note", ForgetNote, 36, new Vector2(0, 50), OverlayText.Note), 2);
@@ -101,13 +104,23 @@ internal sealed class SignInScreen
         return name + " (" + id + ")  saved " + when + "\nLevel " + s.Level + ", " + s.Coins + " coins, " + s.Fruit + " fruit";
     }
 
-    const float RowStep = 185;
+    const float RowStep = 185, TwoAcross = 1680;
 
-    UiRect Open(float width, float height, Action? back)
+    // How far a title ribbon may stand out over the page's top edge.
+    const float TitleOver = 65;
+
+    UiRect Open(float width, float height, Action? back, Action again)
     {
         Close();
         var panel = OverlayKit.Open(RootName, SortOrder, new Vector2(width, height), OverlayRole.Confirm, back, out var opened);
         root = opened;
+        // Drawn again for a turned window, with the line it said.
+        OverlayKit.OnTurn(opened, () =>
+        {
+            string said = status.IsAlive() ? status!.Text : "";
+            again();
+            SetStatus(said);
+        });
         return panel;
     }
 

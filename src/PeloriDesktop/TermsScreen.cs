@@ -33,6 +33,7 @@ internal sealed class TermsScreen
         var l = OverlayKit.Landscape ? Wide : Tall;
         var panel = OverlayKit.Open(RootName, SortOrder, l.Panel, OverlayRole.Confirm, null, out var opened);
         root = opened;
+        OverlayKit.OnTurn(opened, () => Show(onAccept, onDecline));
         var style = OverlayKit.Style;
         style.Title(panel, "Terms of play", OverlayRole.Confirm);
         var text = style.Text(panel, "Terms", TermsText, l.TextSize, new Vector2(0, l.TextY), l.Text.X, OverlayText.Body);
@@ -51,7 +52,7 @@ internal sealed class TermsScreen
     sealed record Layout(Vector2 Panel, float TextSize, float TextY, Vector2 Text, float ButtonY);
 
     static readonly Layout Tall = new(new Vector2(860, 1000), 38, 75, new Vector2(760, 600), -370);
-    static readonly Layout Wide = new(new Vector2(1400, 820), 40, 35, new Vector2(1300, 440), -300);
+    static readonly Layout Wide = new(new Vector2(1400, 760), 40, 30, new Vector2(1300, 380), -270);
 
     public void Close()
     {

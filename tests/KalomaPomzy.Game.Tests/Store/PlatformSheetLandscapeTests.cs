@@ -11,7 +11,7 @@ namespace KalomaPomzy.Game.Tests.StoreTests;
 
 /// <summary>
 /// The online services' own sheets in the game's look on desktop and handheld windows: the payment sheet over the
-/// wide shop and the account overlay over home, whole with their title ribbons, and read as well as the game's own
+/// shop and the account overlay over home, whole with their title ribbons, and read as well as the game's own
 /// dialogs (at least 16 px at 1280x800).
 /// </summary>
 public sealed class PlatformSheetLandscapeTests
@@ -54,6 +54,8 @@ public sealed class PlatformSheetLandscapeTests
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    // A 5:4 monitor: the game keeps its portrait arrangement there, the sheets are already landscape ones.
+    [InlineData(1280, 1024)]
     public void The_payment_sheet_over_the_wide_shop_and_the_account_overlay_are_whole_and_read(int w, int h)
     {
         using var win = new Window(w, h);

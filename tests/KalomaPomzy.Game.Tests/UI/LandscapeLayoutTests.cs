@@ -101,6 +101,7 @@ public sealed class LandscapeLayoutTests
         { "Settings", 1280, 800 }, { "Album", 1280, 800 }, { "Shop", 1280, 800 }, { "Quit", 1280, 800 },
         { "HowToPlay", 1280, 800 }, { "Pause", 1280, 800 }, { "Win", 1280, 800 },
         { "Shop", 1920, 1080 }, { "Album", 1920, 1080 }, { "HowToPlay", 1920, 1080 }, { "Settings", 1920, 1080 },
+        { "Shop", 1024, 768 }, { "Album", 1024, 768 }, { "Settings", 1024, 768 }, { "HowToPlay", 1024, 768 },
     };
 
     static Modal Open(Window w, string dialog)
@@ -222,6 +223,9 @@ public sealed class LandscapeLayoutTests
     [InlineData("Shop", 1920, 1080, 1080, 1920)]
     [InlineData("Settings", 1080, 1920, 1280, 800)]
     [InlineData("Album", 1080, 1920, 1920, 1080)]
+    // Narrower than the wide shop: its packs two a row then, nothing drawn smaller.
+    [InlineData("Shop", 1920, 1080, 1024, 768)]
+    [InlineData("Shop", 1024, 768, 1280, 800)]
     public void An_open_dialog_stays_whole_when_the_window_changes_shape(string dialog, int width, int height, int toWidth, int toHeight)
     {
         using var w = new Window(width, height);
@@ -235,6 +239,81 @@ public sealed class LandscapeLayoutTests
         var top = Modal.Top!;
         RectF body = top.Body.ScreenBounds, ribbon = top.Body.Node.Find("Ribbon")!.Get<Image>()!.Rect.ScreenBounds;
         Assert.True(Inside(body, toWidth, toHeight) && Inside(ribbon, toWidth, toHeight), $"{dialog} {body} / {ribbon} leaves the {toWidth}x{toHeight} screen");
+        if (toWidth * 3 >= toHeight * 4) Readable(top.Node, toHeight, dialog + " after the change");
+    }
+
+    static void OpenOnLevel(Window w, string dialog)
+    {
+        w.Level(1);
+        if (dialog == "Shop") Modals.Shop(null);
+        else if (dialog == "Album") Modals.Album();
+        else GiftCodePanel.Open();
+        w.Host.Step(30);
+    }
+
+    // A piece of the top dialog's panel by its path there (the level under it has its own "Item0").
+    static RectF InTop(string path) => UiRect.Of(Modal.Top!.Body.Node.Find(path) ?? throw new InvalidOperationException("no " + path)).ScreenBounds;
+
+    static bool SameRow(string a, string b) => MathF.Abs(InTop(a).yMax - InTop(b).yMax) < 1;
+
+    // Every shown element of the gift code panel (a template on its own canvas) on the screen.
+    static void GiftWhole(Window w, int width, int height)
+    {
+        static IEnumerable<Node> Shown(Node n) => n.ActiveInHierarchy ? n.Children.SelectMany(Shown).Prepend(n) : [];
+        foreach (var n in Shown(w.Host.Element("OpenAnim")!.Node))
+            Assert.True(Inside(UiRect.Of(n).ScreenBounds, width, height), $"gift panel: {n.Name} {UiRect.Of(n).ScreenBounds} leaves the {width}x{height} screen");
+    }
+
+    // A dialog opened on a portrait window and the window turned landscape: laid out again for the new shape,
+    // as large as one opened there; and turned back, portrait again.
+    [Theory]
+    [InlineData("Shop")]
+    [InlineData("Album")]
+    [InlineData("Gift")]
+    public void A_dialog_is_laid_out_again_when_the_window_turns_under_it(string dialog)
+    {
+        using var w = new Window(1080, 1920);
+        OpenOnLevel(w, dialog);
+        var portraitSizes = dialog == "Gift" ? TextSizes(GiftCodePanel.Current!.Node) : null;
+
+        w.Host.SetScreen(1280, 800);
+        w.Host.Step(3);
+        Assert.True(App.I!.Landscape);
+        switch (dialog)
+        {
+            case "Shop":
+                Whole(Modal.Top!, dialog, 1280, 800);
+                Assert.True(InTop("Item1").xMax < InTop("Packs/Pack0").xMin, "the items are not beside the packs");
+                Assert.True(SameRow("Item0", "Item1") && !SameRow("Item0", "Item2"), "the items are not two by two");
+                break;
+            case "Album":
+                Whole(Modal.Top!, dialog, 1280, 800);
+                Assert.True(SameRow("Fruit0", "Fruit3"), "the album is not four a row");
+                break;
+            default:
+                GiftWhole(w, 1280, 800);
+                break;
+        }
+        Readable(dialog == "Gift" ? GiftCodePanel.Current!.Node : Modal.Top!.Node, 800, dialog + " turned landscape");
+
+        w.Host.SetScreen(1080, 1920);
+        w.Host.Step(3);
+        switch (dialog)
+        {
+            case "Shop":
+                Whole(Modal.Top!, dialog, 1080, 1920);
+                Assert.True(SameRow("Item0", "Item3"), "the items are not in one row");
+                Assert.True(InTop("Packs/Pack0").yMax < InTop("Item0").yMin, "the packs are not under the items");
+                break;
+            case "Album":
+                Whole(Modal.Top!, dialog, 1080, 1920);
+                Assert.False(SameRow("Fruit0", "Fruit3"), "the album is not three a row");
+                break;
+            default:
+                GiftWhole(w, 1080, 1920);
+                Assert.Equal(portraitSizes, TextSizes(GiftCodePanel.Current!.Node));
+                break;
+        }
     }
 
     [Fact]

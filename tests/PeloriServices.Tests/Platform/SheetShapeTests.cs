@@ -16,8 +16,8 @@ namespace PeloriServices.Tests.Platform;
 /// </summary>
 public sealed class SheetShapeTests : PlatformFixture
 {
-    // The two the game is made for, the ends of the landscape range, a phone and a near-square window (portrait rule).
-    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 }, { 1080, 1920 }, { 1200, 1000 } };
+    // The two the game is made for, the ends of the landscape range (a 5:4 monitor, an ultrawide), a tablet and a phone.
+    public static readonly TheoryData<int, int> Windows = new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 }, { 1280, 1024 }, { 2560, 1080 }, { 1536, 2048 }, { 1080, 1920 } };
 
     const float SmallestPx = 16;
 
@@ -51,8 +51,8 @@ public sealed class SheetShapeTests : PlatformFixture
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(UiRect.Of(buttons[i].Node).ScreenBounds, UiRect.Of(buttons[j].Node).ScreenBounds), $"{what}: {buttons[i].Node.Name} overlaps {buttons[j].Node.Name}");
-        // Narrower than 4:3 a sheet is drawn by the portrait rule, as before.
-        if (width * 3 < height * 4) return;
+        // Narrower than square a sheet is drawn by the portrait rule, as before.
+        if (width < height) return;
         float least = SmallestPx * height / 800f;
         var texts = new List<TextElement>();
         panel.Node.GetAllInChildren(texts);
@@ -151,22 +151,55 @@ public sealed class SheetShapeTests : PlatformFixture
         Assert.False(screen.IsOpen);
     }
 
-    // A sheet laid out for one shape stays whole when the window turns under it, and takes taps where it is drawn.
+    // A sheet laid out for one shape is drawn again for the other when the window turns under it, as it would
+    // have been opened there, and takes taps where it is drawn; within one shape it is only fitted.
     [Theory]
     [InlineData(1080, 1920, 1280, 800)]
     [InlineData(1920, 1080, 1080, 1920)]
     [InlineData(1280, 800, 1024, 768)]
-    public void A_sheet_stays_whole_when_the_window_changes_shape_under_it(int w, int h, int toW, int toH)
+    public void A_sheet_is_drawn_for_the_window_it_turns_to(int w, int h, int toW, int toH)
     {
-        Window(w, h);
+        Window(toW, toH);
         StartReady();
+        Assert.True(PeloriSdkMotra.StartConsumablePurchase("coins_small", Guid.NewGuid().ToString("N")));
+        StepUntil(() => host.Element("Pay") != null, "the payment sheet");
+        host.Step(3);
+        var there = new[] { "Panel", "Panel/Pay", "Panel/Cancel", "Panel/Product" }.Select(n => host.Element(PaymentSheet.RootName + "/" + n)!.ScreenBounds).ToList();
+        host.TapElement(PaymentSheet.RootName + "/Panel/Cancel");
+        WaitFor("PurchaseCanceled");
+
+        Window(w, h);
+        host.Step(3);
         string id = Guid.NewGuid().ToString("N");
         Assert.True(PeloriSdkMotra.StartConsumablePurchase("coins_small", id));
         StepUntil(() => host.Element("Pay") != null, "the payment sheet");
         host.Step(2);
         Window(toW, toH);
         Whole(PaymentSheet.RootName, "payment after the turn");
+        var turned = new[] { "Panel", "Panel/Pay", "Panel/Cancel", "Panel/Product" }.Select(n => host.Element(PaymentSheet.RootName + "/" + n)!.ScreenBounds).ToList();
+        Assert.Equal(there, turned);
         host.TapElement(PaymentSheet.RootName + "/Panel/Cancel");
-        Assert.Equal(id, Str(WaitFor("PurchaseCanceled"), "clientPurchaseId"));
+        Assert.Equal(id, Str(WaitFor("PurchaseCanceled", 2), "clientPurchaseId"));
+        Assert.Equal(0, Count("PurchaseVerified"));
+    }
+
+    // The code field turned with the window keeps what was typed and the typing, and signs in with it.
+    [Fact]
+    public void A_typed_transfer_code_stays_when_the_window_turns()
+    {
+        Window(1080, 1920);
+        StartReady();
+        host.Key(PeloriDesktopDriver.AccountKey);
+        host.TapElement("UseTransferCode");
+        host.Send(InputEvent.Typed("ABCDE-FGH"));
+        host.Step();
+        Window(1280, 800);
+        Whole(AccountOverlay.RootName, "transfer code entry after the turn");
+        Assert.Equal("ABCDE-FGH", host.TextOf("CodeInput/Text"));
+        host.Send(InputEvent.Typed("JK"));
+        host.Key(Key.Enter);
+        StepUntil(() => !string.IsNullOrEmpty(host.TextOf(AccountOverlay.RootName + "/Panel/Status")), "the answer to the code");
+        Assert.NotNull(host.Element(AccountOverlay.RootName));
+        Assert.Equal("ABCDE-FGHJK", host.TextOf("CodeInput/Text"));
     }
 }

@@ -52,13 +52,35 @@ public sealed class GiftCodePanel : Component
         }
         Node copy = template.Instantiate();
         S.open = copy.Add<GiftCodePanel>();
-        // A wide screen would make a width-matched template tall and cut; scale it by the height instead.
-        if (copy.Get<Canvas>() is { } scaler && UiScreen.Height > 0 && (float)UiScreen.Width / UiScreen.Height > TallestAspect)
+        S.open.FitCanvas();
+    }
+
+    // The template's own canvas reference, which the window's shape scales.
+    Canvas? scaler;
+    Vector2 templateReference;
+    float templateMatch;
+    int fittedWidth, fittedHeight;
+
+    /// <summary>The canvas for the window now, again whenever the window is resized while the panel is up.</summary>
+    void FitCanvas()
+    {
+        if (scaler == null)
         {
-            scaler.Match = 1;
-            // On a low landscape canvas as large as the shell's own text.
-            if (ScreenShape.IsLandscape) scaler.ReferenceSize *= new Vector2(1, ScreenShape.LandscapeHeight / App.RefHeight);
+            if (Node.Get<Canvas>() is not { } canvas) return;
+            scaler = canvas;
+            templateReference = canvas.ReferenceSize;
+            templateMatch = canvas.Match;
         }
+        fittedWidth = UiScreen.Width;
+        fittedHeight = UiScreen.Height;
+        if (fittedHeight <= 0) return;
+        // A wide screen would make a width-matched template tall and cut; scale it by the height instead.
+        bool wide = (float)fittedWidth / fittedHeight > TallestAspect;
+        scaler.Match = wide ? 1 : templateMatch;
+        // On a low landscape canvas as large as the shell's own text. The window's own shape, not the shell's,
+        // which may follow the resize later in this frame.
+        bool landscape = ScreenShape.For(fittedWidth, fittedHeight).landscape;
+        scaler.ReferenceSize = wide && landscape ? templateReference * new Vector2(1, ScreenShape.LandscapeHeight / App.RefHeight) : templateReference;
     }
 
     /// <summary>Removes the open panel at once, whatever the service is doing.</summary>
@@ -103,6 +125,7 @@ public sealed class GiftCodePanel : Component
 
     protected override void OnUpdate()
     {
+        if (UiScreen.Width != fittedWidth || UiScreen.Height != fittedHeight) FitCanvas();
         if (UiInput.BackWentDown)
         {
             // The shell reads the back key after every update and skips a frame marked here.

@@ -37,11 +37,23 @@ public sealed class ShopDialog : Component
     /// </summary>
     const float WideWidth = 1760, WideItemsX = -610, WidePacksX = 270, WidePacksTop = 240, WideItemsFoot = 960, WidePackStep = 330;
 
+    /// <summary>
+    /// A landscape canvas too narrow for <see cref="WideWidth"/> (4:3, 3:2) with up to four packs: the packs two a
+    /// row on a narrower panel, so nothing is drawn smaller.
+    /// </summary>
+    const float NarrowWidth = 1300, NarrowItemsX = -380, NarrowPacksX = 282;
+
+    const float PortraitWidth = 1000;
+
     bool wide;
+    // Packs a row on the wide shop: three, or two on a narrow landscape canvas.
+    int columns = 3;
     // The pack chosen by keys or a pad whose payment runs: the focus goes back to it when the payment ends.
     Button? returnTo;
     TextElement wallet = null!;
     readonly TextElement[] owned = new TextElement[Balance.ItemCount];
+    readonly UiRect[] cards = new UiRect[Balance.ItemCount];
+    TextElement heading = null!;
     UiRect packs = null!, body = null!;
     bool subscribed;
 
@@ -49,7 +61,7 @@ public sealed class ShopDialog : Component
     public static void Open(Action? changed)
     {
         bool wide = ScreenShape.IsLandscape;
-        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : 1000, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
+        var m = Modal.Open("Island Shop", Ui.Mango, new Vector2(wide ? WideWidth : PortraitWidth, PacksTop + 2 * PackRow + PackH + PanelFoot), true);
         var shop = m.Node.Add<ShopDialog>();
         shop.wide = wide;
         shop.Build(m.Body);
@@ -57,6 +69,7 @@ public sealed class ShopDialog : Component
         Inventory.Changed += shop.OnInventoryChanged;
         StoreCatalogService.Changed += shop.Rebuild;
         PurchaseService.BusyChanged += shop.OnBusyChanged;
+        App.Resized += shop.OnResized;
         shop.subscribed = true;
 
         Modals.RaiseShopOpened();
@@ -71,15 +84,13 @@ public sealed class ShopDialog : Component
         this.body = body;
         wallet = Ui.Text(body, "", 48, Ui.Ink);
         wallet.Node.Name = "Wallet";
-        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? WideItemsX : 0, -175), new Vector2(600, 56));
 
         for (int k = 0; k < Balance.ItemCount; k++)
         {
             int slot = k;
             Color accent = GameScreen.ItemColors[k];
             var card = Ui.Plate(body, "Item" + k, accent, 0.96f);
-            Vector2 at = wide ? new Vector2(WideItemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
-            Ui.Place(card, new Vector2(0.5f, 1), at, new Vector2(214, 330));
+            cards[k] = card;
 
             var bg = Ui.Img(card, "IconBg", TexGen.Disc, accent);
             Ui.Place(bg, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
@@ -100,12 +111,44 @@ public sealed class ShopDialog : Component
         }
 
         packs = Ui.Rect("Packs", body);
-        Ui.Place(packs, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -WidePacksTop) : new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
+        heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
+        heading.Node.Name = "PacksHeading";
+    }
+
+    // A window resized while the shop is up: laid out again when the resize changed the shop's arrangement.
+    void OnResized()
+    {
+        if (!this.IsAlive()) return;
+        bool nowWide = ScreenShape.IsLandscape;
+        if (nowWide == wide && ColumnsFor(nowWide, Shown) == columns) return;
+        wide = nowWide;
+        Rebuild();
+    }
+
+    static int Shown => Math.Min(StoreCatalogService.Current.iap.Count, MaxPacks);
+
+    static int ColumnsFor(bool wide, int shown)
+    {
+        float room = (App.I?.CanvasWidth ?? App.RefWidth) - 2 * Modal.LandscapeMargin;
+        return wide && room < WideWidth && shown <= 4 ? 2 : 3;
+    }
+
+    bool Narrow => wide && columns == 2;
+
+    // The wallet, the items and the packs' place for the shape the shop is laid out for.
+    void Arrange()
+    {
+        float itemsX = Narrow ? NarrowItemsX : WideItemsX, packsX = Narrow ? NarrowPacksX : WidePacksX;
+        Ui.Place(wallet, new Vector2(0.5f, 1), new Vector2(wide ? itemsX : 0, -175), new Vector2(600, 56));
+        for (int k = 0; k < cards.Length; k++)
+        {
+            Vector2 at = wide ? new Vector2(itemsX + (k % 2 - 0.5f) * 230, -400 - k / 2 * 350) : new Vector2((k - 1.5f) * 230, -420);
+            Ui.Place(cards[k], new Vector2(0.5f, 1), at, new Vector2(214, 330));
+        }
+        Ui.Place(packs, new Vector2(0.5f, 1), wide ? new Vector2(packsX, -WidePacksTop) : new Vector2(0, -PacksTop), new Vector2(940, PackRow * 3));
         // The packs hang from their top edge, so the panel can end right under the last row.
         packs.Pivot = new Vector2(0.5f, 1);
-        var heading = Ui.Text(body, "Coin Bags", 40, Ui.Wood);
-        heading.Node.Name = "PacksHeading";
-        Ui.Place(heading, new Vector2(0.5f, 1), wide ? new Vector2(WidePacksX, -175) : new Vector2(0, -624), new Vector2(600, 46));
+        Ui.Place(heading, new Vector2(0.5f, 1), wide ? new Vector2(packsX, -175) : new Vector2(0, -624), new Vector2(600, 46));
     }
 
     void OnInventoryChanged(ItemChange change) => Refresh();
@@ -130,13 +173,15 @@ public sealed class ShopDialog : Component
 
         var list = StoreCatalogService.Current.iap;
         int shown = Math.Min(list.Count, MaxPacks);
+        columns = ColumnsFor(wide, shown);
+        Arrange();
         for (int i = 0; i < shown; i++)
         {
             var product = list[i];
             var plate = Ui.Plate(packs, "Pack" + i, Ui.Gold, 0.96f);
             // The wide shop has the room for wider cards, so what a pack holds reads larger.
             float step = wide ? WidePackStep : 300, grow = wide ? WidePackStep - 300 : 0;
-            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % 3 - 1) * step, (i / 3) * -PackRow - PackH / 2), new Vector2(280 + grow, PackH));
+            Ui.Place(plate, new Vector2(0.5f, 1), new Vector2((i % columns - (columns - 1) / 2f) * step, (i / columns) * -PackRow - PackH / 2), new Vector2(280 + grow, PackH));
 
             float c = 62 + 4 * i;
             Ui.Place(Ui.Icon(plate, "Coin", c, Ui.Gold), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(c, c));
@@ -165,15 +210,15 @@ public sealed class ShopDialog : Component
             buy.Node.Name = "BuyPack" + i;
             Ui.Place(buy, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(230, 80));
         }
-        int rows = Math.Max(1, (shown + 2) / 3);
+        int rows = Math.Max(1, (shown + columns - 1) / columns);
         float height = (wide ? WidePacksTop : PacksTop) + (rows - 1) * PackRow + PackH + PanelFoot;
-        body.Size = new Vector2(body.Size.X, wide ? MathF.Max(height, WideItemsFoot) : height);
+        body.Size = new Vector2(!wide ? PortraitWidth : Narrow ? NarrowWidth : WideWidth, wide ? MathF.Max(height, WideItemsFoot) : height);
         Node.Get<Modal>()?.Refit();
         if (list.Count == 0)
         {
             var none = Ui.Text(packs, NoOffersText, 40, Ui.Muted);
             none.Node.Name = "NoOffers";
-            Ui.Place(none, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(800, 60));
+            Ui.Place(none, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(Narrow ? 600 : 800, 60));
         }
         // Packs that arrive while a purchase runs are not for sale until it ends.
         if (PurchaseService.Busy) OnBusyChanged();
@@ -232,6 +277,7 @@ public sealed class ShopDialog : Component
         Inventory.Changed -= OnInventoryChanged;
         StoreCatalogService.Changed -= Rebuild;
         PurchaseService.BusyChanged -= OnBusyChanged;
+        App.Resized -= OnResized;
     }
 
     void CleanUp()
