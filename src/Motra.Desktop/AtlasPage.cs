@@ -18,7 +18,7 @@ public sealed class AtlasPage : IDisposable
         Height = height;
         Filter = filter;
         Dedicated = dedicated;
-        Packer = new SkylinePacker(width, height);
+        Packer = new ShelfPacker(width, height);
         Handle = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, Handle);
         var f = filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
@@ -54,7 +54,7 @@ public sealed class AtlasPage : IDisposable
     /// <summary>A page made for one texture too large to share.</summary>
     public bool Dedicated { get; }
 
-    internal SkylinePacker Packer { get; }
+    internal ShelfPacker Packer { get; }
     internal List<AtlasEntry> Entries { get; } = new();
 
     /// <summary>Area of entries dropped since the last repack: reclaimable by <see cref="TextureAtlas"/>.</summary>

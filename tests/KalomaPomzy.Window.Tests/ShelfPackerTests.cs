@@ -2,9 +2,9 @@ using Motra.Desktop;
 
 namespace KalomaPomzy.Window.Tests;
 
-public sealed class SkylinePackerTests
+public sealed class ShelfPackerTests
 {
-    static List<(int X, int Y, int W, int H)> Pack(SkylinePacker packer, IEnumerable<(int W, int H)> sizes)
+    static List<(int X, int Y, int W, int H)> Pack(ShelfPacker packer, IEnumerable<(int W, int H)> sizes)
     {
         var placed = new List<(int, int, int, int)>();
         foreach (var (w, h) in sizes)
@@ -12,7 +12,7 @@ public sealed class SkylinePackerTests
         return placed;
     }
 
-    static void AssertApartAndInside(SkylinePacker packer, List<(int X, int Y, int W, int H)> placed)
+    static void AssertApartAndInside(ShelfPacker packer, List<(int X, int Y, int W, int H)> placed)
     {
         foreach (var r in placed) Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= packer.Width && r.Y + r.H <= packer.Height, $"{r} outside");
         for (int i = 0; i < placed.Count; i++)
@@ -31,7 +31,7 @@ public sealed class SkylinePackerTests
     public void Rectangles_never_overlap_or_leave_the_area_and_the_used_area_adds_up(int seed, int side)
     {
         var rng = new Random(seed);
-        var packer = new SkylinePacker(side, side);
+        var packer = new ShelfPacker(side, side);
         var sizes = Enumerable.Range(0, 300).Select(_ => (rng.Next(1, side / 3), rng.Next(1, side / 3))).ToList();
         var placed = Pack(packer, sizes);
         AssertApartAndInside(packer, placed);
@@ -43,7 +43,7 @@ public sealed class SkylinePackerTests
     }
 
     [Fact]
-    public void A_home_screens_pictures_with_the_glyph_page_fit_one_page_where_shelves_needed_two()
+    public void A_home_screens_pictures_with_the_glyph_page_fit_one_page_using_the_room_above_shorter_ones()
     {
         // Footprints in the order the home screen first draws them: small panels, the glyph page, the logo, eight
         // pictures of 256 and more small ones (gutters included).
@@ -53,9 +53,16 @@ public sealed class SkylinePackerTests
             (272, 272), (272, 272), (272, 272), (272, 272), (272, 272), (272, 272), (144, 144), (144, 144), (112, 112),
             (144, 144), (144, 144), (144, 144), (144, 144), (272, 272), (272, 272),
         ];
-        var packer = new SkylinePacker(2048, 2048);
+        var packer = new ShelfPacker(2048, 2048);
         var placed = Pack(packer, sizes);
         Assert.Equal(sizes.Length, placed.Count);
         AssertApartAndInside(packer, placed);
+        // The last two found no shelf: each sits on top of a shorter picture.
+        Assert.All(placed[^2..], r => Assert.Contains(placed, b => b.Y + b.H == r.Y && b.X < r.X + r.W && r.X < b.X + b.W));
+        // What fits a shelf afterwards goes where it would have gone without them.
+        var without = new ShelfPacker(2048, 2048);
+        var plain = Pack(without, sizes[..^2].Append((144, 144)));
+        Assert.True(packer.TryPack(144, 144, out int x, out int y));
+        Assert.Equal((plain[^1].X, plain[^1].Y), (x, y));
     }
 }
