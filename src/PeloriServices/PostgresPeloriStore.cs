@@ -581,8 +581,10 @@ public sealed class PostgresPeloriStore : IPeloriStore
                 open = false;
                 return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
             }
+            // A unique (account, request id) met here was taken by a one-statement redemption racing this one (it
+            // takes no lock): run again, and the earlier redemption is found.
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
-                                                  && attempt < 3)
+                                                  or PostgresErrorCodes.UniqueViolation && attempt < 3)
             {
                 await Abandon(c, open).ConfigureAwait(false);
             }

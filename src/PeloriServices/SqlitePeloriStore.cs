@@ -14,7 +14,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
     // 2: tokens of accounts carried to another machine, and their transfer codes.
     // 3: redemptions kept by the request id of the client; gift codes found by a key ignoring case.
     // 4: when each token was last used, for servers that let idle tokens go.
-    // 5: one index by account on redemptions and on orders (each index by account is a page written per write).
+    // 5: one index by account on redemptions and on orders (each index by account is a page written per write);
+    //    a redemption's use counted by its INSERT.
     public const int SchemaVersion = 5;
 
     private readonly string connectionString;
@@ -133,7 +134,10 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 Exec(c, tx, "ALTER TABLE account_tokens ADD COLUMN used_at INTEGER NULL;");
         }
         if (version < 5)
+        {
             OneIndexByAccount(c, tx);
+            CountUsesInTheInsert(c, tx);
+        }
         if (version < SchemaVersion)
             Exec(c, tx, $"PRAGMA user_version={SchemaVersion};");
         tx.Commit();
@@ -254,6 +258,17 @@ public sealed class SqlitePeloriStore : IPeloriStore
         DROP INDEX IF EXISTS redemptions_by_request;
         DROP INDEX IF EXISTS redemptions_by_code_account;
         DROP INDEX IF EXISTS orders_by_account_state;
+        """);
+
+    /// <summary>
+    /// A redemption's use is counted by the INSERT itself, so a redemption is one change: it needs no savepoint
+    /// of its own in a group commit, and fails or succeeds whole.
+    /// </summary>
+    private static void CountUsesInTheInsert(SqliteConnection c, SqliteTransaction tx) => Exec(c, tx, """
+        CREATE TRIGGER IF NOT EXISTS redemptions_count_use AFTER INSERT ON redemptions
+        BEGIN
+            UPDATE gift_codes SET uses = uses + 1 WHERE code = NEW.code;
+        END;
         """);
 
     // ---- accounts ----
@@ -617,7 +632,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return info with { Closed = true };
     });
 
-    public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.Run((c, tx) =>
+    public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.RunOneChange((c, tx) =>
     {
         if (requestId != null && FindRedemption(c, tx, accountId, requestId) is { } earlier)
         {
@@ -647,7 +662,6 @@ public sealed class SqlitePeloriStore : IPeloriStore
             VALUES ($key, $code, $acc, $reward, $now, $req);
             """, ("$key", newTransactionKey), ("$code", info.Code), ("$acc", accountId), ("$reward", info.RewardJson),
             ("$now", nowMs), ("$req", (object?)requestId ?? DBNull.Value));
-        Exec(c, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $code;", ("$code", info.Code));
         return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
     });
 

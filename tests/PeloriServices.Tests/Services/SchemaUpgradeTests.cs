@@ -25,7 +25,7 @@ public class SchemaUpgradeTests
         h.Close();
         // The file as the version before wrote it.
         Sql(h.DatabasePath, """
-            DROP INDEX redemptions_by_account; DROP INDEX gift_codes_by_key;
+            DROP INDEX redemptions_by_account; DROP INDEX gift_codes_by_key; DROP TRIGGER redemptions_count_use;
             CREATE INDEX redemptions_by_code_account ON redemptions(code, account_id);
             CREATE INDEX orders_by_account_state ON orders(account_id, state);
             ALTER TABLE redemptions DROP COLUMN request_id; ALTER TABLE gift_codes DROP COLUMN code_key;
