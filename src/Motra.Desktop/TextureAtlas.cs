@@ -277,6 +277,20 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
+    /// <summary>Sends each rectangle straight to the picture's page, at (<paramref name="x"/>, <paramref name="y"/>) plus its own place.</summary>
+    void Upload(AtlasEntry e, IReadOnlyList<TexturePatch> patches, int x, int y)
+    {
+        gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        foreach (var p in patches)
+        {
+            int n = p.Rgba.Length;
+            if (staging.Length < n) staging = new byte[n];
+            Premultiply(p.Rgba, staging.AsSpan(0, n));
+            SubImage(x + p.X, y + p.Y, p.Width, p.Height);
+        }
+    }
+
     /// <summary>
     /// Writes rectangles into a picture whose CPU copy is gone. On a page of its own they go straight up; on a shared
     /// page the picture is read back, patched and written again, so its gutter and mip levels follow.
@@ -285,15 +299,7 @@ public sealed class TextureAtlas : IDisposable
     {
         if (e.Page.Dedicated)
         {
-            gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
-            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
-            foreach (var p in patches)
-            {
-                int n = p.Rgba.Length;
-                if (staging.Length < n) staging = new byte[n];
-                Premultiply(p.Rgba, staging.AsSpan(0, n));
-                SubImage(p.X, p.Y, p.Width, p.Height);
-            }
+            Upload(e, patches, 0, 0);
             if (e.Page.Mipmapped) e.Page.MipsStale = true;
             return;
         }
@@ -301,15 +307,7 @@ public sealed class TextureAtlas : IDisposable
         // edge leaves the gutter as it is, so it goes straight up too.
         if (e.BaseOnly && patches.All(p => p.X > 0 && p.Y > 0 && p.X + p.Width < e.Width && p.Y + p.Height < e.Height))
         {
-            gl.BindTexture(TextureTarget.Texture2D, e.Page.Handle);
-            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
-            foreach (var p in patches)
-            {
-                int n = p.Rgba.Length;
-                if (staging.Length < n) staging = new byte[n];
-                Premultiply(p.Rgba, staging.AsSpan(0, n));
-                SubImage(e.X + p.X, e.Y + p.Y, p.Width, p.Height);
-            }
+            Upload(e, patches, e.X, e.Y);
             return;
         }
         var texels = ReadInterior(e);
