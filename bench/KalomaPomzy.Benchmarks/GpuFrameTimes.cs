@@ -16,7 +16,8 @@ namespace KalomaPomzy.Benchmarks;
 /// pause dialog. Every frame is drawn whole (what a frame costs when it changed), or with "natural" as the
 /// renderer would (only changed places). "no-backdrop" and "blend-all" switch off the backdrop copy and the
 /// unblended opaque draws. Prints one line. Run: dotnet run -c Release --project bench/KalomaPomzy.Benchmarks --
-/// gpu-times SCREEN WxH [natural] [no-backdrop] [blend-all] [frames=N]
+/// gpu-times SCREEN WxH [natural] [no-backdrop] [blend-all] [queries] [frames=N]
+/// (with "queries", no glFinish after each frame: the timer queries alone, without the wall time).
 /// </summary>
 static class GpuFrameTimes
 {
@@ -24,7 +25,7 @@ static class GpuFrameTimes
     {
         if (args.Length < 3 || args[1] is not ("home" or "level" or "pops" or "pause") || !TrySize(args[2], out int w, out int h))
         {
-            Console.Error.WriteLine("usage: gpu-times home|level|pops|pause WxH [natural] [no-backdrop] [blend-all] [frames=N]");
+            Console.Error.WriteLine("usage: gpu-times home|level|pops|pause WxH [natural] [no-backdrop] [blend-all] [queries] [frames=N] [shot=PNG]");
             return 2;
         }
         string screen = args[1];
@@ -52,12 +53,20 @@ static class GpuFrameTimes
             r.CacheBackdrop = !flags.Contains("no-backdrop");
             r.DrawOpaqueUnblended = !flags.Contains("blend-all");
             bool whole = !flags.Contains("natural");
+            // glFinish after each draw gives its wall time, and spoils the timer queries' overlap: one or the other.
+            bool finish = !flags.Contains("queries");
 
+            var wall = new List<double>();
+            bool timing = false;
             void Frame()
             {
                 runtime.Frame(1f / 60f);
                 if (whole) r.DrawWholeNext();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 r.Draw(runtime.Draw, host.ScreenWidth, host.ScreenHeight);
+                // On a software rasterizer the GPU's work is the CPU's: this is its whole time.
+                if (finish) host.Window.Gl.Finish();
+                if (timing) wall.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 host.Window.Swap();
             }
 
@@ -91,6 +100,7 @@ static class GpuFrameTimes
                 host.Present(runtime.Draw);
             }
             var timer = r.TimeGpu();
+            timing = true;
             long quads = 0, calls = 0;
             for (int i = 0; i < frames; i++)
             {
@@ -102,13 +112,20 @@ static class GpuFrameTimes
             }
             timer.Drain();
             Console.WriteLine(FormattableString.Invariant(
-                $"{screen} {host.ScreenWidth}x{host.ScreenHeight} {string.Join(' ', args.Skip(3))}: {timer.Report()}; {runtime.Draw.Count} quads listed, {quads / frames} drawn, {calls / frames} draw calls a frame, {r.BackdropQuads} from the backdrop"));
+                $"{screen} {host.ScreenWidth}x{host.ScreenHeight} {string.Join(' ', args.Skip(3))}: {timer.Report()}; draw and finish median {Rank(wall, 0.5):0.000} ms, p95 {Rank(wall, 0.95):0.000} ms; {runtime.Draw.Count} quads listed, {quads / frames} drawn, {calls / frames} draw calls a frame, {r.BackdropQuads} from the backdrop"));
             return 0;
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         }
+    }
+
+    static double Rank(List<double> times, double p)
+    {
+        if (times.Count == 0) return 0;
+        var sorted = times.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
     static bool TrySize(string s, out int w, out int h)

@@ -95,7 +95,7 @@ public sealed unsafe class GlRenderer : IDisposable
     public int QuadsDrawn { get; private set; }
 
     /// <summary>GPU time of each drawn frame, when a developer asked for it (<see cref="TimeGpu"/>); null otherwise.</summary>
-    public GpuFrameTimer? GpuTimes { get; private set; }
+    public GpuFrameTimer? GpuTimes { get; set; }
 
     /// <summary>Starts timing every frame's GL work with timer queries (a driver without them times nothing).</summary>
     public GpuFrameTimer TimeGpu() => GpuTimes ??= new GpuFrameTimer(gl);
