@@ -106,6 +106,12 @@ public sealed unsafe class GlRenderer : IDisposable
     /// </summary>
     public bool DrawOpaqueUnblended { get; set; } = true;
 
+    /// <summary>
+    /// Share of the list's area an opaque quad must cover to go unblended: the scenery's layers and panels gain from
+    /// it, while small pictures stay in the batch around them (each switch of the blend is another draw call).
+    /// </summary>
+    public float UnblendedMinShare { get; set; } = 0.125f;
+
     /// <summary>Whether the still bottom of a frame is drawn once into a texture and copied in (on unless measuring without it).</summary>
     public bool CacheBackdrop { get; set; } = true;
 
@@ -158,6 +164,7 @@ public sealed unsafe class GlRenderer : IDisposable
         Atlas.FinishUploads();
 
         DrawCalls = QuadsDrawn = 0;
+        minUnblended = UnblendedMinShare * (list.Width > 0 ? list.Width : framebufferWidth) * (list.Height > 0 ? list.Height : framebufferHeight);
         var inv = new Vector2(1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
         Color cc = list.ClearColor;
         // A frame that changed in a few places is drawn into a texture of the viewport's size that keeps the last
@@ -305,6 +312,15 @@ public sealed unsafe class GlRenderer : IDisposable
         if (!blending) gl.Enable(EnableCap.Blend);
     }
 
+    static float Area(in DrawQuad q)
+    {
+        var a = q.P1 - q.P0;
+        var b = q.P3 - q.P0;
+        return MathF.Abs(a.X * b.Y - a.Y * b.X);
+    }
+
+    float minUnblended;
+
     int BuildVertices(ReadOnlySpan<DrawQuad> quads, int from, int to, Viewport vp)
     {
         batches.Clear();
@@ -330,7 +346,7 @@ public sealed unsafe class GlRenderer : IDisposable
             }
 
             uint tex = e.Page.Handle;
-            bool opaque = DrawOpaqueUnblended && e.Opaque && q.Kind == QuadKind.Image && q.Color.a >= 1f;
+            bool opaque = DrawOpaqueUnblended && e.Opaque && q.Kind == QuadKind.Image && q.Color.a >= 1f && Area(in q) >= minUnblended;
             if (!open || tex != cur.Texture || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh || opaque != cur.Opaque)
             {
                 if (open) batches.Add(cur);

@@ -50,7 +50,8 @@ public sealed class OpaqueDrawTests
 
     FrameCapture Draw(bool unblended, Texture sky, Texture checks, Texture disc, Texture sea)
     {
-        using var renderer = new GlRenderer(fx.Window.Gl) { DrawOpaqueUnblended = unblended };
+        // Every opaque quad, however small, so each kind of draw is compared.
+        using var renderer = new GlRenderer(fx.Window.Gl) { DrawOpaqueUnblended = unblended, UnblendedMinShare = 0 };
         var list = new DrawList { Width = WindowFixture.Width, Height = WindowFixture.Height, ClearColor = new Color(0.5f, 0.5f, 0.5f) };
         Fill(list, sky, checks, disc, sea);
         renderer.Draw(list, fx.Window.PixelWidth, fx.Window.PixelHeight);
