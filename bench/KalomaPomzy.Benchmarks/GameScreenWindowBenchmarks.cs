@@ -27,6 +27,10 @@ public class GameScreenWindowBenchmarks
     int next;
     AppScope run = null!;
 
+    /// <summary>Full-alpha quads of opaque pictures drawn with blending off (the renderer's default) or blended like the rest.</summary>
+    [Params(true, false)]
+    public bool OpaqueUnblended;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -34,6 +38,7 @@ public class GameScreenWindowBenchmarks
         AppPaths.SetDataFolder(dir);
         host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, TargetFrameRate = 0, VideoDriver = "offscreen", AudioDriver = "dummy" });
         host.TargetFrameRate = 0;
+        host.Renderer.DrawOpaqueUnblended = OpaqueUnblended;
         runtime = new Runtime(host.Audio);
         host.Attach(runtime);
         // Silent: the sounds are not what is measured.

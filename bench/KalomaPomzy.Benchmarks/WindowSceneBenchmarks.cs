@@ -20,6 +20,10 @@ public class WindowSceneBenchmarks
     [Params(540, 1080)]
     public int Width;
 
+    /// <summary>Full-alpha quads of opaque pictures drawn with blending off (the renderer's default) or blended like the rest.</summary>
+    [Params(true, false)]
+    public bool OpaqueUnblended;
+
     DesktopWindow window = null!;
     GlRenderer renderer = null!;
     readonly DrawList list = new();
@@ -30,7 +34,7 @@ public class WindowSceneBenchmarks
         SdlPlatform.SetVideoDriver(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") ?? "offscreen");
         int height = Width * 16 / 9;
         window = new DesktopWindow("Kaloma Pomzy", Width, height);
-        renderer = new GlRenderer(window.Gl);
+        renderer = new GlRenderer(window.Gl) { DrawOpaqueUnblended = OpaqueUnblended };
         var font = Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
         new TestCard(font).Build(list, window.PixelWidth, window.PixelHeight, extraImages: 600, extraLabels: 40);
         DrawFrame();

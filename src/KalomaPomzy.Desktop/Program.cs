@@ -14,7 +14,7 @@ namespace KalomaPomzy.Desktop;
 
 static class Program
 {
-    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N] [--measure-startup]";
+    const string Usage = "usage: KalomaPomzy.Desktop [--screenshot PATH] [--frames N] [--gpu-times] [--measure-startup]";
 
     /// <summary>Frames a start-up measurement waits for the home screen before it gives up.</summary>
     const int MeasureFrameLimit = 3600;
@@ -24,10 +24,11 @@ static class Program
         var startup = new StartupClock();
         string? shot = null;
         int frames = 0;
-        bool measure = false;
+        bool measure = false, gpuTimes = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--measure-startup") measure = true;
+            else if (args[i] == "--gpu-times") gpuTimes = true;
             else if (args[i] == "--screenshot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0) i++;
             else
@@ -84,7 +85,14 @@ static class Program
         App.SynthesizeInBackground = true;
         runtime.OnLaunch(App.Launch);
         if (measure) return MeasureStartup(host, runtime, startup);
+        // Each drawn frame's GPU time, one line at the end: the renderer's cost without the CPU's.
+        if (gpuTimes) host.Renderer.TimeGpu();
         host.Run(runtime, frames, shot);
+        if (host.Renderer.GpuTimes is { } timer)
+        {
+            timer.Drain();
+            Console.WriteLine(timer.Report());
+        }
         host.LogStop();
         return host.FailedScreenshots > 0 ? 1 : 0;
     }

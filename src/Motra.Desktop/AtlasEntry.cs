@@ -33,6 +33,17 @@ public sealed class AtlasEntry
     internal int Gutter => Mipmapped ? TextureAtlas.MipGutter : TextureAtlas.Gutter;
     internal int Version { get; set; }
 
+    /// <summary>Every texel's alpha is full (seen when its pixels went up whole), so a full-alpha draw of it needs no blending.</summary>
+    public bool Opaque { get; internal set; }
+
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        foreach (uint t in texels)
+            if (t < 0xFF000000u) return false;
+        return texels.Length > 0;
+    }
+
     /// <summary>This atlas let the texture's CPU copy go, so it gives the pixels back when it is disposed.</summary>
     internal bool Released { get; set; }
 

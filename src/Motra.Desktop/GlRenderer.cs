@@ -33,6 +33,7 @@ public sealed unsafe class GlRenderer : IDisposable
         public int FirstQuad, QuadCount;
         public uint Texture;
         public int Sx, Sy, Sw, Sh;
+        public bool Opaque;
     }
 
     /// <summary>How much darker than the clear colour the letterbox bars are.</summary>
@@ -93,8 +94,41 @@ public sealed unsafe class GlRenderer : IDisposable
     /// <summary>Quads drawn in the last frame (after dropping destroyed textures and empty clips).</summary>
     public int QuadsDrawn { get; private set; }
 
+    /// <summary>GPU time of each drawn frame, when a developer asked for it (<see cref="TimeGpu"/>); null otherwise.</summary>
+    public GpuFrameTimer? GpuTimes { get; set; }
+
+    /// <summary>Starts timing every frame's GL work with timer queries (a driver without them times nothing).</summary>
+    public GpuFrameTimer TimeGpu() => GpuTimes ??= new GpuFrameTimer(gl);
+
+    /// <summary>
+    /// Whether full-alpha quads of pictures with no transparent texel are drawn with blending off: the same pixels,
+    /// without reading what lies under them.
+    /// </summary>
+    public bool DrawOpaqueUnblended { get; set; } = true;
+
+    /// <summary>
+    /// Share of the list's area an opaque quad must cover to go unblended: the scenery's layers and panels gain from
+    /// it, while small pictures stay in the batch around them (each switch of the blend is another draw call).
+    /// </summary>
+    public float UnblendedMinShare { get; set; } = 0.125f;
+
+    /// <summary>Whether the still bottom of a frame is drawn once into a texture and copied in (on unless measuring without it).</summary>
+    public bool CacheBackdrop { get; set; } = true;
+
+    /// <summary>The next frame is drawn whole even where it equals the last (a measurement of a frame's full cost); the backdrop copy stays.</summary>
+    public void DrawWholeNext() => wholeNext = true;
+
+    bool wholeNext;
+
     /// <summary>Clears the framebuffer and draws <paramref name="list"/> letterboxed into it.</summary>
     public void Draw(DrawList list, int framebufferWidth, int framebufferHeight)
+    {
+        GpuTimes?.Begin();
+        try { DrawTimed(list, framebufferWidth, framebufferHeight); }
+        finally { GpuTimes?.End(); }
+    }
+
+    void DrawTimed(DrawList list, int framebufferWidth, int framebufferHeight)
     {
         FramebufferWidth = framebufferWidth;
         FramebufferHeight = framebufferHeight;
@@ -130,6 +164,7 @@ public sealed unsafe class GlRenderer : IDisposable
         Atlas.FinishUploads();
 
         DrawCalls = QuadsDrawn = 0;
+        minUnblended = UnblendedMinShare * (list.Width > 0 ? list.Width : framebufferWidth) * (list.Height > 0 ? list.Height : framebufferHeight);
         var inv = new Vector2(1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
         Color cc = list.ClearColor;
         // A frame that changed in a few places is drawn into a texture of the viewport's size that keeps the last
@@ -137,8 +172,9 @@ public sealed unsafe class GlRenderer : IDisposable
         // drawn straight into the window (no copy, and no copying machinery on the first frames of a start).
         var own = vp with { X = 0, Y = 0 };
         int shared = lastFrame.SharedPrefix(quads, cc, vp);
-        var (use, build) = backdrop.Plan(quads, shared, list.Width, list.Height);
-        bool partial = lastFrame.Damage(quads, cc, vp, MaxDamageShare, damage);
+        var (use, build) = CacheBackdrop ? backdrop.Plan(quads, shared, list.Width, list.Height) : (0, 0);
+        bool partial = lastFrame.Damage(quads, cc, vp, MaxDamageShare, damage) && !wholeNext;
+        wholeNext = false;
         lastFrame.Remember(quads, cc, vp);
         if (build > 0)
         {
@@ -252,6 +288,7 @@ public sealed unsafe class GlRenderer : IDisposable
         gl.ActiveTexture(TextureUnit.Texture0);
 
         int passes = limits?.Count ?? 1;
+        bool blending = true;
         for (int p = 0; p < passes; p++)
         {
             PixelRect limit = limits != null ? limits[p] : new PixelRect(vp.X, vp.Y, vp.Width, vp.Height);
@@ -260,13 +297,29 @@ public sealed unsafe class GlRenderer : IDisposable
                 int x0 = Math.Max(b.Sx, limit.X), y0 = Math.Max(b.Sy, limit.Y);
                 int x1 = Math.Min(b.Sx + b.Sw, limit.Right), y1 = Math.Min(b.Sy + b.Sh, limit.Top);
                 if (x1 <= x0 || y1 <= y0) continue;
+                if (b.Opaque == blending)
+                {
+                    blending = !b.Opaque;
+                    if (blending) gl.Enable(EnableCap.Blend);
+                    else gl.Disable(EnableCap.Blend);
+                }
                 gl.BindTexture(TextureTarget.Texture2D, b.Texture);
                 gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
                 gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
                 DrawCalls++;
             }
         }
+        if (!blending) gl.Enable(EnableCap.Blend);
     }
+
+    static float Area(in DrawQuad q)
+    {
+        var a = q.P1 - q.P0;
+        var b = q.P3 - q.P0;
+        return MathF.Abs(a.X * b.Y - a.Y * b.X);
+    }
+
+    float minUnblended;
 
     int BuildVertices(ReadOnlySpan<DrawQuad> quads, int from, int to, Viewport vp)
     {
@@ -293,10 +346,11 @@ public sealed unsafe class GlRenderer : IDisposable
             }
 
             uint tex = e.Page.Handle;
-            if (!open || tex != cur.Texture || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh)
+            bool opaque = DrawOpaqueUnblended && e.Opaque && q.Kind == QuadKind.Image && q.Color.a >= 1f && Area(in q) >= minUnblended;
+            if (!open || tex != cur.Texture || sx != cur.Sx || sy != cur.Sy || sw != cur.Sw || sh != cur.Sh || opaque != cur.Opaque)
             {
                 if (open) batches.Add(cur);
-                cur = new Batch { FirstQuad = n, Texture = tex, Sx = sx, Sy = sy, Sw = sw, Sh = sh };
+                cur = new Batch { FirstQuad = n, Texture = tex, Sx = sx, Sy = sy, Sw = sw, Sh = sh, Opaque = opaque };
                 open = true;
             }
             cur.QuadCount++;
@@ -375,6 +429,7 @@ public sealed unsafe class GlRenderer : IDisposable
 
     public void Dispose()
     {
+        GpuTimes?.Dispose();
         backdrop.Dispose();
         frame.Dispose();
         Atlas.Dispose();

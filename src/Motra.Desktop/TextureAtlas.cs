@@ -257,6 +257,7 @@ public sealed class TextureAtlas : IDisposable
         bool released = false;
         t.TakeForUpload((pixels, patches) =>
         {
+            e.Opaque = pixels != null && AtlasEntry.AllOpaque(pixels);
             if (pixels != null)
             {
                 Write(e, pixels, premultiplied: false);

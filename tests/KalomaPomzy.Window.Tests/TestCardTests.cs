@@ -16,7 +16,7 @@ public sealed class TestCardTests
     internal static Font LoadFont() => Font.Load(Path.Combine(AppPaths.ResourcesFolder, "Fonts", "Poetsen One SDF"));
 
     [Fact]
-    public void The_hand_built_test_card_draws_every_part_in_three_draw_calls()
+    public void The_hand_built_test_card_draws_every_part_in_four_draw_calls()
     {
         var card = new TestCard(LoadFont());
         var list = new DrawList();
@@ -30,7 +30,8 @@ public sealed class TestCardTests
             return frame;
         });
         SceneChecks.AssertScene(f, 0.5f);
-        // Images and glyphs share one atlas page; the clipped child is the only other batch.
-        Assert.Equal(3, fx.Renderer.DrawCalls);
+        // The opaque sand goes unblended, a batch of its own; images and glyphs share one atlas page; the clipped
+        // child is the only other batch.
+        Assert.Equal(4, fx.Renderer.DrawCalls);
     }
 }
