@@ -74,7 +74,8 @@ public sealed class ServicesServer : IDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
             var key = operatorKey ?? new OperatorKey(null);
-            app.UseRateLimiter();
+            if (limits.LimitsAddresses)
+                app.UseRateLimiter();
             ServicesMetrics.Map(app, key, api.Store);
             ServicesEndpoints.Map(app, api, key, log);
             app.StartAsync().GetAwaiter().GetResult();
