@@ -56,6 +56,10 @@ public sealed class ServicesServer : IDisposable
             builder.Logging.SetMinimumLevel(logLevel);
             // Request lines name only paths: tokens travel in headers, which are never logged.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // The host logs nothing of a request at Warning, yet while its logger is on it opens a log scope and
+            // an activity for every request; our own lines carry the request id. Faults of the app are logged
+            // by the endpoints and by Kestrel.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Limits.MaxRequestBodySize = PeloriLimits.RequestBodyBytes;
