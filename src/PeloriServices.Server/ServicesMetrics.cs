@@ -23,6 +23,9 @@ internal static class ServicesMetrics
 
     static ServicesMetrics()
     {
+        // No exemplars: nothing here traces requests, and reading the trace context on every observation
+        // cost more than the counting itself.
+        Metrics.DefaultFactory.ExemplarBehavior = new ExemplarBehavior { DefaultExemplarProvider = (_, _) => Exemplar.None };
         Metrics.DefaultRegistry.AddBeforeCollectCallback(() =>
         {
             int depth = 0;

@@ -25,11 +25,20 @@ public sealed record ServicesRateLimits(
     /// <summary>No limits: for measuring the server itself under load.</summary>
     public static readonly ServicesRateLimits Off = new(0, 0, 0, 0, 0, 0);
 
+    /// <summary>Whether any limit is by client address, the only kind the request pipeline's limiter applies.</summary>
+    internal bool LimitsAddresses => GuestsPerAddress > 0 || RedeemsPerAddress > 0 || TransfersPerAddress > 0;
+
     internal void Configure(RateLimiterOptions o)
     {
         // Accounts are known only once the token is looked up: see AccountGate.
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ByAddress(ctx.Request.Path), "a|",
-            ctx.Connection.RemoteIpAddress?.ToString() ?? ""));
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            var rule = ByAddress(ctx.Request.Path);
+            // Most routes have no address limit: no need to spell out the address for them.
+            return rule.PerMinute <= 0
+                ? RateLimitPartition.GetNoLimiter("a|")
+                : Partition(rule, "a|", ctx.Connection.RemoteIpAddress?.ToString() ?? "");
+        });
         o.OnRejected = async (context, token) =>
         {
             var ctx = context.HttpContext;

@@ -56,6 +56,10 @@ public sealed class ServicesServer : IDisposable
             builder.Logging.SetMinimumLevel(logLevel);
             // Request lines name only paths: tokens travel in headers, which are never logged.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // The host logs nothing of a request at Warning, yet while its logger is on it opens a log scope and
+            // an activity for every request; our own lines carry the request id. Faults of the app are logged
+            // by the endpoints and by Kestrel.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Limits.MaxRequestBodySize = PeloriLimits.RequestBodyBytes;
@@ -74,7 +78,8 @@ public sealed class ServicesServer : IDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PeloriServices");
             var key = operatorKey ?? new OperatorKey(null);
-            app.UseRateLimiter();
+            if (limits.LimitsAddresses)
+                app.UseRateLimiter();
             ServicesMetrics.Map(app, key, api.Store);
             ServicesEndpoints.Map(app, api, key, log);
             app.StartAsync().GetAwaiter().GetResult();

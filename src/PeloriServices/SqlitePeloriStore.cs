@@ -770,11 +770,29 @@ public sealed class SqlitePeloriStore : IPeloriStore
             cmd = new KeptCommand { Connection = c, CommandText = sql };
             commands[sql] = cmd;
         }
-        cmd.Parameters.Clear();
         cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value);
+        var parameters = cmd.Parameters;
+        if (!SameNames(parameters, args))
+        {
+            parameters.Clear();
+            foreach (var (name, value) in args)
+                parameters.AddWithValue(name, value);
+            return cmd;
+        }
+        // The same statement with the same names: new values only, no new parameter objects each write.
+        for (int i = 0; i < args.Length; i++)
+            parameters[i].Value = args[i].Value;
         return cmd;
+    }
+
+    private static bool SameNames(SqliteParameterCollection parameters, (string Name, object Value)[] args)
+    {
+        if (parameters.Count != args.Length)
+            return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal))
+                return false;
+        return true;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, KeptCommand>> Prepared = new();
