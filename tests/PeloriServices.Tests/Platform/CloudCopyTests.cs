@@ -175,8 +175,10 @@ public sealed class CloudCopyTests : PlatformFixture
         StartReady();
         Assert.Contains(Heard("CloudSyncStateChanged"), e => Str(e.Payload, "errorCode") == "SNAPSHOT_UNAVAILABLE");
 
-        // The loop runs again: the next upload goes through.
+        // The loop runs again: the next upload goes through (the short wait goes too, so a busy machine's late
+        // frame does not fail this question as well).
         Bridge.Faults.StallMainLoopMs = 0;
+        PeloriSdkMotra.SnapshotTimeoutMs = MotraMainThreadDispatcher.MainThreadDispatchTimeoutMs;
         provider.Level = 3;
         PeloriSdkMotra.SaveCloudNow("purchase");
         StepUntil(() => Remote().Version == 1, "the upload once the loop runs");

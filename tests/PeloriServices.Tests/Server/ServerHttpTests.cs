@@ -26,10 +26,11 @@ public sealed class ServerHttpTests : IDisposable
     }
 
     private (HttpStatusCode Status, JsonElement Body) Send(HttpMethod method, string path, string? json = null,
-        string? token = null, HttpContent? content = null, bool chunked = false)
+        string? token = null, HttpContent? content = null, bool chunked = false, bool expectContinue = false)
     {
         using var request = new HttpRequestMessage(method, path);
         request.Headers.TransferEncodingChunked = chunked;
+        if (expectContinue) request.Headers.ExpectContinue = true;
         if (token != null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         request.Content = content ?? (json == null ? null : new StringContent(json, Encoding.UTF8, "application/json"));
@@ -90,11 +91,24 @@ public sealed class ServerHttpTests : IDisposable
         var a = h.Guest();
         string huge = "{\"expectedVersion\":0,\"data\":\"" + new string('x', PeloriLimits.RequestBodyBytes) + "\"}";
 
-        var (status, error) = Send(HttpMethod.Put, "/v1/snapshot", huge, a.Token);
+        // With a length the answer comes before the body is sent (the client waits for it).
+        var (status, error) = Send(HttpMethod.Put, "/v1/snapshot", huge, a.Token, expectContinue: true);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal(PeloriErrorCodes.PayloadTooLarge, ErrorCode(error));
 
-        var (chunkedStatus, _) = Send(HttpMethod.Put, "/v1/snapshot", huge, a.Token, chunked: true);
+        // Without one the server answers once the body passes the limit and closes the connection: a client still
+        // writing may be cut off before it reads the answer, so it asks again until it reads one.
+        HttpStatusCode chunkedStatus = 0;
+        for (int attempt = 0; chunkedStatus == 0; attempt++)
+        {
+            try
+            {
+                (chunkedStatus, _) = Send(HttpMethod.Put, "/v1/snapshot", huge, a.Token, chunked: true);
+            }
+            catch (HttpRequestException e) when (e.InnerException is IOException && attempt < 20)
+            {
+            }
+        }
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunkedStatus);
 
         Assert.Equal(0, h.Api.GetSnapshot(a.Token).Version);
