@@ -1,12 +1,8 @@
-using System.Diagnostics;
-using KalomaPomzy.Desktop;
 using KalomaPomzy.UI;
-using Microsoft.Data.Sqlite;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
 using Motra.UI;
-using PeloriDesktop;
 using PeloriSDK;
 using SDL;
 using static SDL.SDL3;
@@ -15,39 +11,8 @@ namespace KalomaPomzy.Window.Tests;
 
 /// <summary>The game in a real window played with SDL's virtual joystick: the pad's buttons reach the screens.</summary>
 [Collection(WindowCollection.Name)]
-public sealed unsafe class GamepadShellTests : IDisposable
+public sealed unsafe class GamepadShellTests(WindowFixture fx) : ShellInWindow(fx, "kp-padwin-")
 {
-    // First: the folders, the platform classes, the runtime and the game's services below are this test's run.
-    readonly AppScope scope = AppScope.Begin();
-
-    readonly WindowFixture fx;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-padwin-" + Guid.NewGuid().ToString("N"));
-
-    public GamepadShellTests(WindowFixture fx)
-    {
-        this.fx = fx;
-        Directory.CreateDirectory(dir);
-        AppPaths.SetDataFolder(dir);
-        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
-    }
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    static void FramesUntil(DesktopHost host, Runtime runtime, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for " + what);
-            host.RunFrame(runtime);
-        }
-    }
-
     [Fact]
     public void A_virtual_pad_moves_the_focus_on_the_home_screen_and_its_A_starts_the_level()
     {
@@ -57,7 +22,7 @@ public sealed unsafe class GamepadShellTests : IDisposable
             using var runtime = new Runtime(host.Audio);
             runtime.OnLaunch(App.Launch);
             host.Attach(runtime);
-            FramesUntil(host, runtime, () => App.I?.Current is HomeScreen { IsBuilt: true }, "the home screen");
+            RunUntil(host, runtime, () => App.I?.Current is HomeScreen { IsBuilt: true }, "the home screen");
 
             SDL_VirtualJoystickDesc desc = default;
             desc.version = (uint)sizeof(SDL_VirtualJoystickDesc);
@@ -68,7 +33,7 @@ public sealed unsafe class GamepadShellTests : IDisposable
             SDL_Joystick* joy = SDL_OpenJoystick(id);
             try
             {
-                FramesUntil(host, runtime, () => runtime.Input.GamepadCount == 1, "the pad");
+                RunUntil(host, runtime, () => runtime.Input.GamepadCount == 1, "the pad");
                 void Tap(SDL_GamepadButton b)
                 {
                     SDL_SetJoystickVirtualButton(joy, (int)b, true);
@@ -87,7 +52,7 @@ public sealed unsafe class GamepadShellTests : IDisposable
                 Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP);
                 Assert.Equal("Play", UiFocus.Current?.Name);
                 Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
-                FramesUntil(host, runtime, () => App.I!.Current is GameScreen, "the level");
+                RunUntil(host, runtime, () => App.I!.Current is GameScreen, "the level");
                 Assert.Equal(1, ((GameScreen)App.I!.Current!).Level);
             }
             finally

@@ -5,7 +5,6 @@ using KalomaPomzy.Sdk;
 using KalomaPomzy.Store;
 using KalomaPomzy.UI;
 using KalomaPomzy.View;
-using Microsoft.Data.Sqlite;
 using Motra.Desktop;
 using Motra.Loop;
 using Motra.Platform;
@@ -16,37 +15,11 @@ namespace KalomaPomzy.Window.Tests;
 
 /// <summary>The game itself in a real window on the offscreen driver, with the desktop platform side over embedded services.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShellWindowTests : IDisposable
+public sealed class ShellWindowTests(WindowFixture fx) : ShellInWindow(fx, "kp-shellwin-")
 {
-    // First: the folders, the platform classes, the runtime and the game's services below are this test's run.
-    readonly AppScope scope = AppScope.Begin();
-
-    readonly WindowFixture fx;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kp-shellwin-" + Guid.NewGuid().ToString("N"));
-
-    public ShellWindowTests(WindowFixture fx)
-    {
-        this.fx = fx;
-        Directory.CreateDirectory(dir);
-        AppPaths.SetDataFolder(dir);
-        PeloriDesktopPlatform.Register(style: new GameOverlayStyle());
-    }
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
     static void FramesUntil(DesktopHost host, Runtime runtime, Func<bool> done, string what)
     {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 60000, "timed out waiting for " + what);
-            host.RunFrame(runtime);
-        }
+        RunUntil(host, runtime, done, what);
         host.RunFrame(runtime);
     }
 
