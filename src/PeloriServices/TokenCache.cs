@@ -19,6 +19,8 @@ internal sealed class TokenCache
 
     private readonly ConcurrentDictionary<Key, Entry> entries = new();
     private long generation;
+    // Tokens kept since the last clearing: the dictionary's own count takes every one of its locks.
+    private int kept;
 
     private readonly record struct Key(long A, long B, long C, long D)
     {
@@ -50,8 +52,11 @@ internal sealed class TokenCache
     {
         if (hash.Length != 32)
             return;
-        if (entries.Count >= Capacity)
+        if (Interlocked.Increment(ref kept) > Capacity)
+        {
             entries.Clear();
+            Interlocked.Exchange(ref kept, 1);
+        }
         var key = Key.Of(hash);
         entries[key] = new Entry(accountId, nowMs);
         // A revocation counts up before it clears: either it is seen here, or its clearing comes after the line above.
@@ -64,5 +69,6 @@ internal sealed class TokenCache
     {
         Interlocked.Increment(ref generation);
         entries.Clear();
+        Interlocked.Exchange(ref kept, 0);
     }
 }
