@@ -164,8 +164,10 @@ public sealed unsafe class GlRenderer : IDisposable
         Atlas.FinishUploads();
 
         DrawCalls = QuadsDrawn = 0;
-        minUnblended = UnblendedMinShare * (list.Width > 0 ? list.Width : framebufferWidth) * (list.Height > 0 ? list.Height : framebufferHeight);
-        var inv = new Vector2(1f / Math.Max(1, list.Width > 0 ? list.Width : framebufferWidth), 1f / Math.Max(1, list.Height > 0 ? list.Height : framebufferHeight));
+        // The list's own size, else the framebuffer's.
+        float listW = list.Width > 0 ? list.Width : framebufferWidth, listH = list.Height > 0 ? list.Height : framebufferHeight;
+        minUnblended = UnblendedMinShare * listW * listH;
+        var inv = new Vector2(1f / Math.Max(1, listW), 1f / Math.Max(1, listH));
         Color cc = list.ClearColor;
         // A frame that changed in a few places is drawn into a texture of the viewport's size that keeps the last
         // frame, only in those places, and the texture is copied into the window; a frame that changed much is
