@@ -160,14 +160,20 @@ public sealed class PlatformSheetTests : ShellFixture
         Assert.True(field.IsAlive() && field.Node.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void Over_a_level_the_account_overlay_takes_the_game_keys_and_Escape_pauses_nothing()
+    // Level 1 started from home and settled, the account overlay opened over it.
+    void AccountOverALevel()
     {
-        ReachHome();
         host.TapElement("Play");
         StepUntil(() => App.I!.Current is GameScreen, "the game screen");
         host.Step(60);
         OpenAccount();
+    }
+
+    [Fact]
+    public void Over_a_level_the_account_overlay_takes_the_game_keys_and_Escape_pauses_nothing()
+    {
+        ReachHome();
+        AccountOverALevel();
 
         // Space would pause, Escape too; here they belong to the overlay.
         host.Key(Key.Space);
@@ -189,10 +195,7 @@ public sealed class PlatformSheetTests : ShellFixture
     {
         ReachHome();
         host.ConnectGamepad();
-        host.TapElement("Play");
-        StepUntil(() => App.I!.Current is GameScreen, "the game screen");
-        host.Step(60);
-        OpenAccount();
+        AccountOverALevel();
 
         host.Button(GamepadButton.Start);
         host.Step(3);
