@@ -10,6 +10,16 @@ public sealed class SignInScreenTests : PlatformFixture
 {
     const string Panel = SignInScreen.RootName + "/Panel/";
 
+    // Signed out and started again: the sign-in screen's first account asked to be forgotten, up to the question.
+    void SignOutAndAskToForgetTheFirst()
+    {
+        Assert.True(PeloriSdkMotra.SignOut());
+        ColdStart();
+        StepUntil(() => host.Element(Panel + "Forget 0") != null, "the sign-in screen");
+        host.TapElement(Panel + "Forget 0");
+        StepUntil(() => host.Element(Panel + "ForgetAccount") != null, "the confirmation");
+    }
+
     [Fact]
     public void Forget_is_refused_while_the_account_is_owed_an_order_and_once_nothing_is_owed_it_forgets_and_revokes()
     {
@@ -23,11 +33,7 @@ public sealed class SignInScreenTests : PlatformFixture
         var verified = WaitFor("PurchaseVerified");
         Settle();
 
-        Assert.True(PeloriSdkMotra.SignOut());
-        ColdStart();
-        StepUntil(() => host.Element(Panel + "Forget 0") != null, "the sign-in screen");
-        host.TapElement(Panel + "Forget 0");
-        StepUntil(() => host.Element(Panel + "ForgetAccount") != null, "the confirmation");
+        SignOutAndAskToForgetTheFirst();
         Assert.Equal("Forget this account?", host.TextOf(Panel + "Title"));
         host.TapElement(Panel + "ForgetAccount");
         StepUntil(() => host.TextOf(Panel + "Status") == PeloriSdkMotraBridge.ForgetRefused, "the refusal");
@@ -44,11 +50,7 @@ public sealed class SignInScreenTests : PlatformFixture
         WaitFor("PurchaseFinished");
         Settle();
 
-        Assert.True(PeloriSdkMotra.SignOut());
-        ColdStart();
-        StepUntil(() => host.Element(Panel + "Forget 0") != null, "the sign-in screen");
-        host.TapElement(Panel + "Forget 0");
-        StepUntil(() => host.Element(Panel + "ForgetAccount") != null, "the confirmation");
+        SignOutAndAskToForgetTheFirst();
         host.TapElement(Panel + "ForgetAccount");
         // The last account gone, a new guest signs in.
         var next = WaitFor("BootstrapReady", readies + 2);
