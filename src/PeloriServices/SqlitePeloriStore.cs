@@ -34,7 +34,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
-        writer = new SqliteWriter(Open, Path.GetFileName(DatabasePath));
+        writer = new SqliteWriter(Open, DatabasePath);
         try
         {
             using var c = Open();
@@ -828,6 +828,9 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     /// <summary>Caps the file's size in pages as a full disk would (0: no cap); see <see cref="SqliteWriter.LimitPages"/>.</summary>
     internal Task LimitPages(long maxPages) => writer.LimitPages(maxPages);
+
+    /// <summary>Makes syncing the WAL fail as a failing disk would; see <see cref="SqliteWriter.FailWalSyncs"/>.</summary>
+    internal void FailWalSyncs(bool fail) => writer.FailWalSyncs(fail);
 
     /// <summary>Lets go of the writer and the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()

@@ -7,7 +7,7 @@ namespace PeloriServices;
 /// The one writer of a SQLite file in this process. Writes queue up while a commit runs and the next
 /// transaction takes all of them (group commit: one sync to disk for many requests). Each write runs in a
 /// savepoint of its own, so a refusal or a fault rolls back only that write and fails only its caller;
-/// answers are given only once the transaction holding them is committed. Callers wait on a task, never
+/// answers are given only once the transaction holding them is committed and on the disk. Callers wait on a task, never
 /// on a lock, so request threads are not held while the disk works.
 /// </summary>
 internal sealed class SqliteWriter : IDisposable
@@ -19,14 +19,20 @@ internal sealed class SqliteWriter : IDisposable
     private readonly BlockingCollection<IWork> queue = new();
     private readonly Thread thread;
     private readonly SqliteCheckpointer checkpointer;
+    private readonly SqliteWalSync sync;
     private SqliteConnection? connection;
     private long pageLimit;
     private int disposed;
 
-    public SqliteWriter(Func<SqliteConnection> open, string name)
+    /// <summary>False when the file is not in WAL mode: then each commit syncs by itself.</summary>
+    private bool syncsAside;
+
+    public SqliteWriter(Func<SqliteConnection> open, string databasePath)
     {
         this.open = open;
+        string name = Path.GetFileName(databasePath);
         checkpointer = new SqliteCheckpointer(open, name);
+        sync = new SqliteWalSync(databasePath, name);
         thread = new Thread(Loop) { IsBackground = true, Name = "sqlite writer " + name };
         thread.Start();
     }
@@ -41,6 +47,9 @@ internal sealed class SqliteWriter : IDisposable
     /// SQLite undoes a failing statement by itself and nothing before it changed anything.
     /// </summary>
     public Task<T> RunOneChange<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Queue(new Work<T>(work, oneChange: true));
+
+    /// <summary>Makes every WAL sync fail (or work again), as a failing disk would. For trying out its handling.</summary>
+    internal void FailWalSyncs(bool fail) => sync.Failing = fail;
 
     private Task<T> Queue<T>(Work<T> item)
     {
@@ -85,6 +94,7 @@ internal sealed class SqliteWriter : IDisposable
                 batch.Add(more);
             RunBatch(batch);
         }
+        sync.Dispose();
         connection?.Dispose();
     }
 
@@ -112,6 +122,16 @@ internal sealed class SqliteWriter : IDisposable
                 {
                     cmd.CommandText = $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterBackstopPages};";
                     cmd.ExecuteNonQuery();
+                    cmd.CommandText = "PRAGMA journal_mode;";
+                    syncsAside = cmd.ExecuteScalar() is string mode && mode.Equals("wal", StringComparison.OrdinalIgnoreCase);
+                    // The sync moves to SqliteWalSync, which answers only once it is done: as durable as a
+                    // sync in every commit, without the writer waiting on the disk.
+                    if (syncsAside)
+                    {
+                        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+                        cmd.ExecuteNonQuery();
+                        sync.ConnectionChanged();
+                    }
                 }
                 if (pageLimit > 0)
                     ApplyPageLimit(connection);
@@ -152,8 +172,11 @@ internal sealed class SqliteWriter : IDisposable
             tx.Dispose();
             tx = null;
             checkpointer.Committed();
-            foreach (var item in batch)
-                item.Complete();
+            if (syncsAside)
+                sync.Committed(batch);
+            else
+                foreach (var item in batch)
+                    item.Complete();
         }
         catch (Exception e)
         {
@@ -208,7 +231,7 @@ internal sealed class SqliteWriter : IDisposable
         queue.Dispose();
     }
 
-    private interface IWork
+    private interface IWork : IDurableAnswer
     {
         bool OneChange { get; }
         void Reset();
@@ -240,6 +263,14 @@ internal sealed class SqliteWriter : IDisposable
 
         // A write refused on its own stays refused; a write that had succeeded was never committed.
         public void FailUncommitted(Exception e) => done.TrySetException(error ?? e);
+
+        public void Durable(Exception? fault)
+        {
+            if (fault != null)
+                done.TrySetException(error ?? fault);
+            else
+                Complete();
+        }
 
         public void Complete()
         {

@@ -101,6 +101,27 @@ public sealed class ServerOperationsTests : IDisposable
     }
 
     [Fact]
+    public void A_write_whose_commit_cannot_be_synced_to_the_disk_is_not_answered_as_done()
+    {
+        var server = Server();
+        using var api = new PeloriHttpApi(server.Url);
+        var store = (SqlitePeloriStore)server.Api.Store;
+        var a = api.CreateGuest("Kai");
+        server.Api.AddGiftCode(new GiftCodeTerms("SHELLS", "{\"1\":5}", PerAccountLimit: null));
+        store.FailWalSyncs(true);
+
+        var failed = Assert.Throws<PeloriServiceException>(() => api.Redeem(a.Token, "SHELLS", "req-1"));
+        Assert.Equal(PeloriErrorCodes.ServiceUnavailable, failed.Code);
+        Assert.Contains(log.All, l => l.StartsWith("Error [Services] storage failed") && l.Contains("SQLite error 10"));
+
+        // Asked again once the disk works: one redemption, answered as the first.
+        store.FailWalSyncs(false);
+        var first = api.Redeem(a.Token, "SHELLS", "req-1");
+        Assert.Equal(first.TransactionKey, api.Redeem(a.Token, "SHELLS", "req-1").TransactionKey);
+        Assert.Equal(1, server.Api.ListGiftCodes().Single().Uses);
+    }
+
+    [Fact]
     public void Limits_answer_429_with_retry_after_per_address_and_per_account_across_its_computers()
     {
         var server = Server(new ServicesRateLimits(GuestsPerAddress: 3, RedeemsPerAccount: 2, TelemetryPerAccount: 2));

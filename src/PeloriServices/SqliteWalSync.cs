@@ -1,0 +1,122 @@
+using Microsoft.Data.Sqlite;
+
+namespace PeloriServices;
+
+/// <summary>
+/// Makes the writer's commits durable without the writer waiting for the disk. The writer's connection commits
+/// to the WAL without a sync of its own; its answers wait here until a sync of the WAL file that began after
+/// their commit has ended, while the writer already runs the next transaction. So an answer still means the
+/// write is on the disk, as with a sync inside every commit, and one sync serves every commit made while the
+/// one before it ran.
+/// </summary>
+internal sealed class SqliteWalSync : IDisposable
+{
+    /// <summary>SQLite's code for a failed read or write of the disk; callers answer it as a storage fault.</summary>
+    private const int IoError = 10;
+
+    private readonly string walPath;
+    private readonly Thread thread;
+    private readonly object gate = new();
+    private List<IDurableAnswer> pending = [];
+    private List<IDurableAnswer> spare = [];
+    private FileStream? wal;
+    private bool reopen;
+    private bool stopping;
+
+    /// <summary>Every sync fails while set; see <see cref="SqliteWriter.FailWalSyncs"/>.</summary>
+    public volatile bool Failing;
+
+    public SqliteWalSync(string databasePath, string name)
+    {
+        walPath = databasePath + "-wal";
+        thread = new Thread(Loop) { IsBackground = true, Name = "sqlite sync " + name };
+        thread.Start();
+    }
+
+    /// <summary>Answers, once the WAL is on the disk, writes whose transaction has just committed.</summary>
+    public void Committed<T>(List<T> answers) where T : IDurableAnswer
+    {
+        lock (gate)
+        {
+            foreach (var answer in answers)
+                pending.Add(answer);
+            Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>The writer opened a fresh connection: the next sync opens the WAL file afresh too.</summary>
+    public void ConnectionChanged()
+    {
+        lock (gate)
+            reopen = true;
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            List<IDurableAnswer> answers;
+            bool fresh;
+            lock (gate)
+            {
+                while (pending.Count == 0 && !stopping)
+                    Monitor.Wait(gate);
+                if (pending.Count == 0)
+                    break;
+                answers = pending;
+                pending = spare;
+                fresh = reopen;
+                reopen = false;
+            }
+            Exception? fault = Sync(fresh);
+            foreach (var answer in answers)
+                answer.Durable(fault);
+            answers.Clear();
+            lock (gate)
+                spare = answers;
+        }
+        wal?.Dispose();
+    }
+
+    private Exception? Sync(bool fresh)
+    {
+        try
+        {
+            if (fresh)
+            {
+                wal?.Dispose();
+                wal = null;
+            }
+            // Opened once and kept: any handle's sync writes out the file's pages, whoever wrote them.
+            wal ??= new FileStream(walPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            if (Failing)
+                throw new IOException("failing on purpose");
+            wal.Flush(flushToDisk: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            wal?.Dispose();
+            wal = null;
+            return new SqliteException("disk I/O error: the WAL could not be synced (" + e.GetType().Name + ")", IoError);
+        }
+    }
+
+    /// <summary>Answers every write still waiting, after a last sync.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.Pulse(gate);
+        }
+        if (Thread.CurrentThread != thread)
+            thread.Join();
+    }
+}
+
+/// <summary>A write's answer, given once its commit is on the disk: with null, or the fault that kept it off.</summary>
+internal interface IDurableAnswer
+{
+    void Durable(Exception? fault);
+}
