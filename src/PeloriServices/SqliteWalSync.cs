@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace PeloriServices;
 
@@ -18,9 +19,7 @@ internal sealed class SqliteWalSync : IDisposable
     private readonly Thread thread;
     private readonly object gate = new();
     private List<IDurableAnswer> pending = [];
-    private List<IDurableAnswer> spare = [];
-    private FileStream? wal;
-    private bool reopen;
+    private int connection;
     private bool stopping;
 
     /// <summary>Every sync fails while set; see <see cref="SqliteWriter.FailWalSyncs"/>.</summary>
@@ -48,11 +47,15 @@ internal sealed class SqliteWalSync : IDisposable
     public void ConnectionChanged()
     {
         lock (gate)
-            reopen = true;
+            connection++;
     }
 
     private void Loop()
     {
+        // A handle of its own: any handle's sync writes out the file's pages, whoever wrote them.
+        SafeFileHandle? wal = null;
+        int openedFor = -1;
+        var spare = new List<IDurableAnswer>();
         while (true)
         {
             List<IDurableAnswer> answers;
@@ -65,33 +68,31 @@ internal sealed class SqliteWalSync : IDisposable
                     break;
                 answers = pending;
                 pending = spare;
-                fresh = reopen;
-                reopen = false;
+                fresh = openedFor != connection;
+                openedFor = connection;
             }
-            Exception? fault = Sync(fresh);
-            foreach (var answer in answers)
-                answer.Durable(fault);
-            answers.Clear();
-            lock (gate)
-                spare = answers;
-        }
-        wal?.Dispose();
-    }
-
-    private Exception? Sync(bool fresh)
-    {
-        try
-        {
             if (fresh)
             {
                 wal?.Dispose();
                 wal = null;
             }
-            // Opened once and kept: any handle's sync writes out the file's pages, whoever wrote them.
-            wal ??= new FileStream(walPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            Exception? fault = Sync(ref wal);
+            foreach (var answer in answers)
+                answer.Durable(fault);
+            answers.Clear();
+            spare = answers;
+        }
+        wal?.Dispose();
+    }
+
+    private Exception? Sync(ref SafeFileHandle? wal)
+    {
+        try
+        {
+            wal ??= File.OpenHandle(walPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             if (Failing)
                 throw new IOException("failing on purpose");
-            wal.Flush(flushToDisk: true);
+            RandomAccess.FlushToDisk(wal);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
