@@ -19,8 +19,7 @@ internal sealed class SqliteWalSync : IDisposable
     private readonly Thread thread;
     private readonly object gate = new();
     private List<IDurableAnswer> pending = [];
-    private int connection;
-    private bool stopping;
+    private bool stopping, letGo;
 
     /// <summary>Every sync fails while set; see <see cref="SqliteWriter.FailWalSyncs"/>.</summary>
     public volatile bool Failing;
@@ -39,42 +38,50 @@ internal sealed class SqliteWalSync : IDisposable
         {
             foreach (var answer in answers)
                 pending.Add(answer);
-            Monitor.Pulse(gate);
+            Monitor.PulseAll(gate);
         }
     }
 
-    /// <summary>The writer opened a fresh connection: the next sync opens the WAL file afresh too.</summary>
-    public void ConnectionChanged()
+    /// <summary>
+    /// Syncs and answers what waits, then lets go of the WAL file (the next sync opens it again). Called before
+    /// the writer closes its connection: closing the last connection deletes the WAL, which an open handle would
+    /// keep from being made again on some systems.
+    /// </summary>
+    public void LetGo()
     {
         lock (gate)
-            connection++;
+        {
+            letGo = true;
+            Monitor.PulseAll(gate);
+            while (letGo)
+                Monitor.Wait(gate);
+        }
     }
 
     private void Loop()
     {
         // A handle of its own: any handle's sync writes out the file's pages, whoever wrote them.
         SafeFileHandle? wal = null;
-        int openedFor = -1;
         var spare = new List<IDurableAnswer>();
         while (true)
         {
             List<IDurableAnswer> answers;
-            bool fresh;
             lock (gate)
             {
-                while (pending.Count == 0 && !stopping)
+                while (pending.Count == 0 && !stopping && !letGo)
                     Monitor.Wait(gate);
                 if (pending.Count == 0)
-                    break;
+                {
+                    wal?.Dispose();
+                    wal = null;
+                    if (!letGo)
+                        break;
+                    letGo = false;
+                    Monitor.PulseAll(gate);
+                    continue;
+                }
                 answers = pending;
                 pending = spare;
-                fresh = openedFor != connection;
-                openedFor = connection;
-            }
-            if (fresh)
-            {
-                wal?.Dispose();
-                wal = null;
             }
             Exception? fault = Sync(ref wal);
             foreach (var answer in answers)
@@ -82,7 +89,6 @@ internal sealed class SqliteWalSync : IDisposable
             answers.Clear();
             spare = answers;
         }
-        wal?.Dispose();
     }
 
     private Exception? Sync(ref SafeFileHandle? wal)
@@ -109,7 +115,7 @@ internal sealed class SqliteWalSync : IDisposable
         lock (gate)
         {
             stopping = true;
-            Monitor.Pulse(gate);
+            Monitor.PulseAll(gate);
         }
         if (Thread.CurrentThread != thread)
             thread.Join();

@@ -130,7 +130,6 @@ internal sealed class SqliteWriter : IDisposable
                     {
                         cmd.CommandText = "PRAGMA synchronous=NORMAL;";
                         cmd.ExecuteNonQuery();
-                        sync.ConnectionChanged();
                     }
                 }
                 if (pageLimit > 0)
@@ -189,6 +188,7 @@ internal sealed class SqliteWriter : IDisposable
                 // The connection is dropped below; its transaction goes with it.
             }
             // A fresh connection next time: this one may be in any state after a storage fault.
+            sync.LetGo();
             connection?.Dispose();
             connection = null;
             foreach (var item in batch)
