@@ -7,8 +7,8 @@ namespace PeloriServices;
 /// The one writer of a SQLite file in this process. Writes queue up while a commit runs and the next
 /// transaction takes all of them (group commit: one sync to disk for many requests). Each write runs in a
 /// savepoint of its own, so a refusal or a fault rolls back only that write and fails only its caller;
-/// answers are given only once the transaction holding them is committed and on the disk. Callers wait on a task, never
-/// on a lock, so request threads are not held while the disk works.
+/// answers are given only once the transaction holding them is committed and on the disk. Callers wait on a
+/// task, never on a lock, so request threads are not held while the disk works.
 /// </summary>
 internal sealed class SqliteWriter : IDisposable
 {
