@@ -420,18 +420,27 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return r.Read() ? new SnapshotInfo(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : new SnapshotInfo(0, null, 0);
     });
 
-    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.RunOneChange((c, tx) =>
+    public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        object? current = Scalar(c, tx, "SELECT version FROM snapshots WHERE account_id = $id;", ("$id", accountId));
-        long currentVersion = current is long v ? v : 0;
+        long currentVersion = 0;
+        using (var s = SqliteKeptStatement.Use(c, "SELECT version FROM snapshots WHERE account_id = ?1;"))
+        {
+            s.Bind(1, accountId);
+            if (s.Step())
+                currentVersion = s.GetInt64(0);
+        }
         if (currentVersion != expectedVersion)
             throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
                 $"snapshot version is {currentVersion}, not {expectedVersion}", currentVersion: currentVersion);
         long next = currentVersion + 1;
-        Exec(c, tx, """
-            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES ($id, $v, $data, $now)
+        using (var s = SqliteKeptStatement.Use(c, """
+            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (?1, ?2, ?3, ?4)
             ON CONFLICT(account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
-            """, ("$id", accountId), ("$v", next), ("$data", data), ("$now", nowMs));
+            """))
+        {
+            s.Bind(1, accountId).Bind(2, next).Bind(3, data).Bind(4, nowMs);
+            s.Run();
+        }
         return next;
     });
 
@@ -470,11 +479,15 @@ public sealed class SqlitePeloriStore : IPeloriStore
     private const string OrderColumns =
         "order_id, account_id, product_id, price_usd, client_purchase_id, state, transaction_key, reward_json, created_at, finished_at, verified_at";
 
-    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.RunOneChange((c, tx) =>
+    public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        OrderInfo? existing = ReadOrders(c, tx,
-            $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND client_purchase_id = $cpid;",
-            ("$acc", accountId), ("$cpid", clientPurchaseId)).FirstOrDefault();
+        OrderInfo? existing = null;
+        using (var s = SqliteKeptStatement.Use(c, $"SELECT {OrderColumns} FROM orders WHERE account_id = ?1 AND client_purchase_id = ?2;"))
+        {
+            s.Bind(1, accountId).Bind(2, clientPurchaseId);
+            if (s.Step())
+                existing = ReadOrderRow(s).Info;
+        }
         if (existing != null)
         {
             // A start sent again (a lost answer) gets the same order back.
@@ -484,36 +497,52 @@ public sealed class SqlitePeloriStore : IPeloriStore
             return existing;
         }
         string? price = null, reward = null;
-        using (var cmd = Command(c, tx, "SELECT price_usd, reward_json FROM products WHERE product_id = $id;", ("$id", productId)))
-        using (var r = cmd.ExecuteReader())
+        using (var s = SqliteKeptStatement.Use(c, "SELECT price_usd, reward_json FROM products WHERE product_id = ?1;"))
         {
-            if (r.Read())
+            s.Bind(1, productId);
+            if (s.Step())
             {
-                price = r.GetString(0);
-                reward = r.GetString(1);
+                price = s.GetString(0);
+                reward = s.GetString(1);
             }
         }
         if (price == null || reward == null)
             throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
-        Exec(c, tx, """
+        using (var s = SqliteKeptStatement.Use(c, """
             INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
-            VALUES ($id, $acc, $pid, $price, $cpid, $state, $reward, $now);
-            """, ("$id", newOrderId), ("$acc", accountId), ("$pid", productId), ("$price", price),
-            ("$cpid", clientPurchaseId), ("$state", OrderStates.Started), ("$reward", reward), ("$now", nowMs));
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8);
+            """))
+        {
+            s.Bind(1, newOrderId).Bind(2, accountId).Bind(3, productId).Bind(4, price)
+                .Bind(5, clientPurchaseId).Bind(6, OrderStates.Started).Bind(7, reward).Bind(8, nowMs);
+            s.Run();
+        }
         return new OrderInfo(newOrderId, accountId, productId, price, clientPurchaseId, OrderStates.Started, null, reward, nowMs, null);
     });
 
-    private static OrderRow FindOwnOrder(SqliteConnection c, SqliteTransaction tx, string accountId, string column, string value)
+    private const string OrderByIdSql = $"SELECT {OrderColumns} FROM orders WHERE order_id = ?1 AND account_id = ?2;";
+    private const string OrderByKeySql = $"SELECT {OrderColumns} FROM orders WHERE transaction_key = ?1 AND account_id = ?2;";
+
+    /// <summary>Another account's order is reported exactly like a missing one.</summary>
+    private static OrderRow FindOwnOrder(SqliteConnection c, string accountId, string sql, string value)
     {
-        // Another account's order is reported exactly like a missing one.
-        var rows = ReadOrderRows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE {column} = $v AND account_id = $acc;",
-            ("$v", value), ("$acc", accountId));
-        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
+        using var s = SqliteKeptStatement.Use(c, sql);
+        s.Bind(1, value).Bind(2, accountId);
+        return s.Step() ? ReadOrderRow(s) : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
     }
 
-    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => writer.RunOneChange((c, tx) =>
+    private const string SetOrderFinishedSql = "UPDATE orders SET state = ?1, finished_at = ?2 WHERE order_id = ?3;";
+
+    private static void SetOrderFinished(SqliteConnection c, string orderId, string state, long nowMs)
     {
-        OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
+        using var s = SqliteKeptStatement.Use(c, SetOrderFinishedSql);
+        s.Bind(1, state).Bind(2, nowMs).Bind(3, orderId);
+        s.Run();
+    }
+
+    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => writer.RunOneChange((c, _) =>
+    {
+        OrderRow row = FindOwnOrder(c, accountId, OrderByIdSql, orderId);
         if (row.Info.State == OrderStates.Cancelled)
             throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled");
         if (row.Info.State != OrderStates.Started)
@@ -521,24 +550,26 @@ public sealed class SqlitePeloriStore : IPeloriStore
             // Paid before: the same verification again, never a second transaction.
             return row.ToVerified();
         }
-        Exec(c, tx, "UPDATE orders SET state = $state, transaction_key = $key, verified_at = $now WHERE order_id = $id;",
-            ("$state", OrderStates.Verified), ("$key", newTransactionKey), ("$now", nowMs), ("$id", orderId));
+        using (var s = SqliteKeptStatement.Use(c, "UPDATE orders SET state = ?1, transaction_key = ?2, verified_at = ?3 WHERE order_id = ?4;"))
+        {
+            s.Bind(1, OrderStates.Verified).Bind(2, newTransactionKey).Bind(3, nowMs).Bind(4, orderId);
+            s.Run();
+        }
         var info = row.Info;
         return new VerifiedOrder(info.OrderId, newTransactionKey, info.ProductId, info.PriceUsd, info.ClientPurchaseId,
             info.RewardJson, nowMs);
     });
 
-    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => writer.RunOneChange((c, tx) =>
+    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        OrderRow row = FindOwnOrder(c, tx, accountId, "order_id", orderId);
+        OrderRow row = FindOwnOrder(c, accountId, OrderByIdSql, orderId);
         if (row.Info.State == OrderStates.Cancelled)
         {
             return row.Info;
         }
         if (row.Info.State != OrderStates.Started)
             throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
-        Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
-            ("$state", OrderStates.Cancelled), ("$now", nowMs), ("$id", orderId));
+        SetOrderFinished(c, orderId, OrderStates.Cancelled, nowMs);
         return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
     });
 
@@ -551,14 +582,11 @@ public sealed class SqlitePeloriStore : IPeloriStore
             .Select(r => r.ToVerified()).ToList();
     }
 
-    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.RunOneChange((c, tx) =>
+    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        OrderRow row = FindOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
+        OrderRow row = FindOwnOrder(c, accountId, OrderByKeySql, transactionKey);
         if (row.Info.State != OrderStates.Finished)
-        {
-            Exec(c, tx, "UPDATE orders SET state = $state, finished_at = $now WHERE order_id = $id;",
-                ("$state", handled ? OrderStates.Finished : OrderStates.Kept), ("$now", nowMs), ("$id", row.Info.OrderId));
-        }
+            SetOrderFinished(c, row.Info.OrderId, handled ? OrderStates.Finished : OrderStates.Kept, nowMs);
         return 0;
     });
 
@@ -595,6 +623,13 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return list;
     }
 
+    private static OrderRow ReadOrderRow(SqliteKeptStatement s)
+    {
+        var info = new OrderInfo(s.GetString(0), s.GetString(1), s.GetString(2), s.GetString(3), s.GetString(4),
+            s.GetString(5), s.GetStringOrNull(6), s.GetString(7), s.GetInt64(8), s.GetInt64OrNull(9));
+        return new OrderRow(info, s.GetInt64OrNull(10));
+    }
+
     // ---- gift codes ----
 
     private const string CodeColumns =
@@ -602,7 +637,7 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public Task<GiftCodeInfo> AddGiftCode(GiftCodeTerms terms, long nowMs) => writer.Run((c, tx) =>
     {
-        if (ReadCode(c, tx, terms.Code) != null)
+        if (ReadCode(c, terms.Code) != null)
             throw new PeloriServiceException(PeloriErrorCodes.Duplicate, "gift code exists already");
         Exec(c, tx, """
             INSERT INTO gift_codes(code, code_key, reward_json, expires_at, per_account_limit, total_limit, uses, closed, created_at)
@@ -626,22 +661,22 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public Task<GiftCodeInfo> CloseGiftCode(string code) => writer.Run((c, tx) =>
     {
-        GiftCodeInfo info = ReadCode(c, tx, code)
+        GiftCodeInfo info = ReadCode(c, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "gift code not found");
         Exec(c, tx, "UPDATE gift_codes SET closed = 1 WHERE code = $code;", ("$code", info.Code));
         return info with { Closed = true };
     });
 
-    public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.RunOneChange((c, tx) =>
+    public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        if (requestId != null && FindRedemption(c, tx, accountId, requestId) is { } earlier)
+        if (requestId != null && FindRedemption(c, accountId, requestId) is { } earlier)
         {
             // Asked again after a lost answer: the first answer, whatever the code's state is now.
             if (GiftCodeKey.Of(earlier.Code) != GiftCodeKey.Of(code))
                 throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
             return earlier;
         }
-        GiftCodeInfo info = ReadCode(c, tx, code)
+        GiftCodeInfo info = ReadCode(c, code)
             ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
         if (info.Closed)
             throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
@@ -649,39 +684,49 @@ public sealed class SqlitePeloriStore : IPeloriStore
             throw GiftCodeRules.Expired();
         if (info.PerAccountLimit is int perAccount)
         {
-            long mine = (long)Scalar(c, tx, "SELECT COUNT(*) FROM redemptions WHERE code = $code AND account_id = $acc;",
-                ("$code", info.Code), ("$acc", accountId))!;
+            long mine;
+            using (var s = SqliteKeptStatement.Use(c, "SELECT COUNT(*) FROM redemptions WHERE code = ?1 AND account_id = ?2;"))
+            {
+                s.Bind(1, info.Code).Bind(2, accountId);
+                s.Step();
+                mine = s.GetInt64(0);
+            }
             if (mine >= perAccount)
                 throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                     "you have reached the limit of uses of this gift code for your account");
         }
         if (info.TotalLimit is int total && info.Uses >= total)
             throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-        Exec(c, tx, """
+        using (var s = SqliteKeptStatement.Use(c, """
             INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
-            VALUES ($key, $code, $acc, $reward, $now, $req);
-            """, ("$key", newTransactionKey), ("$code", info.Code), ("$acc", accountId), ("$reward", info.RewardJson),
-            ("$now", nowMs), ("$req", (object?)requestId ?? DBNull.Value));
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6);
+            """))
+        {
+            s.Bind(1, newTransactionKey).Bind(2, info.Code).Bind(3, accountId).Bind(4, info.RewardJson)
+                .Bind(5, nowMs).BindOrNull(6, requestId);
+            s.Run();
+        }
         return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
     });
 
-    private static Redemption? FindRedemption(SqliteConnection c, SqliteTransaction tx, string accountId, string requestId)
+    private static Redemption? FindRedemption(SqliteConnection c, string accountId, string requestId)
     {
-        using var cmd = Command(c, tx,
-            "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = $acc AND request_id = $req;",
-            ("$acc", accountId), ("$req", requestId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new Redemption(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)) : null;
+        using var s = SqliteKeptStatement.Use(c,
+            "SELECT code, transaction_key, reward_json, redeemed_at FROM redemptions WHERE account_id = ?1 AND request_id = ?2;");
+        s.Bind(1, accountId).Bind(2, requestId);
+        return s.Step() ? new Redemption(s.GetString(0), s.GetString(1), s.GetString(2), s.GetInt64(3)) : null;
     }
 
     /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two); the code as typed has that key too.</summary>
-    private static GiftCodeInfo? ReadCode(SqliteConnection c, SqliteTransaction tx, string code)
+    private static GiftCodeInfo? ReadCode(SqliteConnection c, string code)
     {
-        using var cmd = Command(c, tx,
-            $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = $key ORDER BY code = $code DESC, created_at LIMIT 1;",
-            ("$code", code), ("$key", GiftCodeKey.Of(code)));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ReadCodeRow(r) : null;
+        using var s = SqliteKeptStatement.Use(c,
+            $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = ?1 ORDER BY code = ?2 DESC, created_at LIMIT 1;");
+        s.Bind(1, GiftCodeKey.Of(code)).Bind(2, code);
+        return s.Step()
+            ? new GiftCodeInfo(s.GetString(0), s.GetString(1), s.GetInt64OrNull(2), s.GetInt32OrNull(3), s.GetInt32OrNull(4),
+                s.GetInt32(5), s.GetInt64(6) != 0, s.GetInt64(7))
+            : null;
     }
 
     private static GiftCodeInfo ReadCodeRow(SqliteDataReader r) => new(
