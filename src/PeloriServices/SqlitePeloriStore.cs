@@ -744,9 +744,16 @@ public sealed class SqlitePeloriStore : IPeloriStore
     /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two); the code as typed has that key too.</summary>
     private static GiftCodeInfo? ReadCode(SqliteConnection c, string code)
     {
-        using var s = SqliteKeptStatement.Use(c,
-            $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = ?1 ORDER BY code = ?2 DESC, created_at LIMIT 1;");
-        s.Bind(1, GiftCodeKey.Of(code)).Bind(2, code);
+        string key = GiftCodeKey.Of(code);
+        // The code as typed by its primary key first: the usual case needs no sort.
+        return ReadCode(c, $"SELECT {CodeColumns} FROM gift_codes WHERE code = ?2 AND code_key = ?1;", key, code)
+            ?? ReadCode(c, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = ?1 ORDER BY code = ?2 DESC, created_at LIMIT 1;", key, code);
+    }
+
+    private static GiftCodeInfo? ReadCode(SqliteConnection c, string sql, string key, string code)
+    {
+        using var s = SqliteKeptStatement.Use(c, sql);
+        s.Bind(1, key).Bind(2, code);
         return s.Step()
             ? new GiftCodeInfo(s.GetString(0), s.GetString(1), s.GetInt64OrNull(2), s.GetInt32OrNull(3), s.GetInt32OrNull(4),
                 s.GetInt32(5), s.GetInt64(6) != 0, s.GetInt64(7))
