@@ -422,6 +422,19 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.RunOneChange((c, _) =>
     {
+        // The usual case in one statement: the stored version is the one expected. Otherwise nothing changed and
+        // the stored version is read to answer.
+        using (var s = SqliteKeptStatement.Use(c, expectedVersion == 0
+                   ? "INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (?1, ?2, ?3, ?4) ON CONFLICT(account_id) DO NOTHING;"
+                   : "UPDATE snapshots SET version = ?2, data = ?3, updated_at = ?4 WHERE account_id = ?1 AND version = ?5;"))
+        {
+            s.Bind(1, accountId).Bind(2, expectedVersion + 1).Bind(3, data).Bind(4, nowMs);
+            if (expectedVersion != 0)
+                s.Bind(5, expectedVersion);
+            s.Run();
+            if (s.Changes == 1)
+                return expectedVersion + 1;
+        }
         long currentVersion = 0;
         using (var s = SqliteKeptStatement.Use(c, "SELECT version FROM snapshots WHERE account_id = ?1;"))
         {
@@ -481,21 +494,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        OrderInfo? existing = null;
-        using (var s = SqliteKeptStatement.Use(c, $"SELECT {OrderColumns} FROM orders WHERE account_id = ?1 AND client_purchase_id = ?2;"))
-        {
-            s.Bind(1, accountId).Bind(2, clientPurchaseId);
-            if (s.Step())
-                existing = ReadOrderRow(s).Info;
-        }
-        if (existing != null)
-        {
-            // A start sent again (a lost answer) gets the same order back.
-            if (existing.ProductId != productId)
-                throw new PeloriServiceException(PeloriErrorCodes.OrderState,
-                    "clientPurchaseId already belongs to an order for another product");
-            return existing;
-        }
+        // The insert itself meets an order of the same client purchase id (the unique index), so the usual case
+        // needs no read of it first.
         string? price = null, reward = null;
         using (var s = SqliteKeptStatement.Use(c, "SELECT price_usd, reward_json FROM products WHERE product_id = ?1;"))
         {
@@ -506,18 +506,32 @@ public sealed class SqlitePeloriStore : IPeloriStore
                 reward = s.GetString(1);
             }
         }
-        if (price == null || reward == null)
-            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
-        using (var s = SqliteKeptStatement.Use(c, """
-            INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
-            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8);
-            """))
+        if (price != null && reward != null)
         {
+            using var s = SqliteKeptStatement.Use(c, """
+                INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8) ON CONFLICT(account_id, client_purchase_id) DO NOTHING;
+                """);
             s.Bind(1, newOrderId).Bind(2, accountId).Bind(3, productId).Bind(4, price)
                 .Bind(5, clientPurchaseId).Bind(6, OrderStates.Started).Bind(7, reward).Bind(8, nowMs);
             s.Run();
+            if (s.Changes == 1)
+                return new OrderInfo(newOrderId, accountId, productId, price, clientPurchaseId, OrderStates.Started, null, reward, nowMs, null);
         }
-        return new OrderInfo(newOrderId, accountId, productId, price, clientPurchaseId, OrderStates.Started, null, reward, nowMs, null);
+        OrderInfo? existing = null;
+        using (var s = SqliteKeptStatement.Use(c, $"SELECT {OrderColumns} FROM orders WHERE account_id = ?1 AND client_purchase_id = ?2;"))
+        {
+            s.Bind(1, accountId).Bind(2, clientPurchaseId);
+            if (s.Step())
+                existing = ReadOrderRow(s).Info;
+        }
+        if (existing == null)
+            throw new PeloriServiceException(PeloriErrorCodes.ProductInvalid, "product not in the catalogue");
+        // A start sent again (a lost answer) gets the same order back, also once the product left the catalogue.
+        if (existing.ProductId != productId)
+            throw new PeloriServiceException(PeloriErrorCodes.OrderState,
+                "clientPurchaseId already belongs to an order for another product");
+        return existing;
     });
 
     private const string OrderByIdSql = $"SELECT {OrderColumns} FROM orders WHERE order_id = ?1 AND account_id = ?2;";
@@ -667,47 +681,57 @@ public sealed class SqlitePeloriStore : IPeloriStore
         return info with { Closed = true };
     });
 
+    /// <summary>
+    /// The insert itself meets an earlier redemption of the request id (the unique index), so the usual case reads
+    /// the code and inserts. A repeat gets the first answer, whatever the code's state is now; a refusal is
+    /// given only when the request id was not redeemed before.
+    /// </summary>
     public Task<Redemption> Redeem(string accountId, string code, string newTransactionKey, string? requestId, long nowMs) => writer.RunOneChange((c, _) =>
     {
+        GiftCodeInfo? info = ReadCode(c, code);
+        PeloriServiceException? refusal = info == null
+            ? new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found")
+            : RedeemRefusal(c, info, accountId, nowMs);
+        if (info != null && refusal == null)
+        {
+            using var s = SqliteKeptStatement.Use(c, """
+                INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6) ON CONFLICT(account_id, request_id) DO NOTHING;
+                """);
+            s.Bind(1, newTransactionKey).Bind(2, info.Code).Bind(3, accountId).Bind(4, info.RewardJson)
+                .Bind(5, nowMs).BindOrNull(6, requestId);
+            s.Run();
+            if (s.Changes == 1)
+                return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
+        }
         if (requestId != null && FindRedemption(c, accountId, requestId) is { } earlier)
         {
-            // Asked again after a lost answer: the first answer, whatever the code's state is now.
             if (GiftCodeKey.Of(earlier.Code) != GiftCodeKey.Of(code))
                 throw new PeloriServiceException(PeloriErrorCodes.BadRequest, "requestId belongs to a redemption of another code");
             return earlier;
         }
-        GiftCodeInfo info = ReadCode(c, code)
-            ?? throw new PeloriServiceException(PeloriErrorCodes.RedeemInvalidCode, "gift code not found");
+        throw (Exception?)refusal ?? new InvalidOperationException("a redemption was neither inserted nor found");
+    });
+
+    private static PeloriServiceException? RedeemRefusal(SqliteConnection c, GiftCodeInfo info, string accountId, long nowMs)
+    {
         if (info.Closed)
-            throw new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
+            return new PeloriServiceException(PeloriErrorCodes.ActivityUnavailable, "gift code closed");
         if (info.ExpiresAtMs is long expires && nowMs >= expires)
-            throw GiftCodeRules.Expired();
+            return GiftCodeRules.Expired();
         if (info.PerAccountLimit is int perAccount)
         {
-            long mine;
-            using (var s = SqliteKeptStatement.Use(c, "SELECT COUNT(*) FROM redemptions WHERE code = ?1 AND account_id = ?2;"))
-            {
-                s.Bind(1, info.Code).Bind(2, accountId);
-                s.Step();
-                mine = s.GetInt64(0);
-            }
-            if (mine >= perAccount)
-                throw new PeloriServiceException(PeloriErrorCodes.ServerRejected,
+            using var s = SqliteKeptStatement.Use(c, "SELECT COUNT(*) FROM redemptions WHERE code = ?1 AND account_id = ?2;");
+            s.Bind(1, info.Code).Bind(2, accountId);
+            s.Step();
+            if (s.GetInt64(0) >= perAccount)
+                return new PeloriServiceException(PeloriErrorCodes.ServerRejected,
                     "you have reached the limit of uses of this gift code for your account");
         }
         if (info.TotalLimit is int total && info.Uses >= total)
-            throw new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
-        using (var s = SqliteKeptStatement.Use(c, """
-            INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
-            VALUES (?1, ?2, ?3, ?4, ?5, ?6);
-            """))
-        {
-            s.Bind(1, newTransactionKey).Bind(2, info.Code).Bind(3, accountId).Bind(4, info.RewardJson)
-                .Bind(5, nowMs).BindOrNull(6, requestId);
-            s.Run();
-        }
-        return new Redemption(info.Code, newTransactionKey, info.RewardJson, nowMs);
-    });
+            return new PeloriServiceException(PeloriErrorCodes.ServerRejected, "usage limit reached for this gift code");
+        return null;
+    }
 
     private static Redemption? FindRedemption(SqliteConnection c, string accountId, string requestId)
     {
@@ -720,9 +744,16 @@ public sealed class SqlitePeloriStore : IPeloriStore
     /// <summary>The code as typed, else the code its key names (the oldest, should an old file hold two); the code as typed has that key too.</summary>
     private static GiftCodeInfo? ReadCode(SqliteConnection c, string code)
     {
-        using var s = SqliteKeptStatement.Use(c,
-            $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = ?1 ORDER BY code = ?2 DESC, created_at LIMIT 1;");
-        s.Bind(1, GiftCodeKey.Of(code)).Bind(2, code);
+        string key = GiftCodeKey.Of(code);
+        // The code as typed by its primary key first: the usual case needs no sort.
+        return ReadCode(c, $"SELECT {CodeColumns} FROM gift_codes WHERE code = ?2 AND code_key = ?1;", key, code)
+            ?? ReadCode(c, $"SELECT {CodeColumns} FROM gift_codes WHERE code_key = ?1 ORDER BY code = ?2 DESC, created_at LIMIT 1;", key, code);
+    }
+
+    private static GiftCodeInfo? ReadCode(SqliteConnection c, string sql, string key, string code)
+    {
+        using var s = SqliteKeptStatement.Use(c, sql);
+        s.Bind(1, key).Bind(2, code);
         return s.Step()
             ? new GiftCodeInfo(s.GetString(0), s.GetString(1), s.GetInt64OrNull(2), s.GetInt32OrNull(3), s.GetInt32OrNull(4),
                 s.GetInt32(5), s.GetInt64(6) != 0, s.GetInt64(7))

@@ -150,6 +150,8 @@ public class GiftCodeTests
         string id = "0123456789abcdef0123456789abcdef";
 
         var first = h.Api.Redeem(a.Token, "TIDE", id);
+        // Its own use has reached the code's limit for the account: a repeat is still the first answer.
+        Assert.Equal(first, h.Api.Redeem(a.Token, "TIDE", id));
         h.Reopen();
         h.Clock.Advance(TimeSpan.FromMinutes(5));
         h.Operator.CloseGiftCode("TIDE");

@@ -98,6 +98,7 @@ public class OrderTests
         h.Operator.SetCatalog(ServicesHarness.CatalogJson);
         var a = h.Guest();
         var order = h.Api.StartOrder(a.Token, "coins_small", "cp1");
+        var big = h.Api.StartOrder(a.Token, "coins_big", "cpB");
 
         h.Operator.SetCatalog("""{"revision":8,"iap":[{"productId":"coins_small","priceUsd":"1.99","rewards":{"1":900}}]}""");
         Assert.Equal("{\"1\":500}", h.Api.PayOrder(a.Token, order.OrderId).RewardJson);
@@ -105,6 +106,9 @@ public class OrderTests
 
         // A product no longer on sale cannot be ordered, and the refusal leaves no order behind.
         Refused(PeloriErrorCodes.ProductInvalid, () => h.Api.StartOrder(a.Token, "coins_big", "cp3"));
-        Assert.Equal(2, h.Operator.ListOrders().Count);
+        // A start sent again still gets its order back, and is still refused for another product.
+        Assert.Equal(big, h.Api.StartOrder(a.Token, "coins_big", "cpB"));
+        Refused(PeloriErrorCodes.OrderState, () => h.Api.StartOrder(a.Token, "coins_small", "cpB"));
+        Assert.Equal(3, h.Operator.ListOrders().Count);
     }
 }

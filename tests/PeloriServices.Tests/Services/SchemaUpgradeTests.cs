@@ -29,6 +29,7 @@ public class SchemaUpgradeTests
             CREATE INDEX redemptions_by_code_account ON redemptions(code, account_id);
             CREATE INDEX orders_by_account_state ON orders(account_id, state);
             ALTER TABLE redemptions DROP COLUMN request_id; ALTER TABLE gift_codes DROP COLUMN code_key;
+            INSERT INTO gift_codes(code, reward_json, created_at) VALUES ('Koa', '{"1":4}', 9000000000000000);
             PRAGMA user_version = 2;
             """);
 
@@ -38,7 +39,10 @@ public class SchemaUpgradeTests
         Assert.Equal("old", h.Api.GetSnapshot(a.Token).Data);
         var r = h.Api.Redeem(a.Token, "koa", "r1");
         Assert.Equal(r, h.Api.Redeem(a.Token, "koa", "r1"));
-        Assert.Equal(2, h.Operator.ListGiftCodes().Single().Uses);
+        // Two codes of one key from before keys: the code as typed, else the oldest.
+        Assert.Equal("KOA", r.Code);
+        Assert.Equal("Koa", h.Api.Redeem(a.Token, "Koa", "r2").Code);
+        Assert.Equal(2, h.Operator.ListGiftCodes().Single(g => g.Code == "KOA").Uses);
     }
 
     [Fact]
