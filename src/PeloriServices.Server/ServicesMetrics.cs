@@ -5,8 +5,8 @@ using Prometheus;
 namespace PeloriServices.Server;
 
 /// <summary>
-/// What the server counts for /metrics, beside the per-route request counts and latencies that the
-/// library's HTTP middleware records.
+/// What the server counts for /metrics, beside the per-route request counts and latencies of
+/// <see cref="RouteMetrics"/>.
 /// </summary>
 internal static class ServicesMetrics
 {
@@ -60,7 +60,7 @@ internal static class ServicesMetrics
             await next(ctx);
         }));
         // Probes answer from memory many times a second; counting them would cost more than they do.
-        app.UseWhen(ctx => ctx.Request.Path != "/health", b => b.UseHttpMetrics());
+        app.UseWhen(ctx => ctx.Request.Path != "/health", b => b.UseRouteMetrics());
         app.MapMetrics("/metrics");
     }
 }
