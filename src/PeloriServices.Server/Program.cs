@@ -11,8 +11,17 @@ public static class Program
 {
     public const string DatabaseVariable = "PELORI_DB";
 
+    /// <summary>
+    /// Set before the first socket is made, unless the operator chose: a socket's completions then run on the
+    /// thread that polls the sockets instead of queueing for the thread pool. Kestrel still hands every request
+    /// to the pool, so nothing of ours runs there. Under 64 writers on a loaded machine it answered 6-100% more.
+    /// </summary>
+    internal const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(InlineSocketCompletions) == null)
+            Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
         try
         {
             return Run(args, Console.Out, Console.Error);
