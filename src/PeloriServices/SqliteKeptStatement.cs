@@ -53,8 +53,6 @@ internal sealed class SqliteKeptStatement : IDisposable
 
     public SqliteKeptStatement Bind(int index, long value) => Check(sqlite3_bind_int64(stmt, index, value));
 
-    public SqliteKeptStatement Bind(int index, byte[] value) => Check(sqlite3_bind_blob(stmt, index, value));
-
     private SqliteKeptStatement Check(int rc)
     {
         SqliteException.ThrowExceptionForRC(rc, db);

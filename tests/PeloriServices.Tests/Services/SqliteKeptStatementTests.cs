@@ -88,7 +88,7 @@ public sealed class SqliteKeptStatementTests : IDisposable
         using var c = Open();
         using (var s = SqliteKeptStatement.Use(c, "INSERT INTO t (k, n, b) VALUES (?1, ?2, ?3);"))
         {
-            s.Bind(1, "é☃ key").Bind(2, long.MaxValue).Bind(3, new byte[] { 0, 1, 255 });
+            s.Bind(1, "é☃ key").Bind(2, long.MaxValue).BindOrNull(3, "text");
             s.Run();
             Assert.Equal(1, s.Changes);
         }
@@ -108,6 +108,7 @@ public sealed class SqliteKeptStatementTests : IDisposable
             Assert.True(s.Step());
             Assert.Equal("é☃ key", s.GetString(0));
             Assert.Equal(long.MaxValue, s.GetInt64OrNull(1));
+            Assert.Equal("text", s.GetStringOrNull(2));
             Assert.Throws<OverflowException>(() => s.GetInt32(1));
             Assert.False(s.Step());
         }
