@@ -11,10 +11,12 @@ namespace PeloriServices;
 public sealed class PostgresPeloriStore : IPeloriStore
 {
     private readonly NpgsqlDataSource source;
+    private readonly PostgresWriteBatcher writes;
 
     public PostgresPeloriStore(string url)
     {
         source = new NpgsqlDataSourceBuilder(PostgresUrl.ToConnectionString(url)).Build();
+        writes = new PostgresWriteBatcher(source);
         try
         {
             PostgresSchema.Migrate(source);
@@ -26,7 +28,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
         }
     }
 
-    public int WriteQueueDepth => 0;
+    public int WriteQueueDepth => writes.QueueDepth;
 
     // ---- helpers: SQL only with parameters ----
 
@@ -135,6 +137,19 @@ public sealed class PostgresPeloriStore : IPeloriStore
             while (await r.ReadAsync().ConfigureAwait(false))
                 list.Add(read(r));
             return list;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+        {
+            throw AccountGone();
+        }
+    }
+
+    /// <summary>A write that is one statement about one account, committed with others that queue at the same time.</summary>
+    private async Task<List<T>> WriteOne<T>(string accountId, string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    {
+        try
+        {
+            return await writes.Run(accountId, sql, read, args).ConfigureAwait(false);
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
         {
@@ -307,11 +322,11 @@ public sealed class PostgresPeloriStore : IPeloriStore
     public async Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs)
     {
         var set = expectedVersion == 0
-            ? await ReadAsync("""
+            ? await WriteOne(accountId, """
                 INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (@acc, 1, @data, @now)
                 ON CONFLICT (account_id) DO NOTHING RETURNING version;
                 """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs)).ConfigureAwait(false)
-            : await ReadAsync("""
+            : await WriteOne(accountId, """
                 UPDATE snapshots SET version = version + 1, data = @data, updated_at = @now
                 WHERE account_id = @acc AND version = @expected RETURNING version;
                 """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs), ("expected", expectedVersion))
@@ -372,7 +387,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
     /// </summary>
     public async Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs)
     {
-        var made = await ReadAsync("""
+        var made = await WriteOne(accountId, """
             INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
             SELECT @id, @acc, product_id, price_usd, @cpid, @state, reward_json, @now FROM products WHERE product_id = @pid
             ON CONFLICT (account_id, client_purchase_id) DO NOTHING
@@ -611,7 +626,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
     /// </summary>
     private async Task<Redemption?> RedeemUnlimited(string accountId, string key, string newTransactionKey, string? requestId, long nowMs)
     {
-        var made = await ReadAsync("""
+        var made = await WriteOne(accountId, """
             INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
             SELECT @tx, code, @acc, reward_json, @now, @req FROM gift_codes
                 WHERE code_key = @key AND NOT closed AND (expires_at IS NULL OR expires_at > @now)
