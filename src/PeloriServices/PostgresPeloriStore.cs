@@ -11,10 +11,12 @@ namespace PeloriServices;
 public sealed class PostgresPeloriStore : IPeloriStore
 {
     private readonly NpgsqlDataSource source;
+    private readonly PostgresWriteBatcher writes;
 
     public PostgresPeloriStore(string url)
     {
         source = new NpgsqlDataSourceBuilder(PostgresUrl.ToConnectionString(url)).Build();
+        writes = new PostgresWriteBatcher(source);
         try
         {
             PostgresSchema.Migrate(source);
@@ -26,7 +28,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
         }
     }
 
-    public int WriteQueueDepth => 0;
+    public int WriteQueueDepth => writes.QueueDepth;
 
     // ---- helpers: SQL only with parameters ----
 
@@ -135,6 +137,19 @@ public sealed class PostgresPeloriStore : IPeloriStore
             while (await r.ReadAsync().ConfigureAwait(false))
                 list.Add(read(r));
             return list;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
+        {
+            throw AccountGone();
+        }
+    }
+
+    /// <summary>A write that is one statement about one account, committed with others that queue at the same time.</summary>
+    private async Task<List<T>> WriteOne<T>(string accountId, string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    {
+        try
+        {
+            return await writes.Run(accountId, sql, read, args).ConfigureAwait(false);
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ForeignKeyViolation)
         {
@@ -307,11 +322,11 @@ public sealed class PostgresPeloriStore : IPeloriStore
     public async Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs)
     {
         var set = expectedVersion == 0
-            ? await ReadAsync("""
+            ? await WriteOne(accountId, """
                 INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (@acc, 1, @data, @now)
                 ON CONFLICT (account_id) DO NOTHING RETURNING version;
                 """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs)).ConfigureAwait(false)
-            : await ReadAsync("""
+            : await WriteOne(accountId, """
                 UPDATE snapshots SET version = version + 1, data = @data, updated_at = @now
                 WHERE account_id = @acc AND version = @expected RETURNING version;
                 """, r => r.GetInt64(0), ("acc", accountId), ("data", data), ("now", nowMs), ("expected", expectedVersion))
@@ -372,7 +387,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
     /// </summary>
     public async Task<OrderInfo> StartOrder(string accountId, string newOrderId, string productId, string clientPurchaseId, long nowMs)
     {
-        var made = await ReadAsync("""
+        var made = await WriteOne(accountId, """
             INSERT INTO orders(order_id, account_id, product_id, price_usd, client_purchase_id, state, reward_json, created_at)
             SELECT @id, @acc, product_id, price_usd, @cpid, @state, reward_json, @now FROM products WHERE product_id = @pid
             ON CONFLICT (account_id, client_purchase_id) DO NOTHING
@@ -391,37 +406,47 @@ public sealed class PostgresPeloriStore : IPeloriStore
         return existing.Info;
     }
 
-    private static async Task<OrderRow> LockOwnOrder(NpgsqlConnection c, NpgsqlTransaction tx, string accountId, string column, string value)
+    /// <summary>The account's own order, as committed.</summary>
+    private async Task<OrderRow> OwnOrder(string accountId, string column, string value) =>
+        (await ReadAsync($"SELECT {OrderColumns} FROM orders WHERE {column} = @v AND account_id = @acc;", ReadOrder, ("v", value),
+            ("acc", accountId)).ConfigureAwait(false)).FirstOrDefault()
+        ?? throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
+
+    /// <summary>
+    /// One statement: it changes only a started order, and one paid or cancelled meanwhile (also by another server)
+    /// is re-checked after that commit and left alone. An order's state only moves on from started, so when nothing
+    /// changed, the order as read afterwards says why.
+    /// </summary>
+    public async Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs)
     {
-        var rows = await Rows(c, tx, $"SELECT {OrderColumns} FROM orders WHERE {column} = @v AND account_id = @acc FOR UPDATE;",
-            ReadOrder, ("v", value), ("acc", accountId));
-        return rows.Count > 0 ? rows[0] : throw new PeloriServiceException(PeloriErrorCodes.NotFound, "order not found");
+        var paid = await WriteOne(accountId, $"""
+            UPDATE orders SET state = @state, transaction_key = @key, verified_at = @now
+            WHERE order_id = @id AND account_id = @acc AND state = @started RETURNING {OrderColumns};
+            """, ReadOrder, ("state", OrderStates.Verified), ("key", newTransactionKey), ("now", nowMs), ("id", orderId),
+            ("acc", accountId), ("started", OrderStates.Started)).ConfigureAwait(false);
+        if (paid.Count > 0)
+            return paid[0].ToVerified();
+        var row = await OwnOrder(accountId, "order_id", orderId).ConfigureAwait(false);
+        return row.Info.State == OrderStates.Cancelled
+            ? throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled")
+            : row.ToVerified();
     }
 
-    public Task<VerifiedOrder> PayOrder(string accountId, string orderId, string newTransactionKey, long nowMs) => Write(async (c, tx) =>
+    /// <summary>One statement, as <see cref="PayOrder"/>.</summary>
+    public async Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs)
     {
-        var row = await LockOwnOrder(c, tx, accountId, "order_id", orderId);
-        if (row.Info.State == OrderStates.Cancelled)
-            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is cancelled");
-        if (row.Info.State != OrderStates.Started)
-            return row.ToVerified();
-        await Exec(c, tx, "UPDATE orders SET state = @state, transaction_key = @key, verified_at = @now WHERE order_id = @id;",
-            ("state", OrderStates.Verified), ("key", newTransactionKey), ("now", nowMs), ("id", orderId));
-        var i = row.Info;
-        return new VerifiedOrder(i.OrderId, newTransactionKey, i.ProductId, i.PriceUsd, i.ClientPurchaseId, i.RewardJson, nowMs);
-    });
-
-    public Task<OrderInfo> CancelOrder(string accountId, string orderId, long nowMs) => Write(async (c, tx) =>
-    {
-        var row = await LockOwnOrder(c, tx, accountId, "order_id", orderId);
-        if (row.Info.State == OrderStates.Cancelled)
-            return row.Info;
-        if (row.Info.State != OrderStates.Started)
-            throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
-        await Exec(c, tx, "UPDATE orders SET state = @state, finished_at = @now WHERE order_id = @id;",
-            ("state", OrderStates.Cancelled), ("now", nowMs), ("id", orderId));
-        return row.Info with { State = OrderStates.Cancelled, FinishedAtMs = nowMs };
-    });
+        var cancelled = await WriteOne(accountId, $"""
+            UPDATE orders SET state = @state, finished_at = @now
+            WHERE order_id = @id AND account_id = @acc AND state = @started RETURNING {OrderColumns};
+            """, ReadOrder, ("state", OrderStates.Cancelled), ("now", nowMs), ("id", orderId), ("acc", accountId),
+            ("started", OrderStates.Started)).ConfigureAwait(false);
+        if (cancelled.Count > 0)
+            return cancelled[0].Info;
+        var row = await OwnOrder(accountId, "order_id", orderId).ConfigureAwait(false);
+        return row.Info.State == OrderStates.Cancelled
+            ? row.Info
+            : throw new PeloriServiceException(PeloriErrorCodes.OrderState, "order is paid");
+    }
 
     private const string UnfinishedSql = $"SELECT {OrderColumns} FROM orders WHERE account_id = @acc AND state IN (@v, @k) ORDER BY verified_at, seq;";
 
@@ -432,14 +457,17 @@ public sealed class PostgresPeloriStore : IPeloriStore
         (await ReadAsync(UnfinishedSql, ReadOrder, ("acc", accountId), ("v", OrderStates.Verified), ("k", OrderStates.Kept)).ConfigureAwait(false))
         .Select(r => r.ToVerified()).ToList();
 
-    public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => Write(async (c, tx) =>
+    /// <summary>One statement; a finished order stays finished.</summary>
+    public async Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs)
     {
-        var row = await LockOwnOrder(c, tx, accountId, "transaction_key", transactionKey);
-        if (row.Info.State != OrderStates.Finished)
-            await Exec(c, tx, "UPDATE orders SET state = @state, finished_at = @now WHERE order_id = @id;",
-                ("state", handled ? OrderStates.Finished : OrderStates.Kept), ("now", nowMs), ("id", row.Info.OrderId));
-        return 0;
-    });
+        var changed = await WriteOne(accountId, """
+            UPDATE orders SET state = @state, finished_at = @now
+            WHERE transaction_key = @key AND account_id = @acc AND state <> @finished RETURNING 1;
+            """, _ => 0, ("state", handled ? OrderStates.Finished : OrderStates.Kept), ("now", nowMs), ("key", transactionKey),
+            ("acc", accountId), ("finished", OrderStates.Finished)).ConfigureAwait(false);
+        if (changed.Count == 0)
+            await OwnOrder(accountId, "transaction_key", transactionKey).ConfigureAwait(false);
+    }
 
     public IReadOnlyList<OrderInfo> ListOrders(int max) =>
         Read($"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, seq DESC LIMIT @max;", ReadOrder, ("max", (long)max))
@@ -611,7 +639,7 @@ public sealed class PostgresPeloriStore : IPeloriStore
     /// </summary>
     private async Task<Redemption?> RedeemUnlimited(string accountId, string key, string newTransactionKey, string? requestId, long nowMs)
     {
-        var made = await ReadAsync("""
+        var made = await WriteOne(accountId, """
             INSERT INTO redemptions(transaction_key, code, account_id, reward_json, redeemed_at, request_id)
             SELECT @tx, code, @acc, reward_json, @now, @req FROM gift_codes
                 WHERE code_key = @key AND NOT closed AND (expires_at IS NULL OR expires_at > @now)

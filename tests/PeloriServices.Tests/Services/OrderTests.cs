@@ -61,6 +61,43 @@ public class OrderTests
 
     [Theory]
     [MemberData(nameof(ServicesHarness.Kinds), MemberType = typeof(ServicesHarness))]
+    public void Of_a_payment_and_a_cancellation_sent_at_once_exactly_one_takes_effect(string kind)
+    {
+        using var h = new ServicesHarness(kind);
+        h.Operator.SetCatalog(ServicesHarness.CatalogJson);
+        var a = h.Guest();
+        var orders = Enumerable.Range(0, 8).Select(i => h.Api.StartOrder(a.Token, "coins_small", $"race{i}").OrderId).ToArray();
+
+        var paid = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        var cancelled = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        Concurrently.Run(orders.Length * 2, i =>
+        {
+            string id = orders[i / 2];
+            try
+            {
+                if (i % 2 == 0)
+                    paid[id] = h.Api.PayOrder(a.Token, id).TransactionKey;
+                else
+                    cancelled[id] = h.Api.CancelOrder(a.Token, id).State == OrderStates.Cancelled;
+            }
+            catch (PeloriServiceException e) when (e.Code == PeloriErrorCodes.OrderState)
+            {
+            }
+        });
+
+        foreach (string id in orders)
+            Assert.True(paid.ContainsKey(id) != cancelled.ContainsKey(id), $"order {id}: paid {paid.ContainsKey(id)}, cancelled {cancelled.ContainsKey(id)}");
+        Assert.Equal(paid.Values.Order(), h.Api.GetUnfinishedOrders(a.Token).Select(o => o.TransactionKey).Order());
+        foreach (var (id, key) in paid)
+        {
+            h.Api.FinishOrder(a.Token, key, handled: true);
+            Refused(PeloriErrorCodes.OrderState, () => h.Api.CancelOrder(a.Token, id));
+        }
+        Assert.Empty(h.Api.GetUnfinishedOrders(a.Token));
+    }
+
+    [Theory]
+    [MemberData(nameof(ServicesHarness.Kinds), MemberType = typeof(ServicesHarness))]
     public void Verified_orders_not_finished_as_handled_come_back_at_the_next_start(string kind)
     {
         using var h = new ServicesHarness(kind);
