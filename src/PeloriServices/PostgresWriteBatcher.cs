@@ -34,7 +34,11 @@ internal sealed class PostgresWriteBatcher
         var item = new Item<T>(accountId, sql, args, read);
         queue.Enqueue(item);
         if (Interlocked.Increment(ref running) <= MaxInFlight)
-            _ = Task.Run(Drain);
+        {
+            // The batches serve every request alike: none of them carries the context (activity, scopes) of the one that started it.
+            using (ExecutionContext.SuppressFlow())
+                _ = Task.Run(Drain);
+        }
         else
             Interlocked.Decrement(ref running);
         return item.Done.Task;
