@@ -422,15 +422,17 @@ public sealed class SqlitePeloriStore : IPeloriStore
 
     public Task<long> PutSnapshot(string accountId, long expectedVersion, string data, long nowMs) => writer.RunOneChange((c, _) =>
     {
-        // The usual case in one statement: the stored version is the one expected. Otherwise nothing changed and
-        // the stored version is read to answer.
+        // One statement, changing the row only where the stored version is the one expected (a missing row is at
+        // version 0). When nothing changed, the stored version is read to answer the conflict.
         using (var s = SqliteKeptStatement.Use(c, expectedVersion == 0
-                   ? "INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (?1, ?2, ?3, ?4) ON CONFLICT(account_id) DO NOTHING;"
+                   ? """
+                     INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (?1, ?2, ?3, ?4)
+                     ON CONFLICT(account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at
+                         WHERE snapshots.version = ?5;
+                     """
                    : "UPDATE snapshots SET version = ?2, data = ?3, updated_at = ?4 WHERE account_id = ?1 AND version = ?5;"))
         {
-            s.Bind(1, accountId).Bind(2, expectedVersion + 1).Bind(3, data).Bind(4, nowMs);
-            if (expectedVersion != 0)
-                s.Bind(5, expectedVersion);
+            s.Bind(1, accountId).Bind(2, expectedVersion + 1).Bind(3, data).Bind(4, nowMs).Bind(5, expectedVersion);
             s.Run();
             if (s.Changes == 1)
                 return expectedVersion + 1;
@@ -442,19 +444,8 @@ public sealed class SqlitePeloriStore : IPeloriStore
             if (s.Step())
                 currentVersion = s.GetInt64(0);
         }
-        if (currentVersion != expectedVersion)
-            throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
-                $"snapshot version is {currentVersion}, not {expectedVersion}", currentVersion: currentVersion);
-        long next = currentVersion + 1;
-        using (var s = SqliteKeptStatement.Use(c, """
-            INSERT INTO snapshots(account_id, version, data, updated_at) VALUES (?1, ?2, ?3, ?4)
-            ON CONFLICT(account_id) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
-            """))
-        {
-            s.Bind(1, accountId).Bind(2, next).Bind(3, data).Bind(4, nowMs);
-            s.Run();
-        }
-        return next;
+        throw new PeloriServiceException(PeloriErrorCodes.SnapshotConflict,
+            $"snapshot version is {currentVersion}, not {expectedVersion}", currentVersion: currentVersion);
     });
 
     // ---- catalogue ----
@@ -590,10 +581,10 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public IReadOnlyList<VerifiedOrder> GetUnfinishedOrders(string accountId)
     {
         using var c = OpenRead();
-        return ReadOrderRows(c, null,
-                $"SELECT {OrderColumns} FROM orders WHERE account_id = $acc AND state IN ($v, $k) ORDER BY verified_at, rowid;",
-                ("$acc", accountId), ("$v", OrderStates.Verified), ("$k", OrderStates.Kept))
-            .Select(r => r.ToVerified()).ToList();
+        using var s = SqliteKeptStatement.Use(c,
+            $"SELECT {OrderColumns} FROM orders WHERE account_id = ?1 AND state IN (?2, ?3) ORDER BY verified_at, rowid;");
+        s.Bind(1, accountId).Bind(2, OrderStates.Verified).Bind(3, OrderStates.Kept);
+        return ReadOrderRows(s).Select(r => r.ToVerified()).ToList();
     }
 
     public Task FinishOrder(string accountId, string transactionKey, bool handled, long nowMs) => writer.RunOneChange((c, _) =>
@@ -607,8 +598,9 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public IReadOnlyList<OrderInfo> ListOrders(int max)
     {
         using var c = OpenRead();
-        return ReadOrders(c, null, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT $max;",
-            ("$max", (long)max));
+        using var s = SqliteKeptStatement.Use(c, $"SELECT {OrderColumns} FROM orders ORDER BY created_at DESC, rowid DESC LIMIT ?1;");
+        s.Bind(1, max);
+        return ReadOrderRows(s).Select(r => r.Info).ToList();
     }
 
     private sealed record OrderRow(OrderInfo Info, long? VerifiedAtMs)
@@ -617,23 +609,11 @@ public sealed class SqlitePeloriStore : IPeloriStore
             Info.ClientPurchaseId, Info.RewardJson, VerifiedAtMs ?? 0);
     }
 
-    private static List<OrderInfo> ReadOrders(SqliteConnection c, SqliteTransaction? tx, string sql,
-        params (string, object)[] args)
-        => ReadOrderRows(c, tx, sql, args).Select(r => r.Info).ToList();
-
-    private static List<OrderRow> ReadOrderRows(SqliteConnection c, SqliteTransaction? tx, string sql,
-        params (string, object)[] args)
+    private static List<OrderRow> ReadOrderRows(SqliteKeptStatement s)
     {
-        using var cmd = Command(c, tx, sql, args);
-        using var r = cmd.ExecuteReader();
         var list = new List<OrderRow>();
-        while (r.Read())
-        {
-            var info = new OrderInfo(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetInt64(8),
-                r.IsDBNull(9) ? null : r.GetInt64(9));
-            list.Add(new OrderRow(info, r.IsDBNull(10) ? null : r.GetInt64(10)));
-        }
+        while (s.Step())
+            list.Add(ReadOrderRow(s));
         return list;
     }
 
@@ -665,11 +645,10 @@ public sealed class SqlitePeloriStore : IPeloriStore
     public IReadOnlyList<GiftCodeInfo> ListGiftCodes()
     {
         using var c = OpenRead();
-        using var cmd = Command(c, null, $"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;");
-        using var r = cmd.ExecuteReader();
+        using var s = SqliteKeptStatement.Use(c, $"SELECT {CodeColumns} FROM gift_codes ORDER BY created_at, code;");
         var list = new List<GiftCodeInfo>();
-        while (r.Read())
-            list.Add(ReadCodeRow(r));
+        while (s.Step())
+            list.Add(ReadCodeRow(s));
         return list;
     }
 
@@ -754,18 +733,11 @@ public sealed class SqlitePeloriStore : IPeloriStore
     {
         using var s = SqliteKeptStatement.Use(c, sql);
         s.Bind(1, key).Bind(2, code);
-        return s.Step()
-            ? new GiftCodeInfo(s.GetString(0), s.GetString(1), s.GetInt64OrNull(2), s.GetInt32OrNull(3), s.GetInt32OrNull(4),
-                s.GetInt32(5), s.GetInt64(6) != 0, s.GetInt64(7))
-            : null;
+        return s.Step() ? ReadCodeRow(s) : null;
     }
 
-    private static GiftCodeInfo ReadCodeRow(SqliteDataReader r) => new(
-        r.GetString(0), r.GetString(1),
-        r.IsDBNull(2) ? null : r.GetInt64(2),
-        r.IsDBNull(3) ? null : r.GetInt32(3),
-        r.IsDBNull(4) ? null : r.GetInt32(4),
-        r.GetInt32(5), r.GetInt64(6) != 0, r.GetInt64(7));
+    private static GiftCodeInfo ReadCodeRow(SqliteKeptStatement s) => new(s.GetString(0), s.GetString(1), s.GetInt64OrNull(2),
+        s.GetInt32OrNull(3), s.GetInt32OrNull(4), s.GetInt32(5), s.GetInt64(6) != 0, s.GetInt64(7));
 
     // ---- telemetry ----
 
