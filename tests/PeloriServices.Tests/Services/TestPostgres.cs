@@ -83,7 +83,8 @@ public static class TestPostgres
 
         /// <summary>
         /// A watcher outside the test process stops the cluster and removes its folder once the process is
-        /// gone, however it ends (the test host may be killed before its exit handlers finish).
+        /// gone, however it ends (the test host may be killed before its exit handlers finish). A killed host
+        /// also leaves the runtime's debugger pipes in the temporary folder: the watcher takes those too.
         /// </summary>
         private void Watch()
         {
@@ -95,8 +96,9 @@ public static class TestPostgres
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
             };
+            string pipes = Path.Combine(Path.GetTempPath(), $"clr-debug-pipe-{Environment.ProcessId}-");
             foreach (string a in new[] { "sh", "-c",
-                         $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; [ -f '{data}/postmaster.pid' ] && {stop} >/dev/null 2>&1; rm -rf '{folder}'" })
+                         $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; [ -f '{data}/postmaster.pid' ] && {stop} >/dev/null 2>&1; rm -rf '{folder}' '{pipes}'*-in '{pipes}'*-out" })
                 psi.ArgumentList.Add(a);
             Process.Start(psi)?.Dispose();
         }
